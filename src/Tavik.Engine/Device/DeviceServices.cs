@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+
+namespace Tavik.Engine.Device;
+
+/// <summary>
+/// What the app may ask of the device: its kind and model, the screen orientation, opening an
+/// address in the system browser, vibrating and quitting.
+/// </summary>
+public sealed class DeviceServices
+{
+    private static readonly string[] OpenableSchemes = ["http", "https", "mailto"];
+    private readonly Action<Uri> _openUrl;
+    private readonly Action _quit;
+    private readonly ILogger _log;
+
+    internal DeviceServices(DeviceType type, string model, Action<Uri> openUrl, Action quit, ILogger log)
+    {
+        Type = type;
+        Model = model;
+        _openUrl = openUrl;
+        _quit = quit;
+        _log = log;
+        Orientation = type == DeviceType.Desktop ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
+    }
+
+    public DeviceType Type { get; }
+
+    /// <summary>The device's model name, as a phone would report it ("Desktop" on a computer).</summary>
+    public string Model { get; }
+
+    /// <summary>True when running inside an authoring editor; never for this engine's hosts.</summary>
+    public bool IsEditor => false;
+
+    public ScreenOrientation Orientation { get; set; }
+
+    public bool AutoRotateToPortrait { get; set; } = true;
+
+    public bool AutoRotateToPortraitUpsideDown { get; set; } = true;
+
+    /// <summary>
+    /// Opens a web or mail address in the system's handler. Other schemes (files, programs) are
+    /// refused and logged, so an address that came from outside cannot start anything else.
+    /// </summary>
+    public bool OpenUrl(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || !OpenableSchemes.Contains(uri.Scheme))
+        {
+            _log.LogWarning("Refused to open '{Address}': only web and mail addresses are opened.", address);
+            return false;
+        }
+        _openUrl(uri);
+        return true;
+    }
+
+    /// <summary>A short vibration on devices that have a motor; nothing on a desktop.</summary>
+    public void Vibrate()
+    {
+    }
+
+    /// <summary>Asks the host to stop after the current frame.</summary>
+    public void Quit() => _quit();
+
+    /// <summary>Opens an address with the desktop's handler (xdg-open), without a shell.</summary>
+    public static void OpenWithDesktop(Uri uri)
+    {
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
+        start.ArgumentList.Add(uri.AbsoluteUri);
+        using var process = Process.Start(start);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tavik.Engine.Device;
+
+public enum DeviceType
+{
+    Desktop,
+    Handheld,
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Tavik.Engine.Device;
+using Tavik.Engine.Logging;
+using Tavik.Engine.Loop;
+using Tavik.Engine.Rendering;
+using Tavik.Engine.Scene;
+using Tavik.Engine.Tweening;
+
+namespace Tavik.Engine;
+
+/// <summary>
+/// Runs the frames of one app on its main thread: posted work, component updates, routines, tweens,
+/// end-of-frame destruction and, when something changed, drawing. Everything a host owns is touched
+/// on its main thread only; other threads reach it by posting to <see cref="MainThread"/>.
+/// </summary>
+public abstract class EngineHost : IDisposable
+{
+    [ThreadStatic]
+    private static EngineHost? _current;
+
+    private readonly ILoggerFactory _loggerFactory;
+    private readonly bool _ownsLoggerFactory;
+    private bool _needsRedraw = true;
+
+    protected EngineHost(HostOptions options)
+    {
+        DataFolder = PersistentDataFolder.Resolve(options.DataFolder);
+        _ownsLoggerFactory = options.LoggerFactory is null;
+        _loggerFactory = options.LoggerFactory ?? EngineLogging.Create(Path.Combine(DataFolder, "logs", "tavik.log"));
+        Log = _loggerFactory.CreateLogger("Tavik");
+        CanvasSize = options.CanvasSize;
+        MainThreadId = Environment.CurrentManagedThreadId;
+        Clock = new FrameClock(options.TimeProvider);
+        MainThread = new MainThreadContext(this, Wake, ReportError);
+        Scheduler = new MainThreadScheduler(MainThread);
+        Coroutines = new CoroutineRunner(Clock, ReportError);
+        Tweens = new TweenRunner(Clock, Wake, ReportError);
+        Scenes = new SceneLoader(this);
+        Preferences = new Preferences(DataFolder, Log);
+        Device = new DeviceServices(options.DeviceType, options.DeviceModel, options.OpenUrl ?? DeviceServices.OpenWithDesktop, () => QuitRequested = true, Log);
+    }
+
+    /// <summary>The host whose main thread is asking; fails on any other thread.</summary>
+    public static EngineHost Current => _current ?? throw new InvalidOperationException("No engine host runs on this thread.");
+
+    /// <summary>The host of this thread, or null on a thread that is no host's main thread.</summary>
+    public static EngineHost? CurrentOrNull => _current;
+
+    public string DataFolder { get; }
+
+    public ILogger Log { get; }
+
+    public ILoggerFactory LoggerFactory => _loggerFactory;
+
+    public SceneGraph Scene { get; } = new();
+
+    public SceneLoader Scenes { get; }
+
+    public FrameClock Clock { get; }
+
+    /// <summary>Posts work to the main thread; also the context that awaits on the main thread resume on.</summary>
+    public MainThreadContext MainThread { get; }
+
+    /// <summary>Runs tasks on the main thread.</summary>
+    public TaskScheduler Scheduler { get; }
+
+    public CoroutineRunner Coroutines { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public Preferences Preferences { get; }
+
+    public DeviceServices Device { get; }
+
+    public IRenderer Renderer { get; set; } = NullRenderer.Instance;
+
+    /// <summary>The logical size of the screen in points.</summary>
+    public Vector2 CanvasSize { get; protected set; }
+
+    public int MainThreadId { get; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    public bool QuitRequested { get; private set; }
+
+    internal Dictionary<object, object?> Statics { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>True when a frame has work to do: posted work, animations, routines or a change to draw.</summary>
+    public bool HasPendingWork => MainThread.HasWork || Tweens.HasWork || Coroutines.HasWork || _needsRedraw;
+
+    /// <summary>Marks the screen as changed, so the next frame draws.</summary>
+    public void Invalidate()
+    {
+        if (_needsRedraw)
+            return;
+        _needsRedraw = true;
+        Wake();
+    }
+
+    /// <summary>Makes this host the one that statics and new objects of this thread belong to, until disposed.</summary>
+    public IDisposable Enter()
+    {
+        var previousHost = _current;
+        var previousContext = SynchronizationContext.Current;
+        _current = this;
+        SynchronizationContext.SetSynchronizationContext(MainThread);
+        return new Exit(() =>
+        {
+            _current = previousHost;
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        });
+    }
+
+    /// <summary>Runs one frame on the calling thread, which must be the main thread.</summary>
+    public void RunFrame()
+    {
+        if (!IsMainThread)
+            throw new InvalidOperationException("Frames run on the host's main thread only.");
+        using var entered = Enter();
+        Clock.BeginFrame();
+        MainThread.RunPending();
+        Scene.UpdateComponents();
+        Coroutines.Step();
+        Tweens.Step();
+        Scene.FlushDestroyed();
+        if (_needsRedraw)
+        {
+            _needsRedraw = false;
+            Renderer.Render(this);
+        }
+    }
+
+    /// <summary>Wakes a loop waiting for work; called from any thread.</summary>
+    protected abstract void Wake();
+
+    private void ReportError(Exception e) => Log.LogError(e, "Unhandled error on the main thread");
+
+    public virtual void Dispose()
+    {
+        using (Enter())
+            Scene.Clear();
+        if (_ownsLoggerFactory)
+            _loggerFactory.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    private sealed class Exit(Action exit) : IDisposable
+    {
+        public void Dispose() => exit();
+    }
+}

@@ -1,0 +1,401 @@
+namespace Tavik.Cloud;
+
+/// <summary>
+/// The client's state: what the backend sent for each listened path, the writes it has not yet
+/// acknowledged, and every listener with the view it saw last. Each change to any of them
+/// recomputes the visible tree and raises the events that take each listener from its last view
+/// to the new one, so local writes, refusals and reconnects all raise their events the same way.
+/// </summary>
+/// <remarks>
+/// Requests go out under <see cref="_sendLock"/> in the order they were made. Messages from the
+/// connection take only <see cref="_lock"/> and never send: the embedded connection delivers them
+/// while the store holds its own lock, which a send may be waiting for.
+/// </remarks>
+internal sealed class SyncEngine(IDatabaseConnection connection, SynchronizationContext fallbackContext) : IConnectionReceiver
+{
+    private readonly Lock _sendLock = new();
+    private readonly Lock _lock = new();
+    private readonly List<ClientMessage> _outbox = [];
+    private readonly Dictionary<DatabasePath, ListenState> _listens = [];
+    private readonly List<PendingWrite> _pending = [];
+    private readonly Dictionary<long, PendingRead> _reads = [];
+    private readonly List<Registration> _registrations = [];
+    private DataNode _server = DataNode.Empty;
+    private DataNode _visible = DataNode.Empty;
+    private long _nextRequestId;
+    private bool _connected;
+    private bool _closed;
+
+    public Task Write(LocalWrite write)
+    {
+        var completion = new TaskCompletionSource();
+        var context = CurrentContext();
+        Exchange(() =>
+        {
+            if (_closed)
+            {
+                completion.SetException(ClosedException());
+                return;
+            }
+            var request = write.Request(++_nextRequestId);
+            _pending.Add(new PendingWrite(write, request, completion, context));
+            _visible = Apply(_visible, write.Changes);
+            RaiseEvents();
+            Send(request);
+        });
+        return completion.Task;
+    }
+
+    public Task<DataSnapshot> Read(Query query)
+    {
+        var completion = new TaskCompletionSource<DataSnapshot>();
+        var context = CurrentContext();
+        Exchange(() =>
+        {
+            if (_closed)
+            {
+                completion.SetException(ClosedException());
+                return;
+            }
+            if (IsComplete(query.Path))
+            {
+                new PendingRead(query, new ReadRequest(0, query.Path.ToString()), completion, context).Complete(_visible.GetNode(query.Path));
+                return;
+            }
+            var request = new ReadRequest(++_nextRequestId, query.Path.ToString());
+            _reads[request.RequestId] = new PendingRead(query, request, completion, context);
+            Send(request);
+        });
+        return completion.Task;
+    }
+
+    public void Attach(Query query, ListenerKind kind, Delegate? handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        var registration = new Registration(query, kind, handler, CurrentContext());
+        Exchange(() =>
+        {
+            if (_closed)
+            {
+                return;
+            }
+            _registrations.Add(registration);
+            if (!_listens.TryGetValue(query.Path, out var listen))
+            {
+                listen = new ListenState(++_nextRequestId);
+                _listens[query.Path] = listen;
+                Send(new ListenRequest(listen.RequestId, query.Path.ToString()));
+            }
+            listen.Listeners++;
+            RaiseEvents();
+        });
+    }
+
+    public void Detach(Query query, ListenerKind kind, Delegate? handler)
+    {
+        if (handler is null)
+        {
+            return;
+        }
+        Exchange(() =>
+        {
+            var index = _registrations.FindIndex(registration => registration.Matches(query, kind, handler));
+            if (index < 0)
+            {
+                return;
+            }
+            var registration = _registrations[index];
+            registration.Deactivate();
+            _registrations.RemoveAt(index);
+            var listen = _listens[registration.Path];
+            if (--listen.Listeners == 0)
+            {
+                _listens.Remove(registration.Path);
+                Send(new UnlistenRequest(++_nextRequestId, registration.Path.ToString()));
+                PruneServerData(registration.Path);
+            }
+        });
+    }
+
+    public async ValueTask CloseAsync()
+    {
+        Exchange(() =>
+        {
+            if (_closed)
+            {
+                return;
+            }
+            _closed = true;
+            var error = new DatabaseError(DatabaseErrorCode.Disconnected, "The database client was closed.");
+            _pending.ForEach(write => write.Fail(error));
+            _pending.Clear();
+            foreach (var read in _reads.Values)
+            {
+                read.Fail(error);
+            }
+            _reads.Clear();
+            _registrations.ForEach(registration => registration.Deactivate());
+            _registrations.Clear();
+            _listens.Clear();
+        });
+        await connection.DisposeAsync().ConfigureAwait(false);
+    }
+
+    void IConnectionReceiver.OnConnected() => Exchange(() =>
+    {
+        _connected = true;
+        foreach (var (path, listen) in _listens)
+        {
+            listen.RequestId = ++_nextRequestId;
+            Send(new ListenRequest(listen.RequestId, path.ToString()));
+        }
+        _pending.ForEach(write => Send(write.Request));
+        foreach (var read in _reads.Values)
+        {
+            Send(read.Request);
+        }
+    });
+
+    void IConnectionReceiver.OnDisconnected()
+    {
+        lock (_lock)
+        {
+            _connected = false;
+            _outbox.Clear();
+        }
+    }
+
+    void IConnectionReceiver.OnMessage(ServerMessage message)
+    {
+        lock (_lock)
+        {
+            if (_closed)
+            {
+                return;
+            }
+            switch (message)
+            {
+                case ListenStarted started:
+                    OnListenStarted(started);
+                    break;
+                case ChangeBatch batch:
+                    OnChanges(batch);
+                    break;
+                case WriteAck ack:
+                    OnAck(ack);
+                    break;
+                case ReadResult result:
+                    OnReadResult(result);
+                    break;
+                case Refusal refusal:
+                    OnRefusal(refusal);
+                    break;
+            }
+        }
+    }
+
+    private void OnListenStarted(ListenStarted started)
+    {
+        var path = DatabasePath.Parse(started.Path);
+        if (!_listens.TryGetValue(path, out var listen) || listen.RequestId != started.RequestId)
+        {
+            return;
+        }
+        _server = _server.WithNode(path, JsonCodec.Decode(started.Value, path));
+        listen.Complete = true;
+        RecomputeAndRaise();
+    }
+
+    private void OnChanges(ChangeBatch batch)
+    {
+        foreach (var change in batch.Changes)
+        {
+            var path = DatabasePath.Parse(change.Path);
+            if (IsComplete(path))
+            {
+                _server = _server.WithNode(path, JsonCodec.Decode(change.Value, path));
+            }
+        }
+        RecomputeAndRaise();
+    }
+
+    private void OnAck(WriteAck ack)
+    {
+        var index = _pending.FindIndex(write => write.Request.RequestId == ack.RequestId);
+        if (index < 0)
+        {
+            return;
+        }
+        var write = _pending[index];
+        _pending.RemoveAt(index);
+        RecomputeAndRaise();
+        write.Complete();
+    }
+
+    private void OnReadResult(ReadResult result)
+    {
+        if (!_reads.Remove(result.RequestId, out var read))
+        {
+            return;
+        }
+        var path = read.Query.Path;
+        var node = JsonCodec.Decode(result.Value, path);
+        foreach (var write in _pending)
+        {
+            foreach (var (changed, value) in write.Changes)
+            {
+                if (path.Contains(changed))
+                {
+                    node = node.WithNode(path.RelativePathOf(changed), value);
+                }
+                else if (changed.Contains(path))
+                {
+                    node = value.GetNode(changed.RelativePathOf(path));
+                }
+            }
+        }
+        read.Complete(node);
+    }
+
+    private void OnRefusal(Refusal refusal)
+    {
+        var error = new DatabaseError(refusal.Code, refusal.Message);
+        var writeIndex = _pending.FindIndex(write => write.Request.RequestId == refusal.RequestId);
+        if (writeIndex >= 0)
+        {
+            var write = _pending[writeIndex];
+            _pending.RemoveAt(writeIndex);
+            RecomputeAndRaise();
+            write.Fail(error);
+            return;
+        }
+        if (_reads.Remove(refusal.RequestId, out var read))
+        {
+            read.Fail(error);
+            return;
+        }
+        var cancelled = _listens.FirstOrDefault(pair => pair.Value.RequestId == refusal.RequestId).Key;
+        if (cancelled is null)
+        {
+            return;
+        }
+        _listens.Remove(cancelled);
+        foreach (var registration in _registrations.Where(registration => registration.Path.Equals(cancelled)).ToList())
+        {
+            _registrations.Remove(registration);
+            registration.PostCancel(error);
+        }
+        PruneServerData(cancelled);
+    }
+
+    private void RecomputeAndRaise()
+    {
+        _visible = _server;
+        foreach (var write in _pending)
+        {
+            _visible = Apply(_visible, write.Changes);
+        }
+        RaiseEvents();
+    }
+
+    /// <summary>Raises child events of every listener before any value event, so values follow the child events of the same write.</summary>
+    private void RaiseEvents()
+    {
+        RaiseEvents(childListeners: true);
+        RaiseEvents(childListeners: false);
+    }
+
+    private void RaiseEvents(bool childListeners)
+    {
+        foreach (var registration in _registrations)
+        {
+            if ((registration.Kind != ListenerKind.Value) != childListeners || !IsComplete(registration.Path))
+            {
+                continue;
+            }
+            var node = _visible.GetNode(registration.Path);
+            if (ReferenceEquals(node, registration.LastNode))
+            {
+                continue;
+            }
+            var view = registration.Apply(node);
+            foreach (var args in ViewDiff.Events(registration, registration.LastView, view))
+            {
+                registration.Post(args);
+            }
+            registration.LastNode = node;
+            registration.LastView = view;
+        }
+    }
+
+    /// <summary>Drops what the backend sent for a path no listen covers any more, keeping the data of listens below it.</summary>
+    private void PruneServerData(DatabasePath path)
+    {
+        for (var ancestor = path.Parent; ancestor is not null; ancestor = ancestor.Parent)
+        {
+            if (_listens.ContainsKey(ancestor))
+            {
+                return;
+            }
+        }
+        var kept = DataNode.Empty;
+        foreach (var listened in _listens.Keys.Where(path.Contains))
+        {
+            kept = kept.WithNode(path.RelativePathOf(listened), _server.GetNode(listened));
+        }
+        _server = _server.WithNode(path, kept);
+        RecomputeAndRaise();
+    }
+
+    private bool IsComplete(DatabasePath path)
+    {
+        for (var covering = path; covering is not null; covering = covering.Parent)
+        {
+            if (_listens.TryGetValue(covering, out var listen) && listen.Complete)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static DataNode Apply(DataNode tree, IReadOnlyList<(DatabasePath Path, DataNode Value)> changes)
+    {
+        foreach (var (path, value) in changes)
+        {
+            tree = tree.WithNode(path, value);
+        }
+        return tree;
+    }
+
+    private void Send(ClientMessage message)
+    {
+        if (_connected)
+        {
+            _outbox.Add(message);
+        }
+    }
+
+    private void Exchange(Action change)
+    {
+        lock (_sendLock)
+        {
+            ClientMessage[] outgoing;
+            lock (_lock)
+            {
+                change();
+                outgoing = [.. _outbox];
+                _outbox.Clear();
+            }
+            foreach (var message in outgoing)
+            {
+                connection.Send(message);
+            }
+        }
+    }
+
+    private SynchronizationContext CurrentContext() => SynchronizationContext.Current ?? fallbackContext;
+
+    private static DatabaseException ClosedException() =>
+        new(new DatabaseError(DatabaseErrorCode.Disconnected, "The database client was closed."));
+}

@@ -1,0 +1,32 @@
+namespace Tavik.Cloud;
+
+/// <summary>
+/// The app's handle on one database: references to its locations, over one connection (to an
+/// embedded backend in process, or to a server). Keeps the data of every active listener and
+/// the writes not yet acknowledged, and raises every event from them.
+/// </summary>
+public sealed class DatabaseClient : IAsyncDisposable
+{
+    /// <summary>Opens <paramref name="connection"/> and serves the database behind it; push keys read the time from <paramref name="time"/>.</summary>
+    public DatabaseClient(IDatabaseConnection connection, TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        PushKeys = new PushKeyGenerator(time);
+        Sync = new SyncEngine(connection, new SerialSynchronizationContext());
+        connection.Open(Sync);
+    }
+
+    /// <summary>The root of the database.</summary>
+    public DatabaseReference RootReference => new(this, DatabasePath.Root);
+
+    internal SyncEngine Sync { get; }
+
+    internal PushKeyGenerator PushKeys { get; }
+
+    /// <summary>The location at a "/"-joined path from the root.</summary>
+    /// <exception cref="DatabaseException">A key is invalid or the path too deep.</exception>
+    public DatabaseReference GetReference(string path) => new(this, DatabasePath.Parse(path));
+
+    /// <summary>Closes the connection; unfinished tasks fault with <see cref="DatabaseErrorCode.Disconnected"/> and listeners stop.</summary>
+    public ValueTask DisposeAsync() => Sync.CloseAsync();
+}

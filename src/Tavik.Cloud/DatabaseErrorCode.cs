@@ -1,0 +1,17 @@
+namespace Tavik.Cloud;
+
+/// <summary>Why the database refused or failed an operation.</summary>
+public enum DatabaseErrorCode
+{
+    /// <summary>The caller may not read or write this location.</summary>
+    PermissionDenied,
+
+    /// <summary>A path, key or value breaks the database's rules; nothing was written.</summary>
+    InvalidData,
+
+    /// <summary>The client was closed before the operation finished.</summary>
+    Disconnected,
+
+    /// <summary>The store failed to make the write durable; nothing was written.</summary>
+    WriteFailed,
+}

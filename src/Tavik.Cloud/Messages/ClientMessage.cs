@@ -1,0 +1,36 @@
+using System.Text.Json.Serialization;
+
+namespace Tavik.Cloud;
+
+/// <summary>
+/// A request from a client to the backend. Paths are "/"-joined keys and values are JSON text of
+/// <see cref="JsonCodec"/>, so every connection carries the same messages; the type names below
+/// are the discriminators of their JSON form.
+/// </summary>
+/// <param name="RequestId">Chosen by the client, unique per connection; answers carry it back.</param>
+[JsonPolymorphic(TypeDiscriminatorPropertyName = "type")]
+[JsonDerivedType(typeof(ListenRequest), "listen")]
+[JsonDerivedType(typeof(UnlistenRequest), "unlisten")]
+[JsonDerivedType(typeof(ReadRequest), "read")]
+[JsonDerivedType(typeof(SetRequest), "set")]
+[JsonDerivedType(typeof(UpdateRequest), "update")]
+[JsonDerivedType(typeof(RemoveRequest), "remove")]
+public abstract record ClientMessage(long RequestId);
+
+/// <summary>Start sending the value at <paramref name="Path"/> and then every change that reaches it.</summary>
+public sealed record ListenRequest(long RequestId, string Path) : ClientMessage(RequestId);
+
+/// <summary>Stop the listen on <paramref name="Path"/>; no answer follows.</summary>
+public sealed record UnlistenRequest(long RequestId, string Path) : ClientMessage(RequestId);
+
+/// <summary>Send the value at <paramref name="Path"/> once.</summary>
+public sealed record ReadRequest(long RequestId, string Path) : ClientMessage(RequestId);
+
+/// <summary>Replace the value at <paramref name="Path"/> with <paramref name="Value"/> (JSON; "null" removes).</summary>
+public sealed record SetRequest(long RequestId, string Path, string Value) : ClientMessage(RequestId);
+
+/// <summary>Replace each child path (relative to <paramref name="Path"/>) with its value, all in one commit or not at all.</summary>
+public sealed record UpdateRequest(long RequestId, string Path, IReadOnlyList<PathValue> Children) : ClientMessage(RequestId);
+
+/// <summary>Remove the value at <paramref name="Path"/>.</summary>
+public sealed record RemoveRequest(long RequestId, string Path) : ClientMessage(RequestId);

@@ -1,0 +1,36 @@
+using System.Text.Json.Serialization;
+
+namespace Tavik.Cloud;
+
+/// <summary>
+/// A message from the backend to one client. A connection delivers them in the order the backend
+/// sent them: changes in commit order, and a write's changes before its acknowledgement.
+/// </summary>
+[JsonPolymorphic(TypeDiscriminatorPropertyName = "type")]
+[JsonDerivedType(typeof(ListenStarted), "listening")]
+[JsonDerivedType(typeof(ReadResult), "value")]
+[JsonDerivedType(typeof(ChangeBatch), "changes")]
+[JsonDerivedType(typeof(WriteAck), "ack")]
+[JsonDerivedType(typeof(Refusal), "refused")]
+public abstract record ServerMessage;
+
+/// <summary>The listen is on: <paramref name="Value"/> is the node at <paramref name="Path"/> as of <paramref name="Revision"/>; later changes follow.</summary>
+public sealed record ListenStarted(long RequestId, string Path, string Value, long Revision) : ServerMessage;
+
+/// <summary>The answer to a read: the node at <paramref name="Path"/> as of <paramref name="Revision"/>.</summary>
+public sealed record ReadResult(long RequestId, string Path, string Value, long Revision) : ServerMessage;
+
+/// <summary>
+/// One committed write as far as it reaches this client's listens: each change replaces the node
+/// at its path. A multi-path update arrives as one batch, so it applies all at once.
+/// </summary>
+public sealed record ChangeBatch(long Revision, IReadOnlyList<PathValue> Changes) : ServerMessage;
+
+/// <summary>The write is durable and committed at <paramref name="Revision"/>.</summary>
+public sealed record WriteAck(long RequestId, long Revision) : ServerMessage;
+
+/// <summary>
+/// The backend refused a read, listen or write, or cancelled a listen that lost its access.
+/// A refused write changed nothing; a refused listen sends nothing more.
+/// </summary>
+public sealed record Refusal(long RequestId, DatabaseErrorCode Code, string Message) : ServerMessage;

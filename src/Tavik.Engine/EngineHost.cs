@@ -1,6 +1,7 @@
 using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Tavik.Engine.Device;
+using Tavik.Engine.Input;
 using Tavik.Engine.Logging;
 using Tavik.Engine.Loop;
 using Tavik.Engine.Rendering;
@@ -22,6 +23,7 @@ public abstract class EngineHost : IDisposable
     private readonly ILoggerFactory _loggerFactory;
     private readonly bool _ownsLoggerFactory;
     private bool _needsRedraw = true;
+    private Color _backgroundColor = Color.Black;
 
     protected EngineHost(HostOptions options)
     {
@@ -37,6 +39,7 @@ public abstract class EngineHost : IDisposable
         Coroutines = new CoroutineRunner(Clock, ReportError);
         Tweens = new TweenRunner(Clock, Wake, ReportError);
         Scenes = new SceneLoader(this);
+        Input = new InputSystem(this, Wake);
         Preferences = new Preferences(DataFolder, Log);
         Device = new DeviceServices(options.DeviceType, options.DeviceModel, options.OpenUrl ?? DeviceServices.OpenWithDesktop, () => QuitRequested = true, Log);
     }
@@ -71,9 +74,23 @@ public abstract class EngineHost : IDisposable
 
     public Preferences Preferences { get; }
 
+    /// <summary>The user's pointer, keys and text, delivered at the start of each frame.</summary>
+    public InputSystem Input { get; }
+
     public DeviceServices Device { get; }
 
     public IRenderer Renderer { get; set; } = NullRenderer.Instance;
+
+    /// <summary>The colour behind everything: what the screen shows where no object draws.</summary>
+    public Color BackgroundColor
+    {
+        get => _backgroundColor;
+        set
+        {
+            _backgroundColor = value;
+            Invalidate();
+        }
+    }
 
     /// <summary>The logical size of the screen in points.</summary>
     public Vector2 CanvasSize { get; protected set; }
@@ -87,7 +104,7 @@ public abstract class EngineHost : IDisposable
     internal Dictionary<object, object?> Statics { get; } = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>True when a frame has work to do: posted work, animations, routines or a change to draw.</summary>
-    public bool HasPendingWork => MainThread.HasWork || Tweens.HasWork || Coroutines.HasWork || _needsRedraw;
+    public bool HasPendingWork => MainThread.HasWork || Input.HasWork || Tweens.HasWork || Coroutines.HasWork || _needsRedraw;
 
     /// <summary>Marks the screen as changed, so the next frame draws.</summary>
     public void Invalidate()
@@ -120,6 +137,7 @@ public abstract class EngineHost : IDisposable
         using var entered = Enter();
         Clock.BeginFrame();
         MainThread.RunPending();
+        Input.ProcessQueued();
         Scene.UpdateComponents();
         Coroutines.Step();
         Tweens.Step();

@@ -21,6 +21,9 @@ public abstract class Component
 
     public EngineHost Host => SceneObject.Host;
 
+    /// <summary>False only for a component that was never added to an object.</summary>
+    public bool IsAttached => _sceneObject is not null;
+
     /// <summary>True while the component is enabled and its object is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _live;
 
@@ -143,6 +146,7 @@ public abstract class Component
             UpdateLiveness(false);
         IsDestroyed = true;
         Host.Coroutines.StopAll(this);
+        Host.Input.Forget(this);
         if (_awoken)
             OnDestroy();
     }

@@ -1,0 +1,45 @@
+using SkiaSharp;
+
+namespace Tavik.Engine.UI;
+
+/// <summary>A filled rectangle with optional rounded corners and border: backgrounds, bars, cards, shades.</summary>
+public sealed class Panel : Graphic
+{
+    private float _cornerRadius;
+    private float _borderWidth;
+    private Color _borderColor = Color.Clear;
+
+    public float CornerRadius
+    {
+        get => _cornerRadius;
+        set { _cornerRadius = value; Invalidate(); }
+    }
+
+    public float BorderWidth
+    {
+        get => _borderWidth;
+        set { _borderWidth = value; Invalidate(); }
+    }
+
+    public Color BorderColor
+    {
+        get => _borderColor;
+        set { _borderColor = value; Invalidate(); }
+    }
+
+    protected internal override void Draw(SKCanvas canvas, Rect rect)
+    {
+        var skRect = SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height);
+        if (Color.A > 0)
+        {
+            using var fill = FillPaint(Color);
+            canvas.DrawRoundRect(skRect, _cornerRadius, _cornerRadius, fill);
+        }
+        if (_borderWidth > 0 && _borderColor.A > 0)
+        {
+            using var stroke = new SKPaint { Color = ToSkia(_borderColor), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = _borderWidth };
+            var inset = _borderWidth / 2;
+            canvas.DrawRoundRect(SKRect.Inflate(skRect, -inset, -inset), _cornerRadius, _cornerRadius, stroke);
+        }
+    }
+}

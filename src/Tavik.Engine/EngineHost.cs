@@ -141,6 +141,7 @@ public abstract class EngineHost : IDisposable
         Scene.UpdateComponents();
         Coroutines.Step();
         Tweens.Step();
+        Scene.ApplyLayout();
         Scene.FlushDestroyed();
         if (_needsRedraw)
         {

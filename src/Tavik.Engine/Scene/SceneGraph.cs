@@ -60,6 +60,15 @@ public sealed class SceneGraph
         }
     }
 
+    /// <summary>Lets every active layout controller size and place its objects, parents first.</summary>
+    internal void ApplyLayout()
+    {
+        foreach (var node in ActiveObjects())
+            foreach (var component in node.Components)
+                if (component is UI.ILayoutController controller && component.IsActiveAndEnabled)
+                    controller.ApplyLayout();
+    }
+
     private void RunPendingStarts()
     {
         while (_starting.Count > 0)

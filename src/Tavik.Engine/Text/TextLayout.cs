@@ -83,6 +83,20 @@ public static class TextLayout
     private static int NextBoundary(string s, int index) =>
         index + System.Globalization.StringInfo.GetNextTextElementLength(s, index);
 
+    /// <summary><paramref name="index"/> when it is a character boundary, else the boundary before it.</summary>
+    public static int PreviousBoundaryOrSelf(string s, int index)
+    {
+        var start = 0;
+        while (start < s.Length)
+        {
+            var next = NextBoundary(s, start);
+            if (next > index)
+                return start;
+            start = next;
+        }
+        return s.Length;
+    }
+
     /// <summary>The start of the text element that ends at <paramref name="end"/>.</summary>
     public static int PreviousBoundary(string s, int end)
     {

@@ -8,7 +8,7 @@ namespace Tavik.Engine.UI;
 /// Text in its object's rectangle: wrapped at the rectangle's width, aligned, cut with an ellipsis when
 /// it does not fit, or sizing the rectangle to the text.
 /// </summary>
-public sealed class Label : Graphic
+public sealed class Label : Graphic, ILayoutElement, ILayoutController
 {
     private string _text = "";
     private float _fontSize = Theme.Type.Body;
@@ -112,9 +112,8 @@ public sealed class Label : Graphic
         return new Vector2(MathF.Ceiling(width), MathF.Ceiling(lines.Count * LineHeight));
     }
 
-    protected internal override void Update() => FitToText();
-
-    protected override void Start() => FitToText();
+    /// <summary>Sizes the rectangle to the text when <see cref="AutoSize"/> asks for it.</summary>
+    public void ApplyLayout() => FitToText();
 
     private void FitToText()
     {

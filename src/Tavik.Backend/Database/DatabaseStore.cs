@@ -1,0 +1,168 @@
+using System.Threading.Channels;
+using Tavik.Cloud;
+
+namespace Tavik.Backend;
+
+/// <summary>
+/// The database tree of the backend: held in memory, each commit numbered by a revision, recent
+/// commits kept in a bounded log, and (when opened on a file) persisted in SQLite before any write
+/// is acknowledged. Writes from all sessions queue for one committer, which puts every write that
+/// waits into one durable transaction. Thread-safe; each session sees changes in commit order.
+/// </summary>
+public sealed partial class DatabaseStore : IAsyncDisposable
+{
+    private readonly DatabaseStoreOptions _options;
+    private readonly SqliteTreeFile? _file;
+    private readonly Channel<WriteCommand> _queue = Channel.CreateUnbounded<WriteCommand>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Lock _dispatchLock = new();
+    private readonly ListenIndex _listens = new();
+    private readonly RevisionLog _log;
+    private readonly Task _committer;
+    private volatile StoreState _state;
+    private bool _closed;
+
+    private DatabaseStore(DatabaseStoreOptions options, SqliteTreeFile? file, DataNode root, long revision)
+    {
+        _options = options;
+        _file = file;
+        _state = new StoreState(root, revision);
+        _log = new RevisionLog(options.LogCapacity, options.LogMaxAge, options.Time);
+        _log.Reset(revision);
+        _committer = Task.Run(CommitLoopAsync);
+    }
+
+    /// <summary>The revision of the last commit; 0 for a new store.</summary>
+    public long Revision => _state.Revision;
+
+    /// <summary>The whole committed tree.</summary>
+    public DataNode Root => _state.Root;
+
+    /// <summary>Opens the store in an SQLite file, creating it when missing, and loads its tree.</summary>
+    /// <exception cref="StoreFileException">The file is of another format or a newer version; it is left untouched.</exception>
+    public static Task<DatabaseStore> OpenAsync(string file, DatabaseStoreOptions? options = null) => Task.Run(() =>
+    {
+        var (treeFile, root, revision) = SqliteTreeFile.Open(file);
+        return new DatabaseStore(options ?? new DatabaseStoreOptions(), treeFile, root, revision);
+    });
+
+    /// <summary>A store that keeps nothing on disk: writes are acknowledged once committed in memory.</summary>
+    public static DatabaseStore CreateInMemory(DatabaseStoreOptions? options = null) =>
+        new(options ?? new DatabaseStoreOptions(), null, DataNode.Empty, 0);
+
+    /// <summary>
+    /// Starts a session for one connection: it takes the connection's requests through
+    /// <see cref="StoreSession.Handle"/> and answers through <paramref name="send"/>, which is
+    /// called one message at a time and must not block.
+    /// </summary>
+    public StoreSession Connect(DatabaseCaller caller, Action<ServerMessage> send) => new(this, caller, send);
+
+    /// <summary>The commits after <paramref name="revision"/>, or false when the log no longer holds all of them.</summary>
+    public bool TryGetChangesSince(long revision, out IReadOnlyList<CommittedWrite> writes)
+    {
+        lock (_dispatchLock)
+        {
+            return _log.TryGetSince(revision, out writes);
+        }
+    }
+
+    /// <summary>Commits the writes already queued, then closes the file; later requests are refused.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        lock (_dispatchLock)
+        {
+            if (_closed)
+            {
+                return;
+            }
+            _closed = true;
+            _queue.Writer.Complete();
+        }
+        await _committer.ConfigureAwait(false);
+        _file?.Dispose();
+    }
+
+    internal void Listen(StoreSession session, long requestId, DatabasePath path)
+    {
+        lock (_dispatchLock)
+        {
+            var state = _state;
+            if (Refuse(session, requestId, _closed ? ClosedError() : _options.Rules.CheckRead(session.Caller, path, state.Root)))
+            {
+                return;
+            }
+            if (!session.Listens.ContainsKey(path))
+            {
+                _listens.Add(path, session);
+            }
+            session.Listens[path] = requestId;
+            session.Send(new ListenStarted(requestId, path.ToString(), JsonCodec.Encode(state.Root.GetNode(path)), state.Revision));
+        }
+    }
+
+    internal void Unlisten(StoreSession session, DatabasePath path)
+    {
+        lock (_dispatchLock)
+        {
+            if (session.Listens.Remove(path))
+            {
+                _listens.Remove(path, session);
+            }
+        }
+    }
+
+    internal void Read(StoreSession session, long requestId, DatabasePath path)
+    {
+        lock (_dispatchLock)
+        {
+            var state = _state;
+            if (!Refuse(session, requestId, _closed ? ClosedError() : _options.Rules.CheckRead(session.Caller, path, state.Root)))
+            {
+                session.Send(new ReadResult(requestId, path.ToString(), JsonCodec.Encode(state.Root.GetNode(path)), state.Revision));
+            }
+        }
+    }
+
+    internal void Submit(WriteCommand write)
+    {
+        lock (_dispatchLock)
+        {
+            if (_closed || !_queue.Writer.TryWrite(write))
+            {
+                Refuse(write.Session, write.RequestId, ClosedError());
+            }
+        }
+    }
+
+    internal void Refuse(StoreSession session, long requestId, DatabaseException refusal)
+    {
+        lock (_dispatchLock)
+        {
+            Refuse(session, requestId, refusal.Error);
+        }
+    }
+
+    internal void Disconnect(StoreSession session)
+    {
+        lock (_dispatchLock)
+        {
+            foreach (var path in session.Listens.Keys)
+            {
+                _listens.Remove(path, session);
+            }
+            session.Listens.Clear();
+            session.Close();
+        }
+    }
+
+    private static bool Refuse(StoreSession session, long requestId, DatabaseError? refusal)
+    {
+        if (refusal is null)
+        {
+            return false;
+        }
+        session.Send(new Refusal(requestId, refusal.Code, refusal.Message));
+        return true;
+    }
+
+    private static DatabaseError ClosedError() => new(DatabaseErrorCode.Disconnected, "The database store is closed.");
+}

@@ -1,0 +1,251 @@
+using System.Text;
+using Microsoft.Data.Sqlite;
+using Tavik.Cloud;
+
+namespace Tavik.Backend;
+
+/// <summary>
+/// The tree on disk: one row per leaf, keyed by its "/"-joined path, plus the last committed
+/// revision, in an SQLite file in WAL mode with full sync, so a committed transaction survives a
+/// crash. A write touches the rows of its own subtree and at most one ancestor, whatever the
+/// size of the tree. Used by one thread at a time.
+/// </summary>
+internal sealed class SqliteTreeFile : IDisposable
+{
+    /// <summary>Marks the file as ours in SQLite's header ("TVKD").</summary>
+    private const int ApplicationId = 0x54564B44;
+    private const int FormatVersion = 1;
+
+    private static readonly byte[] SqliteHeader = Encoding.ASCII.GetBytes("SQLite format 3\0");
+
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _deleteLeaf;
+    private readonly SqliteCommand _deleteBelow;
+    private readonly SqliteCommand _deleteAll;
+    private readonly SqliteCommand _insertLeaf;
+    private readonly SqliteCommand _setRevision;
+
+    private SqliteTreeFile(SqliteConnection connection)
+    {
+        _connection = connection;
+        _deleteLeaf = Prepare("DELETE FROM leaves WHERE path = $path", "$path");
+        _deleteBelow = Prepare("DELETE FROM leaves WHERE path >= $low AND path < $high", "$low", "$high");
+        _deleteAll = Prepare("DELETE FROM leaves");
+        _insertLeaf = Prepare("INSERT INTO leaves (path, value) VALUES ($path, $value)", "$path", "$value");
+        _setRevision = Prepare("UPDATE state SET revision = $revision", "$revision");
+    }
+
+    /// <summary>Opens or creates the file and reads the whole tree and its revision.</summary>
+    /// <exception cref="StoreFileException">The file is not one of ours, is of a newer version, or cannot be read; it is left as it was.</exception>
+    public static (SqliteTreeFile File, DataNode Root, long Revision) Open(string path)
+    {
+        var exists = File.Exists(path) && new FileInfo(path).Length > 0;
+        if (exists)
+        {
+            CheckFormat(path);
+        }
+        var connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
+        try
+        {
+            Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL;");
+            if (!exists)
+            {
+                Execute(connection, $"""
+                    BEGIN;
+                    PRAGMA application_id = {ApplicationId};
+                    PRAGMA user_version = {FormatVersion};
+                    CREATE TABLE leaves (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
+                    CREATE TABLE state (revision INTEGER NOT NULL);
+                    INSERT INTO state (revision) VALUES (0);
+                    COMMIT;
+                    """);
+            }
+            var file = new SqliteTreeFile(connection);
+            var (root, revision) = file.Load();
+            return (file, root, revision);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Writes the commits in one transaction; when this returns they are durable.</summary>
+    public void Write(IReadOnlyList<(CommittedWrite Write, DataNode Before)> commits)
+    {
+        using var transaction = _connection.BeginTransaction();
+        foreach (var command in new[] { _deleteLeaf, _deleteBelow, _deleteAll, _insertLeaf, _setRevision })
+        {
+            command.Transaction = transaction;
+        }
+        foreach (var (write, before) in commits)
+        {
+            foreach (var change in write.Changes)
+            {
+                Replace(change, before);
+            }
+        }
+        _setRevision.Parameters[0].Value = commits[^1].Write.Revision;
+        _setRevision.ExecuteNonQuery();
+        transaction.Commit();
+    }
+
+    public void Dispose()
+    {
+        foreach (var command in new[] { _deleteLeaf, _deleteBelow, _deleteAll, _insertLeaf, _setRevision })
+        {
+            command.Dispose();
+        }
+        _connection.Dispose();
+    }
+
+    private static void CheckFormat(string path)
+    {
+        var header = new byte[SqliteHeader.Length];
+        using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        {
+            if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length || !header.AsSpan().SequenceEqual(SqliteHeader))
+            {
+                throw new StoreFileException($"'{path}' is not a Tavik database: it is not an SQLite file.");
+            }
+        }
+        try
+        {
+            using var connection = Connect(path, SqliteOpenMode.ReadOnly);
+            var applicationId = Convert.ToInt64(Scalar(connection, "PRAGMA application_id"), System.Globalization.CultureInfo.InvariantCulture);
+            var version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), System.Globalization.CultureInfo.InvariantCulture);
+            if (applicationId != ApplicationId)
+            {
+                throw new StoreFileException($"'{path}' is an SQLite file of another program, not a Tavik database.");
+            }
+            if (version > FormatVersion)
+            {
+                throw new StoreFileException($"'{path}' is a Tavik database of format {version}; this version reads format {FormatVersion} and older.");
+            }
+        }
+        catch (SqliteException e)
+        {
+            throw new StoreFileException($"'{path}' cannot be read as a Tavik database: {e.Message}", e);
+        }
+    }
+
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private (DataNode Root, long Revision) Load()
+    {
+        var builder = new TreeBuilder();
+        using (var command = _connection.CreateCommand())
+        {
+            command.CommandText = "SELECT path, value FROM leaves";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                var path = reader.GetString(0);
+                builder.Add(path, JsonCodec.Decode(reader.GetString(1), DatabasePath.Root));
+            }
+        }
+        var revision = Convert.ToInt64(Scalar(_connection, "SELECT revision FROM state"), System.Globalization.CultureInfo.InvariantCulture);
+        return (builder.Build(), revision);
+    }
+
+    private void Replace(TreeChange change, DataNode before)
+    {
+        var path = change.Path.ToString();
+        if (change.Path.IsRoot)
+        {
+            _deleteAll.ExecuteNonQuery();
+        }
+        else
+        {
+            _deleteLeaf.Parameters[0].Value = path;
+            _deleteLeaf.ExecuteNonQuery();
+            // Keys cannot hold "/", and "0" follows it: the range is exactly the paths below.
+            _deleteBelow.Parameters[0].Value = path + "/";
+            _deleteBelow.Parameters[1].Value = path + "0";
+            _deleteBelow.ExecuteNonQuery();
+        }
+        if (change.Value.IsEmpty)
+        {
+            return;
+        }
+        if (LeafAbove(before, change.Path) is { } ancestor)
+        {
+            _deleteLeaf.Parameters[0].Value = ancestor.ToString();
+            _deleteLeaf.ExecuteNonQuery();
+        }
+        InsertLeaves(path, change.Value);
+    }
+
+    /// <summary>The ancestor of <paramref name="path"/> that is a leaf in <paramref name="tree"/>: the value replaces it.</summary>
+    private static DatabasePath? LeafAbove(DataNode tree, DatabasePath path)
+    {
+        var node = tree;
+        var at = DatabasePath.Root;
+        foreach (var key in path.Keys)
+        {
+            if (node.IsLeaf)
+            {
+                return at;
+            }
+            node = node.GetChild(key);
+            if (node.IsEmpty)
+            {
+                return null;
+            }
+            at = at.Child(key);
+        }
+        return null;
+    }
+
+    private void InsertLeaves(string path, DataNode node)
+    {
+        if (node.IsLeaf)
+        {
+            _insertLeaf.Parameters[0].Value = path;
+            _insertLeaf.Parameters[1].Value = JsonCodec.Encode(node);
+            _insertLeaf.ExecuteNonQuery();
+            return;
+        }
+        foreach (var (key, child) in node.Children)
+        {
+            InsertLeaves(path.Length == 0 ? key : path + "/" + key, child);
+        }
+    }
+
+    private SqliteCommand Prepare(string sql, params string[] parameters)
+    {
+        var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in parameters)
+        {
+            command.Parameters.Add(new SqliteParameter { ParameterName = name, Value = "" });
+        }
+        command.Prepare();
+        return command;
+    }
+}

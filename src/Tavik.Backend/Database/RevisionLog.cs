@@ -1,0 +1,41 @@
+namespace Tavik.Backend;
+
+/// <summary>
+/// The most recent commits, bounded in number and age, so a listener that missed some can be
+/// brought up to date with exactly those. Not thread-safe: the store guards it.
+/// </summary>
+internal sealed class RevisionLog(int capacity, TimeSpan maxAge, TimeProvider time)
+{
+    private readonly Queue<CommittedWrite> _writes = new();
+
+    /// <summary>The revision the log starts after: it holds every commit later than this one.</summary>
+    public long StartsAfter { get; private set; }
+
+    public void Reset(long revision)
+    {
+        _writes.Clear();
+        StartsAfter = revision;
+    }
+
+    public void Append(CommittedWrite write)
+    {
+        _writes.Enqueue(write);
+        var oldest = time.GetUtcNow() - maxAge;
+        while (_writes.Count > capacity || (_writes.Count > 0 && _writes.Peek().CommittedAt < oldest))
+        {
+            StartsAfter = _writes.Dequeue().Revision;
+        }
+    }
+
+    /// <summary>Every commit after <paramref name="revision"/>, or false when some of them are no longer held.</summary>
+    public bool TryGetSince(long revision, out IReadOnlyList<CommittedWrite> writes)
+    {
+        if (revision < StartsAfter)
+        {
+            writes = [];
+            return false;
+        }
+        writes = [.. _writes.Where(write => write.Revision > revision)];
+        return true;
+    }
+}

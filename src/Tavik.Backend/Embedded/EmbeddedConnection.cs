@@ -1,0 +1,35 @@
+using Tavik.Cloud;
+
+namespace Tavik.Backend;
+
+/// <summary>
+/// Connects a <see cref="DatabaseClient"/> to a <see cref="DatabaseStore"/> in the same process:
+/// the same messages and JSON values a network connection carries, handed over directly.
+/// </summary>
+public sealed class EmbeddedConnection(DatabaseStore store, DatabaseCaller caller) : IDatabaseConnection
+{
+    private StoreSession? _session;
+
+    /// <inheritdoc/>
+    public void Open(IConnectionReceiver receiver)
+    {
+        ArgumentNullException.ThrowIfNull(receiver);
+        if (_session is not null)
+        {
+            throw new InvalidOperationException("The connection is already open.");
+        }
+        _session = store.Connect(caller, receiver.OnMessage);
+        receiver.OnConnected();
+    }
+
+    /// <inheritdoc/>
+    public void Send(ClientMessage message) =>
+        (_session ?? throw new InvalidOperationException("The connection is not open.")).Handle(message);
+
+    /// <inheritdoc/>
+    public ValueTask DisposeAsync()
+    {
+        _session?.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Tavik.Cloud.Tests;
+
+public sealed class EmbeddedValueConformance : ValueConformance<EmbeddedBackendFactory>;

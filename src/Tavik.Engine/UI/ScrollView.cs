@@ -92,6 +92,10 @@ public sealed class ScrollView : Component, IScrollHandler, IDragHandler, ILayou
     /// <summary>Keeps the offset valid when the content or the view changes size.</summary>
     public void ApplyLayout()
     {
+        // The content sizes itself after this view in the layout pass; let it do so first.
+        foreach (var component in Content?.Components ?? [])
+            if (component is ILayoutController controller && component.IsActiveAndEnabled)
+                controller.ApplyLayout();
         var clamped = Clamp(_offset);
         if (clamped != _offset)
         {

@@ -1,0 +1,15 @@
+/// <summary>Settings fixed when the app is built.</summary>
+public static class BuildSettings
+{
+    /// <summary>This build's client version, checked against the remote list of allowed clients.</summary>
+    public const string ClientVersion = "2019.1";
+
+    /// <summary>The public version name shown in the side menu.</summary>
+    public const string PublicVersion = "Tavik 2019.1";
+
+    /// <summary>The product's web site, opened by "learn more" and the purchase dialog.</summary>
+    public const string ProductWebSite = "https://tavik.example/";
+
+    /// <summary>The cloud file storage bucket that holds images.</summary>
+    public const string StorageBucket = "tavik://images";
+}

@@ -1,0 +1,21 @@
+using Tavik.Engine;
+using Tavik.Engine.Scene;
+
+/// <summary>The main scene "App": the application root with its libraries and the screen frame.</summary>
+public static class MainScene
+{
+    public const string Name = "App";
+
+    public static void Build(EngineHost host)
+    {
+        host.BackgroundColor = Tavik.Engine.UI.Theme.Colors.Background;
+        var root = new SceneObject(host, "App");
+        root.Stretch();
+        // Everything is wired before anything wakes; the application root then wakes first.
+        root.SetActive(false);
+        var app = root.AddComponent<TavikApplication>();
+        app.uiViewControllerLibrary = ScreenTemplates.BuildLibrary(host);
+        NavigationTemplate.Build(root, UINavigationController.Landscape);
+        root.SetActive(true);
+    }
+}

@@ -1,0 +1,32 @@
+using Tavik.Engine.Scene;
+
+/// <summary>
+/// Base of every screen and dialog: a component on a screen object made from a template. The
+/// navigation controller sends the five lifecycle notifications in fixed orders; <see cref="ViewDidLoad"/>
+/// and the disappear notifications may come more than once and must be safe to repeat.
+/// </summary>
+public class UIViewController : Component
+{
+    /// <summary>The navigation controller that loaded this screen.</summary>
+    public UINavigationController? NavigationController;
+
+    public event Action? OnViewWillAppear;
+    public event Action? OnViewDidAppear;
+    public event Action? OnViewWillDisappear;
+    public event Action? OnViewDidDisappear;
+
+    public virtual void ViewDidLoad()
+    {
+    }
+
+    public virtual void ViewWillAppear() => OnViewWillAppear?.Invoke();
+
+    public virtual void ViewDidAppear() => OnViewDidAppear?.Invoke();
+
+    public virtual void ViewWillDisappear() => OnViewWillDisappear?.Invoke();
+
+    public virtual void ViewDidDisappear() => OnViewDidDisappear?.Invoke();
+
+    /// <summary>True until the screen's object has been destroyed (at the end of the frame that asked for it).</summary>
+    public bool Exists => IsAttached && SceneObject.Exists;
+}

@@ -1,0 +1,42 @@
+using Tavik.Engine.Scene;
+using Tavik.Engine.UI;
+
+/// <summary>A speech-bubble hint with an arrow above or below it, pointing left, middle or right.</summary>
+public sealed class GuideDialogController : UIViewController
+{
+    public enum GuidePosition
+    {
+        TOP = 0,
+        BOTTOM = 1,
+    }
+
+    /// <summary>The arrow's local horizontal position in layout units.</summary>
+    public enum GuideAlignment
+    {
+        LEFT = -250,
+        MIDDLE = 0,
+        RIGHT = 250,
+    }
+
+    public SceneObject? DialogContainer;
+    public SceneObject? ArrowTop;
+    public SceneObject? ArrowBottom;
+    public Label? DialogText;
+
+    public static GuideDialogController? Load(bool present) => ScreenLibrary.Load<GuideDialogController>("GuideDialogController");
+
+    public void Present(string dialog, GuidePosition guidePosition, GuideAlignment guideAlignment)
+    {
+        ArrowTop?.SetActive(guidePosition == GuidePosition.TOP);
+        ArrowBottom?.SetActive(guidePosition == GuidePosition.BOTTOM);
+        foreach (var arrow in new[] { ArrowTop, ArrowBottom })
+            if (arrow is not null)
+                arrow.LocalPosition = arrow.LocalPosition with { X = (float)guideAlignment };
+        if (DialogText is not null)
+            DialogText.Text = dialog;
+        SceneObject.SetActive(true);
+        NavigationController?.PresentModal(this);
+    }
+
+    public void Close() => NavigationController?.DismissModal();
+}

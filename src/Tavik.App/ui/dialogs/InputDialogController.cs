@@ -1,0 +1,49 @@
+using Tavik.Engine.UI;
+
+/// <summary>A one-line text entry with a caption, a confirm button and a cancel button.</summary>
+public sealed class InputDialogController : UIViewController
+{
+    public Action<string>? OnComplete;
+    public Action? OnCancel;
+    public InputField? inputField;
+    public Toggle? toggleField;
+    public Label? topLabel;
+    public Label? actionLabel;
+
+    public static InputDialogController? Load(bool present) => ScreenLibrary.Load<InputDialogController>("DialogInputController");
+
+    /// <summary>Empties the field and shows the dialog.</summary>
+    public void Present()
+    {
+        if (inputField is not null)
+            inputField.Text = "";
+        NavigationController?.PresentModal(this);
+        if (inputField is not null)
+            Host.Input.SetFocus(inputField);
+    }
+
+    /// <summary>
+    /// Bound to the confirm button: ignored without a completion or when only spaces were typed;
+    /// otherwise dismisses, then hands over the text exactly as typed.
+    /// </summary>
+    public void CreateTapped()
+    {
+        if (OnComplete is null)
+            return;
+        var text = inputField?.Text ?? "";
+        if (text.Trim(' ').Length == 0)
+            return;
+        var complete = OnComplete;
+        Close();
+        complete(text);
+    }
+
+    /// <summary>Bound to the cancel button: runs the cancel action, then dismisses.</summary>
+    public void CancelTapped()
+    {
+        OnCancel?.Invoke();
+        Close();
+    }
+
+    public void Close() => NavigationController?.DismissModal();
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Tavik.Engine;
+using Tavik.Engine.Scene;
+using Tavik.Engine.UI;
+
+/// <summary>Builds the main scene's screen frame: the navigation bar, the content area, the side menu's container and the particle effect.</summary>
+public static class NavigationTemplate
+{
+    public const float BarHeight = 64;
+    public const float MenuWidth = 280;
+
+    public static UINavigationController Build(SceneObject parent, bool landscape)
+    {
+        var screen = Controls.Object(parent, "AppScreen", Vector2.Zero);
+        screen.Stretch();
+        // Built inactive, so the controller wakes only once its parts are wired.
+        screen.SetActive(false);
+        var navigation = screen.AddComponent<UINavigationController>();
+
+        var menuInset = landscape ? MenuWidth : 0;
+        var content = Controls.Object(screen, "ContentContainer", Vector2.Zero);
+        content.Stretch(menuInset, BarHeight, 0, 0);
+        navigation.ContentContainer = content;
+
+        navigation.navBar = Bar(screen, menuInset);
+
+        var menu = Controls.Object(screen, "MenuContainer", Vector2.Zero);
+        menu.AnchorMin = Vector2.Zero;
+        menu.AnchorMax = new Vector2(0, 1);
+        menu.Pivot = Vector2.Zero;
+        menu.Size = new Vector2(MenuWidth, 0);
+        menu.SetActive(false);
+        navigation.MenuContainer = menu;
+
+        var particle = Controls.Object(screen, "Particle", new Vector2(10, 10)).AddComponent<ParticleBurst>();
+        particle.Palette.AddRange([Theme.Colors.Brand, Color.FromHex("#E0A526"), Color.White]);
+        navigation.Particle = particle;
+
+        screen.SetActive(true);
+        return navigation;
+    }
+
+    private static UINavbar Bar(SceneObject parent, float menuInset)
+    {
+        var bar = Controls.Panel(parent, "NavBar", Theme.Colors.Brand, Vector2.Zero).SceneObject;
+        bar.AnchorMin = new Vector2(0, 0);
+        bar.AnchorMax = new Vector2(1, 0);
+        bar.Pivot = Vector2.Zero;
+        bar.Size = new Vector2(-menuInset, BarHeight);
+        bar.LocalPosition = new Vector3(menuInset, 0, 0);
+        var navbar = bar.AddComponent<UINavbar>();
+
+        var left = BarButton(bar, "LeftNavigationButton", new Vector2(0, 0), navbar.LeftButtonTapped);
+        navbar.leftNavigationButton = left.SceneObject;
+        navbar.leftButtonLabel = left.SceneObject.FindChild("Label")!.GetComponent<Label>();
+        navbar.leftButtonLabel!.HorizontalAlignment = HorizontalAlignment.Left;
+
+        var right = BarButton(bar, "RightNavigationButton", new Vector2(1, 0), navbar.RightButtonTapped);
+        navbar.rightNavigationButton = right.SceneObject;
+        navbar.rightButtonLabel = right.SceneObject.FindChild("Label")!.GetComponent<Label>();
+        navbar.rightButtonLabel!.HorizontalAlignment = HorizontalAlignment.Right;
+
+        var title = Controls.Label(bar, "MiddleLabel", "", Theme.Type.Heading, bold: true);
+        title.SceneObject.Stretch(140, 0, 140, 0);
+        title.HorizontalAlignment = HorizontalAlignment.Center;
+        title.VerticalAlignment = VerticalAlignment.Middle;
+        title.Color = Theme.Colors.TextOnBrand;
+        title.Wrap = false;
+        navbar.middleLabel = title;
+
+        var bottom = Controls.Object(bar, "BottomNavControllerContainer", new Vector2(0, 4));
+        bottom.AnchorMin = new Vector2(0, 1);
+        bottom.AnchorMax = new Vector2(1, 1);
+        bottom.Pivot = new Vector2(0.5f, 0);
+        navbar.bottomNavControllerContainer = bottom;
+        return navbar;
+    }
+
+    private static Button BarButton(SceneObject bar, string name, Vector2 anchor, Action tapped)
+    {
+        var button = Controls.Button(bar, name, "", new Vector2(130, BarHeight), Theme.Colors.Brand);
+        button.SceneObject.GetComponent<Panel>()!.CornerRadius = 0;
+        button.SceneObject.AnchorMin = button.SceneObject.AnchorMax = anchor;
+        button.SceneObject.Pivot = anchor;
+        button.SceneObject.FindChild("Label")!.Stretch(16, 0, 16, 0);
+        button.Clicked += tapped;
+        return button;
+    }
+}

@@ -1,0 +1,15 @@
+using Brassel.Tavik.UI.Settings;
+using Tavik.Engine;
+
+/// <summary>Fills the screen library with every template the app has, each built once per host.</summary>
+public static class ScreenTemplates
+{
+    public static UIViewControllerLibrary BuildLibrary(EngineHost host)
+    {
+        var library = new UIViewControllerLibrary();
+        library.viewControllers["DialogController"] = DialogTemplates.Standard(host);
+        library.viewControllers["DialogInputController"] = DialogTemplates.Input(host);
+        library.viewControllers["GuideDialogController"] = DialogTemplates.Guide(host);
+        return library;
+    }
+}

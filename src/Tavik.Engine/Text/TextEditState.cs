@@ -4,7 +4,7 @@ namespace Tavik.Engine.Text;
 
 /// <summary>
 /// One line of editable text with a caret and a selection, moving by whole characters (a letter with
-/// its accents, an emoji) rather than by UTF-16 units. Control characters are never inserted.
+/// its accents, an emoji) rather than by UTF-16 units. Line breaks and other control characters are never inserted; tabs are kept.
 /// </summary>
 public sealed class TextEditState
 {
@@ -112,5 +112,5 @@ public sealed class TextEditState
 
     private int Snap(int index) => Boundaries().Last(b => b <= index);
 
-    private static string Clean(string text) => new(text.Where(c => !char.IsControl(c)).ToArray());
+    private static string Clean(string text) => new(text.Where(c => c == '\t' || !char.IsControl(c)).ToArray());
 }

@@ -20,13 +20,13 @@ public sealed class TextEditStateTests
     }
 
     [Fact]
-    public void Typing_replaces_the_selection_and_drops_control_characters()
+    public void Typing_replaces_the_selection_and_drops_line_breaks_but_keeps_tabs()
     {
         var edit = new TextEditState();
         edit.SetText("café");
         edit.SelectAll();
         edit.Insert("it’s\n\ttea");
-        Assert.Equal("it’stea", edit.Text);
+        Assert.Equal("it’s\ttea", edit.Text);
         Assert.Equal(edit.Text.Length, edit.Caret);
     }
 

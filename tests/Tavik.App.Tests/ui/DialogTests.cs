@@ -1,0 +1,154 @@
+using Tavik.Engine;
+using Tavik.Engine.Headless;
+using Tavik.Engine.UI;
+
+namespace Tavik.App.Tests.ui;
+
+public sealed class DialogTests : IDisposable
+{
+    private readonly AppHost _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    private DialogController Dialog(string title, string? details, params string[] buttons)
+    {
+        var dialog = DialogController.Load(true)!;
+        dialog.PrepareWithTitle(title, details);
+        foreach (var button in buttons)
+            dialog.AddAction(button, null);
+        return dialog;
+    }
+
+    private List<DialogButtonController> Buttons(DialogController dialog) =>
+        dialog.itemsContainer!.Children.Select(c => c.GetComponent<DialogButtonController>()).OfType<DialogButtonController>().ToList();
+
+    [Fact]
+    public void Buttons_take_the_four_blues_in_order_then_orange_and_upper_case_captions()
+    {
+        var dialog = Dialog("INVITE", "Choose how to invite a player.", "Invite by username", "Invite a friend", "Nearby", "Later", "Cancel");
+        dialog.Present();
+        _app.Save("dialog-standard");
+
+        var buttons = Buttons(dialog);
+        Assert.Equal(["INVITE BY USERNAME", "INVITE A FRIEND", "NEARBY", "LATER", "CANCEL"], buttons.Select(b => b.label!.Text));
+        Assert.Equal(
+            [Color.FromBytes(22, 78, 157), Color.FromBytes(13, 110, 181), Color.FromBytes(60, 157, 214), Color.FromBytes(112, 199, 239), Color.FromHex("#e89d36")],
+            buttons.Select(b => b.backgroundImage!.Color));
+    }
+
+    [Fact]
+    public void A_must_choose_dialog_ignores_close_until_a_button_is_tapped_then_runs_its_action_after_dismissal()
+    {
+        var dialog = DialogController.Load(true)!;
+        dialog.PrepareWithTitle("ARE YOU SURE?", null);
+        var modalWhenRun = (UIViewController?)dialog;
+        dialog.AddAction("No", null);
+        dialog.AddAction("Yes", () => modalWhenRun = _app.Navigation.ModalViewController);
+        dialog.MustChoose();
+        dialog.Present();
+
+        dialog.Close();
+        _app.Host.Step();
+        Assert.Same(dialog, _app.Navigation.ModalViewController);
+        Assert.Equal("", dialog.detailsText!.Text);
+
+        _app.Host.Click(Buttons(dialog)[1].SceneObject);
+        _app.Host.Step();
+
+        Assert.Null(modalWhenRun);
+        Assert.False(dialog.Exists);
+    }
+
+    [Fact]
+    public void An_action_may_present_another_dialog_once_the_first_is_gone()
+    {
+        var first = DialogController.Load(true)!;
+        first.PrepareWithTitle("FIRST", null);
+        DialogController? second = null;
+        first.AddAction("Next", () =>
+        {
+            second = Dialog("SECOND", "Shown by the first dialog's button.", "OK");
+            second.Present();
+        });
+        first.Present();
+        _app.Host.RunFrames(1);
+
+        _app.Host.Click(Buttons(first)[0].SceneObject);
+        _app.Host.Step();
+
+        Assert.False(first.Exists);
+        Assert.Same(second, _app.Navigation.ModalViewController);
+        Assert.True(second!.Exists);
+    }
+
+    [Fact]
+    public void Tapping_the_shade_closes_a_dialog_that_need_not_be_answered()
+    {
+        var dialog = Dialog("HELLO", null, "OK");
+        dialog.Present();
+        _app.Host.RunFrames(1);
+        _app.Host.Click(new System.Numerics.Vector2(20, 400));
+        _app.Host.Step();
+        Assert.False(dialog.Exists);
+    }
+
+    [Theory]
+    [InlineData("  Ada ", true)]
+    [InlineData("   ", false)]
+    [InlineData("\t", true)]
+    [InlineData("", false)]
+    public void The_input_dialog_accepts_anything_but_spaces_and_hands_it_over_untrimmed(string typed, bool accepted)
+    {
+        var dialog = InputDialogController.Load(true)!;
+        dialog.topLabel!.Text = "INVITE BY USERNAME";
+        dialog.actionLabel!.Text = "INVITE";
+        string? completed = null;
+        dialog.OnComplete = text => completed = text;
+        dialog.Present();
+        _app.Host.RunFrames(1);
+        dialog.inputField!.Text = typed;
+
+        dialog.CreateTapped();
+        _app.Host.Step();
+
+        Assert.Equal(accepted ? typed : null, completed);
+        Assert.Equal(!accepted, dialog.Exists);
+    }
+
+    [Fact]
+    public void Cancelling_the_input_dialog_runs_the_cancel_action_before_dismissing()
+    {
+        var dialog = InputDialogController.Load(true)!;
+        dialog.topLabel!.Text = "RENAME YOUR CHARACTER";
+        dialog.actionLabel!.Text = "RENAME";
+        bool? shownWhenCancelled = null;
+        dialog.OnCancel = () => shownWhenCancelled = _app.Navigation.ModalViewController == dialog;
+        dialog.OnComplete = _ => { };
+        dialog.Present();
+        _app.Host.Type("Ser Brannoc");
+        _app.Save("dialog-input");
+
+        dialog.CancelTapped();
+
+        Assert.True(shownWhenCancelled);
+        Assert.Null(_app.Navigation.ModalViewController);
+    }
+
+    [Theory]
+    [InlineData(GuideDialogController.GuidePosition.BOTTOM, GuideDialogController.GuideAlignment.LEFT, -250)]
+    [InlineData(GuideDialogController.GuidePosition.TOP, GuideDialogController.GuideAlignment.MIDDLE, 0)]
+    [InlineData(GuideDialogController.GuidePosition.TOP, GuideDialogController.GuideAlignment.RIGHT, 250)]
+    public void The_guide_shows_one_arrow_at_the_alignment(GuideDialogController.GuidePosition position, GuideDialogController.GuideAlignment alignment, float x)
+    {
+        var guide = GuideDialogController.Load(true)!;
+        guide.Present("Welcome to Tavik! If you are a player, sit tight and your storyteller will invite you.", position, alignment);
+        _app.Save($"dialog-guide-{position}-{alignment}".ToLowerInvariant());
+
+        var top = position == GuideDialogController.GuidePosition.TOP;
+        Assert.Equal(top, guide.ArrowTop!.ActiveSelf);
+        Assert.Equal(!top, guide.ArrowBottom!.ActiveSelf);
+        Assert.Equal(x, guide.ArrowTop.LocalPosition.X);
+        Assert.Equal(x, guide.ArrowBottom.LocalPosition.X);
+        Assert.Contains("sit tight", guide.DialogText!.Text);
+    }
+}

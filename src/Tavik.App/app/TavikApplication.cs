@@ -13,6 +13,7 @@ public sealed class TavikApplication : Component
     public string client = BuildSettings.ClientVersion;
     public string storageBucket = BuildSettings.StorageBucket;
     public UIViewControllerLibrary? uiViewControllerLibrary;
+    public TavikRemoteConfig? RemoteConfig;
 
     /// <summary>
     /// The registered instance of this host. Setting it stores the value only while no live instance

@@ -1,0 +1,72 @@
+using Tavik.Engine.Scene;
+using Tavik.Engine.UI;
+
+/// <summary>The six-page introduction shown to a signed-out user; its last page leads to sign-in.</summary>
+public sealed class FirstRunController : UIViewController
+{
+    public string page1String = "";
+    public string page2String = "To play, you’ll need Tavik’s Story and Challenge card decks, dice, and this companion app.";
+    public string page3String = "Someone will act as storyteller while the other players create unique characters.";
+    public string page4String = "As storyteller, choose the setting of your game from a library of playsets.";
+    public string page5String = "Follow the in-app prompts to scan in story and character creation elements.";
+    public string page6String = "Then start playing! Explore diverse worlds. Create dynamic characters. Tell countless stories.";
+    public SceneObject? Page1;
+    public SceneObject? Page2;
+    public SceneObject? Page3;
+    public SceneObject? Page5;
+    public SceneObject? Page6;
+    public SceneObject? ContentContainer;
+    public SceneObject? OkayButtonButton;
+    public SceneObject? LearnMoreButton;
+    public Label? PageDetails;
+    public Label? NextButtonText;
+    public int currentStep;
+
+    /// <summary>Loads the screen from the library, presenting it when asked.</summary>
+    public static FirstRunController? Load(bool present)
+    {
+        var screen = ScreenLibrary.Load<FirstRunController>("FirstRunViewController");
+        if (screen is not null && present)
+            screen.NavigationController?.Present(screen);
+        return screen;
+    }
+
+    /// <summary>Bound to the next button: shows the next page, and after the last one the sign-in screen.</summary>
+    public void NextSelected()
+    {
+        var step = currentStep++;
+        switch (step)
+        {
+            case 0: Show(Page1, Page2, page2String); break;
+            case 1: Show(Page2, Page3, page3String); break;
+            case 2: SetDetails(page4String); break;
+            case 3: Show(Page3, Page5, page5String); break;
+            case 4:
+                Show(Page5, Page6, page6String);
+                if (NextButtonText is not null)
+                    NextButtonText.Text = "PLAY";
+                break;
+            case 5:
+                var login = ScreenLibrary.Load<UIViewController>("LoginViewController");
+                if (login is not null)
+                    NavigationController?.Present(login, destroyPrevious: true);
+                break;
+        }
+    }
+
+    /// <summary>Bound to the learn-more button: opens the product's web site.</summary>
+    public void LearnMorePressed() => Host.Device.OpenUrl(BuildSettings.ProductWebSite);
+
+    private void Show(SceneObject? hide, SceneObject? show, string details)
+    {
+        hide?.SetActive(false);
+        show?.SetActive(true);
+        SetDetails(details);
+    }
+
+    private void SetDetails(string details)
+    {
+        if (PageDetails is not null)
+            PageDetails.Text = details;
+    }
+}

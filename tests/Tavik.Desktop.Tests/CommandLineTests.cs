@@ -1,0 +1,39 @@
+namespace Tavik.Desktop.Tests;
+
+public sealed class CommandLineTests
+{
+    public static TheoryData<string[], string?, bool, string?, int> Understood => new()
+    {
+        // args, data folder, portrait, screenshot, frames
+        { [], null, false, null, CommandLine.DefaultScreenshotFrames },
+        { ["--data", "/tmp/d", "--portrait"], "/tmp/d", true, null, CommandLine.DefaultScreenshotFrames },
+        { ["--screenshot", "out.png"], null, false, "out.png", CommandLine.DefaultScreenshotFrames },
+        { ["--frames", "3", "--screenshot", "out.png", "--portrait"], null, true, "out.png", 3 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Understood))]
+    public void Options_parse_into_what_they_ask_for(string[] args, string? data, bool portrait, string? screenshot, int frames)
+    {
+        var parsed = CommandLine.Parse(args);
+        Assert.Equal((data, portrait, screenshot, frames, false), (parsed.DataFolder, parsed.Portrait, parsed.ScreenshotPath, parsed.Frames, parsed.Help));
+    }
+
+    [Fact]
+    public void Help_is_understood_beside_other_options() => Assert.True(CommandLine.Parse(["--portrait", "--help"]).Help);
+
+    [Theory]
+    [InlineData("unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("unknown option 'extra'", "extra")]
+    [InlineData("--data needs a value", "--data")]
+    [InlineData("--screenshot needs a value", "--screenshot", "--portrait")]
+    [InlineData("--frames needs a whole number above 0, not '0'", "--screenshot", "a.png", "--frames", "0")]
+    [InlineData("--frames needs a whole number above 0, not 'ten'", "--screenshot", "a.png", "--frames", "ten")]
+    [InlineData("--frames goes with --screenshot", "--frames", "5")]
+    [InlineData("--portrait is given twice", "--portrait", "--portrait")]
+    public void Bad_command_lines_are_refused_with_the_reason(string reason, params string[] args)
+    {
+        var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));
+        Assert.StartsWith(reason, e.Message);
+    }
+}

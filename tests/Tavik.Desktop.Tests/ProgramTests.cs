@@ -1,0 +1,65 @@
+using SkiaSharp;
+using Tavik.Desktop.Tests.Support;
+using Tavik.Engine.UI;
+
+namespace Tavik.Desktop.Tests;
+
+/// <summary>The tavik program as a user starts it, without a display.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+    private readonly string _folder = Directory.CreateTempSubdirectory("tavik-program-").FullName;
+
+    [Fact]
+    public async Task Help_prints_the_usage_and_succeeds()
+    {
+        var (exitCode, stdout, stderr) = await TavikProcess.RunAsync(Timeout, "--help");
+        Assert.Equal(0, exitCode);
+        Assert.Contains("Usage: tavik", stdout);
+        Assert.Contains("--screenshot FILE", stdout);
+        Assert.Equal("", stderr);
+    }
+
+    [Fact]
+    public async Task An_unknown_option_prints_the_usage_to_stderr_and_exits_with_2()
+    {
+        var (exitCode, stdout, stderr) = await TavikProcess.RunAsync(Timeout, "--fullscreen");
+        Assert.Equal(2, exitCode);
+        Assert.Contains("unknown option '--fullscreen'", stderr);
+        Assert.Contains("Usage: tavik", stderr);
+        Assert.Equal("", stdout);
+    }
+
+    [Theory]
+    [InlineData(false, 1280, 800)]
+    [InlineData(true, 390, 844)]
+    public async Task A_screenshot_of_the_demo_is_saved_without_a_display(bool portrait, int width, int height)
+    {
+        var png = Path.Combine(_folder, "shots", "demo.png");
+        string[] args = portrait
+            ? ["--screenshot", png, "--frames", "3", "--portrait", "--data", _folder]
+            : ["--screenshot", png, "--frames", "3", "--data", _folder];
+
+        var (exitCode, _, stderr) = await TavikProcess.RunAsync(Timeout, args);
+
+        Assert.True(exitCode == 0, stderr);
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.NotNull(bitmap);
+        Assert.Equal((width, height), (bitmap.Width, bitmap.Height));
+        // The bottom-left corner is bare background in both layouts.
+        Assert.Equal(Theme.Colors.Background, ToColor(bitmap.GetPixel(4, height - 4)));
+        // The title is dark text on the light background, near the top left.
+        var dark = 0;
+        for (var y = 24; y < 64; y++)
+            for (var x = 24; x < width / 2; x++)
+                if (Luminance(bitmap.GetPixel(x, y)) < 80)
+                    dark++;
+        Assert.True(dark > 200, $"only {dark} dark pixels in the title area");
+    }
+
+    private static Engine.Color ToColor(SKColor c) => Engine.Color.FromBytes(c.Red, c.Green, c.Blue, c.Alpha);
+
+    private static float Luminance(SKColor c) => 0.2126f * c.Red + 0.7152f * c.Green + 0.0722f * c.Blue;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+}

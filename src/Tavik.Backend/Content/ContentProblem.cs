@@ -7,5 +7,5 @@ namespace Tavik.Backend.Content;
 public sealed record ContentProblem(string File, string Where, string Reason)
 {
     /// <inheritdoc/>
-    public override string ToString() => Where.Length == 0 ? $"{File}: {Reason}" : $"{File}: {Where}: {Reason}";
+    public override string ToString() => string.Join(": ", new[] { File, Where, Reason }.Where(part => part.Length > 0));
 }

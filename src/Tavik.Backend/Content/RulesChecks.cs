@@ -1,0 +1,25 @@
+using System.Text.Json.Nodes;
+
+namespace Tavik.Backend.Content;
+
+/// <summary>Checks the rules: a list of entries in the quality shape, positions 0, 1, 2, … without a gap.</summary>
+internal static class RulesChecks
+{
+    public static void Check(JsonNode? node, ProblemList problems)
+    {
+        var entries = JsonLists.Read(node, ContentCatalogue.RulesNode, problems);
+        if (entries is null)
+        {
+            return;
+        }
+        if (entries.Count == 0)
+        {
+            problems.Add(ContentCatalogue.RulesNode, "the rules have no entries");
+        }
+        var rules = new QualityRules(NeedsMechanic: false, QualityRules.NoKeywords);
+        for (var position = 0; position < entries.Count; position++)
+        {
+            QualityChecks.Check(entries[position], $"rule {position}", rules, problems);
+        }
+    }
+}

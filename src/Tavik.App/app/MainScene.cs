@@ -15,7 +15,7 @@ public static class MainScene
         root.SetActive(false);
         var app = root.AddComponent<TavikApplication>();
         app.uiViewControllerLibrary = ScreenTemplates.BuildLibrary(host);
-        NavigationTemplate.Build(root, UINavigationController.Landscape);
+        NavigationTemplate.Build(root);
         root.SetActive(true);
     }
 }

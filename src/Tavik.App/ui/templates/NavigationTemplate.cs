@@ -9,7 +9,7 @@ public static class NavigationTemplate
     public const float BarHeight = 64;
     public const float MenuWidth = 280;
 
-    public static UINavigationController Build(SceneObject parent, bool landscape)
+    public static UINavigationController Build(SceneObject parent)
     {
         var screen = Controls.Object(parent, "AppScreen", Vector2.Zero);
         screen.Stretch();
@@ -17,12 +17,9 @@ public static class NavigationTemplate
         screen.SetActive(false);
         var navigation = screen.AddComponent<UINavigationController>();
 
-        var menuInset = landscape ? MenuWidth : 0;
         var content = Controls.Object(screen, "ContentContainer", Vector2.Zero);
-        content.Stretch(menuInset, BarHeight, 0, 0);
         navigation.ContentContainer = content;
-
-        navigation.navBar = Bar(screen, menuInset);
+        navigation.navBar = Bar(screen);
 
         var menu = Controls.Object(screen, "MenuContainer", Vector2.Zero);
         menu.AnchorMin = Vector2.Zero;
@@ -32,6 +29,13 @@ public static class NavigationTemplate
         menu.SetActive(false);
         navigation.MenuContainer = menu;
 
+        var frame = content.AddComponent<ContentFrame>();
+        frame.navBar = navigation.navBar.SceneObject;
+        frame.menu = menu;
+        frame.barHeight = BarHeight;
+        frame.menuWidth = MenuWidth;
+        frame.ApplyLayout();
+
         var particle = Controls.Object(screen, "Particle", new Vector2(10, 10)).AddComponent<ParticleBurst>();
         particle.Palette.AddRange([Theme.Colors.Brand, Color.FromHex("#E0A526"), Color.White]);
         navigation.Particle = particle;
@@ -40,14 +44,13 @@ public static class NavigationTemplate
         return navigation;
     }
 
-    private static UINavbar Bar(SceneObject parent, float menuInset)
+    private static UINavbar Bar(SceneObject parent)
     {
         var bar = Controls.Panel(parent, "NavBar", Theme.Colors.Brand, Vector2.Zero).SceneObject;
         bar.AnchorMin = new Vector2(0, 0);
         bar.AnchorMax = new Vector2(1, 0);
         bar.Pivot = Vector2.Zero;
-        bar.Size = new Vector2(-menuInset, BarHeight);
-        bar.LocalPosition = new Vector3(menuInset, 0, 0);
+        bar.Size = new Vector2(0, BarHeight);
         var navbar = bar.AddComponent<UINavbar>();
 
         var left = BarButton(bar, "LeftNavigationButton", new Vector2(0, 0), navbar.LeftButtonTapped);

@@ -10,6 +10,8 @@ public static class ScreenTemplates
         library.viewControllers["DialogController"] = DialogTemplates.Standard(host);
         library.viewControllers["DialogInputController"] = DialogTemplates.Input(host);
         library.viewControllers["GuideDialogController"] = DialogTemplates.Guide(host);
+        library.viewControllers["FirstRunViewController"] = IntroTemplates.FirstRun(host);
+        library.viewControllers["MustUpdateViewController"] = IntroTemplates.MustUpdate(host);
         return library;
     }
 }

@@ -7,13 +7,23 @@ namespace Tavik.App.Tests;
 /// <summary>A headless host running the main scene, drawing into a bitmap that tests can probe or save.</summary>
 internal sealed class AppHost : IDisposable
 {
-    public AppHost(DeviceType device = DeviceType.Desktop)
+    private readonly TestBackend? _ownBackend;
+
+    /// <param name="backend">The backend to play on; a fresh one of its own when none is given.</param>
+    /// <param name="fetchRemoteConfig">What the remote configuration fetch answers; without it every fetch fails.</param>
+    public AppHost(DeviceType device = DeviceType.Desktop, TestBackend? backend = null, RemoteConfigFetch? fetchRemoteConfig = null)
     {
+        if (backend is null)
+            backend = _ownBackend = new TestBackend();
+        Backend = backend;
         Host = HeadlessHost.Create(deviceType: device);
         Host.Renderer = Renderer;
+        backend.InstallDefaults(fetchRemoteConfig);
         MainScene.Build(Host);
         Host.Step();
     }
+
+    public TestBackend Backend { get; }
 
     public HeadlessHost Host { get; }
 
@@ -34,5 +44,6 @@ internal sealed class AppHost : IDisposable
     {
         Host.Dispose();
         Renderer.Dispose();
+        _ownBackend?.Dispose();
     }
 }

@@ -10,6 +10,13 @@ public static class BuildSettings
     /// <summary>The product's web site, opened by "learn more" and the purchase dialog.</summary>
     public const string ProductWebSite = "https://tavik.example/";
 
+    /// <summary>A development build fetches the remote configuration at every start instead of caching it.</summary>
+#if DEBUG
+    public const bool Development = true;
+#else
+    public const bool Development = false;
+#endif
+
     /// <summary>The cloud file storage bucket that holds images.</summary>
     public const string StorageBucket = "tavik://images";
 }

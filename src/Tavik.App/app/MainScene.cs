@@ -1,7 +1,7 @@
 using Tavik.Engine;
 using Tavik.Engine.Scene;
 
-/// <summary>The main scene "App": the application root with its libraries and the screen frame.</summary>
+/// <summary>The main scene "App": the application root with its libraries, the screen frame and the screen logic.</summary>
 public static class MainScene
 {
     public const string Name = "App";
@@ -15,7 +15,8 @@ public static class MainScene
         root.SetActive(false);
         var app = root.AddComponent<TavikApplication>();
         app.uiViewControllerLibrary = ScreenTemplates.BuildLibrary(host);
-        NavigationTemplate.Build(root);
+        var navigation = NavigationTemplate.Build(root);
+        root.AddComponent<ScreenController>().AppScreen = navigation.SceneObject;
         root.SetActive(true);
     }
 }

@@ -1,5 +1,6 @@
 using Brassel.Tavik.UI.Settings;
 using Tavik.Engine.Loop;
+using Tavik.Data;
 using Tavik.Engine.Scene;
 
 /// <summary>
@@ -12,8 +13,10 @@ public sealed class TavikApplication : Component
 
     public string client = BuildSettings.ClientVersion;
     public string storageBucket = BuildSettings.StorageBucket;
-    public UIViewControllerLibrary? uiViewControllerLibrary;
+    private Account? currentAccount;
+    public BackendManager? backendManager;
     public TavikRemoteConfig? RemoteConfig;
+    public UIViewControllerLibrary? uiViewControllerLibrary;
 
     /// <summary>
     /// The registered instance of this host. Setting it stores the value only while no live instance
@@ -29,9 +32,22 @@ public sealed class TavikApplication : Component
         }
     }
 
+    /// <summary>The signed-in user, from a reported sign-in until the next reported sign-out.</summary>
+    public Account? CurrentAccount => currentAccount;
+
     public UIViewControllerLibrary? UIViewControllerLibrary => uiViewControllerLibrary;
 
-    protected override void Awake() => VerifySingletonness();
+    /// <summary>Creates the session's services, unless another application root already runs.</summary>
+    protected override void Awake()
+    {
+        if (!VerifySingletonness())
+            return;
+        backendManager = new BackendManager();
+        // Subscribed before the screen logic, so the account is in place when the screens switch.
+        backendManager.eventLoggedIn += () => currentAccount = backendManager.user is { } user ? new Account(user) : null;
+        backendManager.eventLoggedOut += () => currentAccount = null;
+        RemoteConfig = new TavikRemoteConfig(CloudDefaults.RemoteConfig);
+    }
 
     /// <summary>Registers this instance, or destroys this object when another live instance is registered.</summary>
     public bool VerifySingletonness()
@@ -44,4 +60,38 @@ public sealed class TavikApplication : Component
         Instance = this;
         return true;
     }
+
+    /// <summary>Whether this build's client version is in the remote comma-separated list of allowed clients.</summary>
+    public bool ValidateClient()
+    {
+        var allowed = RemoteConfig?.StringForKey(TavikRemoteConfig.allowed_clients) ?? "";
+        return allowed.Split(',').Any(piece => string.Equals(piece, client, StringComparison.Ordinal));
+    }
+
+    /// <summary>Replaces whatever shows by the must-update screen, with the bar hidden and the menu closed.</summary>
+    public void ShowMustUpdate()
+    {
+        var navigation = UINavigationController.Instance;
+        navigation?.navBar?.SceneObject.SetActive(false);
+        if (MustUpdateViewController.Load(false) is { } mustUpdate)
+            navigation?.Present(mustUpdate, true);
+        MenuViewController.Instance?.ForceClose();
+    }
+
+    /// <summary>Opens the rules list, read once per run; after a failed read the list is empty.</summary>
+    public void DisplayRules() => backendManager?.GetRules((_, _) =>
+    {
+        var navigation = UINavigationController.Instance;
+        if (navigation?.navBar is { } bar)
+        {
+            if (bar.middleLabel is not null)
+                bar.middleLabel.Text = "RULES";
+            if (bar.rightButtonLabel is not null)
+                bar.rightButtonLabel.Text = "PDF";
+            bar.rightButtonAction = () => Host.Device.OpenUrl(RemoteConfig?.StringForKey(TavikRemoteConfig.rules_pdf_url) ?? "");
+        }
+        // The list screen and its filling with the rules come with the quality views.
+        if (ScreenLibrary.Load<UIViewController>("QualityListViewController") is { } list)
+            navigation?.Push(list);
+    });
 }

@@ -9,6 +9,36 @@ public sealed partial class TavikRemoteConfig
     public readonly Dictionary<string, object> tavikDefaults = MakeDefaults();
     private readonly Dictionary<string, JsonElement> _activated = new(StringComparer.Ordinal);
 
+    /// <summary>How old a cached fetch may be: none in development builds, so every start fetches.</summary>
+    public static readonly TimeSpan CacheExpiry = BuildSettings.Development ? TimeSpan.Zero : TimeSpan.FromHours(1);
+
+    /// <summary>
+    /// Installs the defaults and starts the fetch. When it ends, whatever its outcome, on the calling
+    /// (main) thread, the fetched values are activated and the client is validated.
+    /// </summary>
+    public TavikRemoteConfig(RemoteConfigFetch? fetch)
+    {
+        StartFetch(fetch).Then((bool success, IReadOnlyDictionary<string, JsonElement>? values) =>
+        {
+            if (success && values is not null)
+                Activate(values);
+            if (TavikApplication.Instance is { } app && !app.ValidateClient())
+                app.ShowMustUpdate();
+        });
+    }
+
+    private static Task<IReadOnlyDictionary<string, JsonElement>> StartFetch(RemoteConfigFetch? fetch)
+    {
+        try
+        {
+            return fetch?.Invoke(CacheExpiry) ?? throw new InvalidOperationException("No remote configuration service is installed.");
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<IReadOnlyDictionary<string, JsonElement>>(e);
+        }
+    }
+
     /// <summary>The key's value as text, with every doubled backslash made single; empty for an unknown key.</summary>
     public string StringForKey(string remoteConfigString) => ValueForKey(remoteConfigString).AsString().Replace(@"\\", @"\", StringComparison.Ordinal);
 

@@ -33,4 +33,7 @@ public sealed class UINavbar : Component
     public void RightButtonTapped() => rightButtonAction?.Invoke();
 
     public void StarsButtonTapped() => starsButtonAction?.Invoke();
+
+    /// <summary>Bound to the menu button: opens or closes the side menu.</summary>
+    public void HamburgerButtonTapped() => MenuViewController.Instance?.Toggle();
 }

@@ -8,7 +8,9 @@ public sealed class SplashTests
     [Fact]
     public void The_splash_fades_to_the_brand_colour_shows_the_logo_then_loads_the_main_scene()
     {
+        using var backend = new TestBackend();
         using var host = HeadlessHost.Create();
+        backend.InstallDefaults();
         host.Scenes.Register(SplashScene.Name, SplashScene.Build);
         host.Scenes.Register(MainScene.Name, MainScene.Build);
         host.Scenes.Load(SplashScene.Name);

@@ -21,17 +21,12 @@ public static class NavigationTemplate
         navigation.ContentContainer = content;
         navigation.navBar = Bar(screen);
 
-        var menu = Controls.Object(screen, "MenuContainer", Vector2.Zero);
-        menu.AnchorMin = Vector2.Zero;
-        menu.AnchorMax = new Vector2(0, 1);
-        menu.Pivot = Vector2.Zero;
-        menu.Size = new Vector2(MenuWidth, 0);
-        menu.SetActive(false);
-        navigation.MenuContainer = menu;
+        var menu = MenuTemplate.Build(screen, MenuWidth);
+        navigation.MenuContainer = menu.SceneObject;
 
         var frame = content.AddComponent<ContentFrame>();
         frame.navBar = navigation.navBar.SceneObject;
-        frame.menu = menu;
+        frame.menu = menu.MenuSlideContainer;
         frame.barHeight = BarHeight;
         frame.menuWidth = MenuWidth;
         frame.ApplyLayout();
@@ -53,9 +48,14 @@ public static class NavigationTemplate
         bar.Size = new Vector2(0, BarHeight);
         var navbar = bar.AddComponent<UINavbar>();
 
-        var left = BarButton(bar, "LeftNavigationButton", new Vector2(0, 0), navbar.LeftButtonTapped);
-        navbar.leftNavigationButton = left.SceneObject;
-        navbar.leftButtonLabel = left.SceneObject.FindChild("Label")!.GetComponent<Label>();
+        // The left group: the menu button, and beside it the caption button that screens set.
+        var left = Controls.Object(bar, "LeftNavigationButton", new Vector2(190, BarHeight));
+        left.AnchorMin = left.AnchorMax = left.Pivot = Vector2.Zero;
+        navbar.leftNavigationButton = left;
+        MenuButton(left, navbar.HamburgerButtonTapped);
+        var caption = BarButton(left, "LeftCaptionButton", Vector2.Zero, navbar.LeftButtonTapped);
+        caption.SceneObject.LocalPosition = new Vector3(BarHeight - 12, 0, 0);
+        navbar.leftButtonLabel = caption.SceneObject.FindChild("Label")!.GetComponent<Label>();
         navbar.leftButtonLabel!.HorizontalAlignment = HorizontalAlignment.Left;
 
         var right = BarButton(bar, "RightNavigationButton", new Vector2(1, 0), navbar.RightButtonTapped);
@@ -77,6 +77,20 @@ public static class NavigationTemplate
         bottom.Pivot = new Vector2(0.5f, 0);
         navbar.bottomNavControllerContainer = bottom;
         return navbar;
+    }
+
+    /// <summary>Three white bars on the brand colour: opens and closes the side menu on phones.</summary>
+    private static void MenuButton(SceneObject group, Action tapped)
+    {
+        var button = Controls.Button(group, "HamburgerButton", "", new Vector2(BarHeight, BarHeight), Theme.Colors.Brand);
+        button.SceneObject.GetComponent<Panel>()!.CornerRadius = 0;
+        button.SceneObject.AnchorMin = button.SceneObject.AnchorMax = button.SceneObject.Pivot = Vector2.Zero;
+        for (var i = 0; i < 3; i++)
+        {
+            var line = Controls.Panel(button.SceneObject, $"Bar{i}", Theme.Colors.TextOnBrand, new Vector2(24, 3), 1.5f).SceneObject;
+            line.PlaceCentre(24, 3, (i - 1) * 8);
+        }
+        button.Clicked += tapped;
     }
 
     private static Button BarButton(SceneObject bar, string name, Vector2 anchor, Action tapped)

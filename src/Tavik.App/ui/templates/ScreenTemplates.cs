@@ -12,6 +12,7 @@ public static class ScreenTemplates
         library.viewControllers["GuideDialogController"] = DialogTemplates.Guide(host);
         library.viewControllers["FirstRunViewController"] = IntroTemplates.FirstRun(host);
         library.viewControllers["MustUpdateViewController"] = IntroTemplates.MustUpdate(host);
+        library.viewControllers["SeasonsViewController"] = SeasonsTemplate.Build(host);
         return library;
     }
 }

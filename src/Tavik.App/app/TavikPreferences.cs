@@ -1,0 +1,7 @@
+/// <summary>Keys of the flags kept in the local preferences store.</summary>
+public static class TavikPreferences
+{
+    public static readonly string guide_no_games = "guide_no_games";
+    public static readonly string guide_first_character_completed = "guide_first_character_complete";
+    public static readonly string guide_first_playset_completed = "guide_first_playset_complete";
+}

@@ -1,0 +1,31 @@
+using System.Text.Json;
+using Tavik.Cloud;
+using Tavik.Engine.Loop;
+
+/// <summary>
+/// The default cloud clients of a host, installed by whoever starts the app before the main scene
+/// loads: the embedded backend's or a server's. Each host has its own, so two players can share a
+/// process.
+/// </summary>
+public static class CloudDefaults
+{
+    private static readonly HostLocal<DatabaseClient> database = new();
+    private static readonly HostLocal<RemoteConfigFetch> remoteConfig = new();
+
+    /// <summary>This host's default database.</summary>
+    /// <exception cref="InvalidOperationException">None was installed.</exception>
+    public static DatabaseClient Database => database.Value ?? throw new InvalidOperationException("No cloud database is installed on this host.");
+
+    /// <summary>This host's way to fetch the remote configuration; none means every fetch fails, leaving the defaults.</summary>
+    public static RemoteConfigFetch? RemoteConfig => remoteConfig.Value;
+
+    /// <summary>Installs this host's default clients; the caller keeps owning them.</summary>
+    public static void Install(DatabaseClient defaultDatabase, RemoteConfigFetch? fetchRemoteConfig = null)
+    {
+        database.Value = defaultDatabase;
+        remoteConfig.Value = fetchRemoteConfig;
+    }
+}
+
+/// <summary>Fetches the remote configuration values, answered from a cache younger than <paramref name="cacheExpiry"/>.</summary>
+public delegate Task<IReadOnlyDictionary<string, JsonElement>> RemoteConfigFetch(TimeSpan cacheExpiry);

@@ -5,7 +5,9 @@ namespace Tavik.Backend.Content;
 
 /// <summary>
 /// The content's values sorted by what they are, from the database paths they are written to:
-/// playset details, card entries and glossaries by playset, the store listing and the rules.
+/// playset details, card entries, glossaries and store listings by playset, and the rules. A
+/// playset's cards may come as one list or card by card, and the store listing as one object or
+/// playset by playset, so that a playset can be written, and imported, in files of its own.
 /// </summary>
 internal sealed class ContentCatalogue
 {
@@ -15,20 +17,21 @@ internal sealed class ContentCatalogue
     public const string StoreNode = "store_playsets/en_us";
     public const string RulesNode = "tavik_rules/en_us/2019_1";
 
-    private readonly Dictionary<string, CatalogueEntry> _nodes = new(StringComparer.Ordinal);
-
     public Dictionary<string, CatalogueEntry> Details { get; } = new(StringComparer.Ordinal);
 
-    public Dictionary<string, CatalogueEntry> Cards { get; } = new(StringComparer.Ordinal);
+    /// <summary>Each playset's card entries by card position.</summary>
+    public Dictionary<string, SortedDictionary<int, CatalogueEntry>> Cards { get; } = new(StringComparer.Ordinal);
 
     public Dictionary<string, CatalogueEntry> Keywords { get; } = new(StringComparer.Ordinal);
 
-    public CatalogueEntry? Store => _nodes.GetValueOrDefault(StoreNode);
+    /// <summary>The store listing, playset by playset.</summary>
+    public Dictionary<string, CatalogueEntry> Listings { get; } = new(StringComparer.Ordinal);
 
-    public CatalogueEntry? Rules => _nodes.GetValueOrDefault(RulesNode);
+    public CatalogueEntry? Rules { get; private set; }
 
-    /// <summary>Every playset UID that any of details, cards or glossary names, in first-seen order.</summary>
-    public IEnumerable<string> PlaysetUIDs => Details.Keys.Concat(Cards.Keys).Concat(Keywords.Keys).Distinct(StringComparer.Ordinal);
+    /// <summary>Every playset UID that any of details, cards, glossary or listing names, in first-seen order.</summary>
+    public IEnumerable<string> PlaysetUIDs =>
+        Details.Keys.Concat(Cards.Keys).Concat(Keywords.Keys).Concat(Listings.Keys).Distinct(StringComparer.Ordinal);
 
     public static ContentCatalogue Sort(IEnumerable<ContentDocument> documents, List<ContentProblem> all)
     {
@@ -38,46 +41,95 @@ internal sealed class ContentCatalogue
             var problems = new ProblemList(all, document.File);
             foreach (var entry in document.Entries)
             {
-                catalogue.Add(document.File, entry, problems);
+                catalogue.Add(new CatalogueEntry(document.File, entry.Value), entry.Path, problems);
             }
         }
         return catalogue;
     }
 
-    private void Add(string file, ContentEntry entry, ProblemList problems)
+    private void Add(CatalogueEntry entry, string text, ProblemList problems)
     {
         DatabasePath path;
         try
         {
-            path = DatabasePath.Parse(entry.Path);
+            path = DatabasePath.Parse(text);
             JsonCodec.Decode(entry.Value?.ToJsonString() ?? "null", path);
         }
         catch (DatabaseException e)
         {
-            problems.Add(entry.Path, $"the database would refuse this: {e.Message}");
+            problems.Add(text, $"the database would refuse this: {e.Message}");
             return;
         }
-        if (SlotOf(path) is not var (table, key))
+        var keys = path.Keys;
+        var normal = path.ToString();
+        switch (keys.Count)
         {
-            problems.Add(entry.Path, $"not a content path: content writes {PlaysetsNode}/{{playset}}, {CardsNode}/{{playset}}, {KeywordsNode}/{{playset}}, {StoreNode} and {RulesNode}");
-        }
-        else if (!table.TryAdd(key, new CatalogueEntry(file, entry.Value)))
-        {
-            problems.Add(entry.Path, "is written by more than one entry of the content");
+            case 3 when normal == RulesNode:
+                Claim(Rules is null, text, problems);
+                Rules ??= entry;
+                break;
+            case 2 when normal == StoreNode:
+                AddListing(entry, text, problems);
+                break;
+            case 3 when normal.StartsWith(StoreNode + "/", StringComparison.Ordinal):
+                Claim(Listings.TryAdd(keys[2], entry), text, problems);
+                break;
+            case 3 when normal.StartsWith(PlaysetsNode + "/", StringComparison.Ordinal):
+                Claim(Details.TryAdd(keys[2], entry), text, problems);
+                break;
+            case 2 when keys[0] == KeywordsNode:
+                Claim(Keywords.TryAdd(keys[1], entry), text, problems);
+                break;
+            case 2 when keys[0] == CardsNode:
+                AddCardList(keys[1], entry, text, problems);
+                break;
+            case 3 when keys[0] == CardsNode && JsonLists.IsPosition(keys[2], out var position):
+                Claim(CardsOf(keys[1]).TryAdd(position, entry), text, problems);
+                break;
+            default:
+                problems.Add(text, $"not a content path: content writes {PlaysetsNode}/{{playset}}, {CardsNode}/{{playset}}[/{{card number}}], "
+                    + $"{KeywordsNode}/{{playset}}, {StoreNode}[/{{playset}}] and {RulesNode}");
+                break;
         }
     }
 
-    private (Dictionary<string, CatalogueEntry> Table, string Key)? SlotOf(DatabasePath path)
+    private void AddListing(CatalogueEntry entry, string text, ProblemList problems)
     {
-        var keys = path.Keys;
-        var text = path.ToString();
-        return text switch
+        if (JsonFields.Object(entry.Value, text, "the store listing", problems) is not { } listing)
         {
-            StoreNode or RulesNode => (_nodes, text),
-            _ when keys.Count == 3 && text.StartsWith(PlaysetsNode + "/", StringComparison.Ordinal) => (Details, keys[2]),
-            _ when keys.Count == 2 && keys[0] == CardsNode => (Cards, keys[1]),
-            _ when keys.Count == 2 && keys[0] == KeywordsNode => (Keywords, keys[1]),
-            _ => null,
-        };
+            return;
+        }
+        foreach (var (uid, flag) in listing)
+        {
+            Claim(Listings.TryAdd(uid, new CatalogueEntry(entry.File, flag)), $"{text}/{uid}", problems);
+        }
+    }
+
+    private void AddCardList(string uid, CatalogueEntry entry, string text, ProblemList problems)
+    {
+        var cards = CardsOf(uid);
+        var items = JsonLists.Read(entry.Value, text, problems) ?? [];
+        for (var position = 0; position < items.Count; position++)
+        {
+            Claim(cards.TryAdd(position, new CatalogueEntry(entry.File, items[position])), $"{text}/{position}", problems);
+        }
+    }
+
+    private SortedDictionary<int, CatalogueEntry> CardsOf(string uid)
+    {
+        if (!Cards.TryGetValue(uid, out var cards))
+        {
+            cards = [];
+            Cards.Add(uid, cards);
+        }
+        return cards;
+    }
+
+    private static void Claim(bool added, string text, ProblemList problems)
+    {
+        if (!added)
+        {
+            problems.Add(text, "is written by more than one entry of the content");
+        }
     }
 }

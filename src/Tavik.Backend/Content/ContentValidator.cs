@@ -20,7 +20,7 @@ public static class ContentValidator
             }
             if (catalogue.Cards.TryGetValue(uid, out var cards))
             {
-                CardChecks.Check(cards.Value, uid, keywords, titles, new ProblemList(all, cards.File));
+                CardChecks.Check(cards, uid, keywords, titles, all);
             }
         }
         StoreChecks.Check(catalogue, all);
@@ -32,7 +32,10 @@ public static class ContentValidator
         {
             all.Add(new ContentProblem("", ContentCatalogue.RulesNode, "the rules are missing"));
         }
-        RemoteConfigChecks.Check(source.RemoteConfig, all);
+        if (source.RemoteConfig is { } config)
+        {
+            RemoteConfigChecks.Check(config, new ProblemList(all, ContentSource.RemoteConfigFile));
+        }
         return all;
     }
 }

@@ -34,7 +34,12 @@ internal static class DetailsChecks
 
     private static void CheckCover(string address, string where, IReadOnlyList<StorageFile> storage, ProblemList problems)
     {
-        var file = storage.FirstOrDefault(candidate => candidate.StoragePath == address);
+        if (StorageAddress.PathOf(address) is not { } path)
+        {
+            problems.Add(where, $"cover_img_url \"{address}\" is not a storage URL of the bucket: write {StorageAddress.Of("covers/name.png")}");
+            return;
+        }
+        var file = storage.FirstOrDefault(candidate => candidate.StoragePath == path);
         if (file is null)
         {
             problems.Add(where, $"cover_img_url \"{address}\" names no file in the content's {ContentSource.StorageFolder} folder");

@@ -5,6 +5,8 @@ namespace Tavik.Backend.Content;
 /// <summary>Checks a playset's glossary: keywords in the quality shape, each title once.</summary>
 internal static class GlossaryChecks
 {
+    public const int MinimumKeywords = 20;
+
     /// <summary>Checks the glossary and returns its keyword titles, compared without letter case.</summary>
     public static IReadOnlySet<string> Check(JsonNode? node, string playsetUID, ProblemList problems)
     {
@@ -15,9 +17,9 @@ internal static class GlossaryChecks
         {
             return titles;
         }
-        if (glossary.Count == 0)
+        if (glossary.Count < MinimumKeywords)
         {
-            problems.Add(where, "the glossary has no keywords");
+            problems.Add(where, $"the glossary holds {glossary.Count} keywords; a playset explains at least {MinimumKeywords} words of its setting");
         }
         var rules = new QualityRules(NeedsMechanic: false, QualityRules.NoKeywords);
         foreach (var (key, keyword) in glossary)

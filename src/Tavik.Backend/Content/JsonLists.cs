@@ -3,20 +3,22 @@ using System.Text.Json.Nodes;
 
 namespace Tavik.Backend.Content;
 
-/// <summary>Reads the stored form of a list: an object keyed "0", "1", … with no gap.</summary>
+/// <summary>
+/// Reads a list as content may write it: a JSON array, or an object keyed "0", "1", … with no gap.
+/// The database stores both alike, as an object keyed by position.
+/// </summary>
 internal static class JsonLists
 {
-    /// <summary>The list's items in key order, or null after reporting why the node is not such a list.</summary>
+    /// <summary>The list's items in position order, or null after reporting why the node is not such a list.</summary>
     public static IReadOnlyList<JsonNode?>? Read(JsonNode? node, string where, ProblemList problems)
     {
-        if (node is JsonArray)
+        if (node is JsonArray array)
         {
-            problems.Add(where, "a list is stored as an object keyed \"0\", \"1\", …, not as a JSON array");
-            return null;
+            return [.. array];
         }
         if (node is not JsonObject list)
         {
-            problems.Add(where, "must be a list (an object keyed \"0\", \"1\", …)");
+            problems.Add(where, "must be a list: a JSON array, or an object keyed \"0\", \"1\", …");
             return null;
         }
         var items = new List<JsonNode?>();
@@ -34,8 +36,10 @@ internal static class JsonLists
         return items;
     }
 
-    private static bool IsPositionBelow(string key, int count) =>
-        int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var position)
-        && position < count
+    /// <summary>True when <paramref name="key"/> is a position written the way the database keys it: decimal, no sign, no leading zero.</summary>
+    public static bool IsPosition(string key, out int position) =>
+        int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out position)
         && position.ToString(CultureInfo.InvariantCulture) == key;
+
+    private static bool IsPositionBelow(string key, int count) => IsPosition(key, out var position) && position < count;
 }

@@ -6,13 +6,8 @@ namespace Tavik.Backend.Content;
 /// <summary>Checks the remote configuration values: the app's keys, each with a value of its kind.</summary>
 internal static class RemoteConfigChecks
 {
-    public static void Check(JsonObject? config, List<ContentProblem> all)
+    public static void Check(JsonObject config, ProblemList problems)
     {
-        if (config is null)
-        {
-            return;
-        }
-        var problems = new ProblemList(all, ContentSource.RemoteConfigFile);
         JsonFields.OnlyKeys(config, RemoteConfigKeys.All, "", problems);
         foreach (var key in RemoteConfigKeys.All)
         {

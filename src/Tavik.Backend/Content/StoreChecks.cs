@@ -2,44 +2,36 @@ using System.Text.Json;
 
 namespace Tavik.Backend.Content;
 
-/// <summary>Checks that the store lists exactly the playsets the content holds, each complete.</summary>
+/// <summary>Checks that the store lists exactly the playsets the content holds, and that each is complete.</summary>
 internal static class StoreChecks
 {
+    private static readonly string[] Parts = [ContentCatalogue.PlaysetsNode, ContentCatalogue.CardsNode, ContentCatalogue.KeywordsNode];
+
     public static void Check(ContentCatalogue catalogue, List<ContentProblem> all)
     {
-        if (catalogue.Store is not { } store)
+        if (catalogue.Listings.Count == 0)
         {
             all.Add(new ContentProblem("", ContentCatalogue.StoreNode, "the store listing is missing: no playset would be offered"));
-            return;
         }
-        var problems = new ProblemList(all, store.File);
-        var listing = JsonFields.Object(store.Value, ContentCatalogue.StoreNode, "the store listing", problems);
-        if (listing is null)
+        foreach (var (uid, listing) in catalogue.Listings)
         {
-            return;
-        }
-        foreach (var (uid, flag) in listing)
-        {
-            if (flag?.GetValueKind() != JsonValueKind.True)
+            if (listing.Value?.GetValueKind() != JsonValueKind.True)
             {
-                problems.Add($"{ContentCatalogue.StoreNode}/{uid}", "a listed playset is marked true");
-            }
-            if (!catalogue.Details.ContainsKey(uid))
-            {
-                problems.Add($"{ContentCatalogue.StoreNode}/{uid}", "lists a playset that the content does not hold");
+                all.Add(new ContentProblem(listing.File, $"{ContentCatalogue.StoreNode}/{uid}", "a listed playset is marked true"));
             }
         }
         foreach (var uid in catalogue.PlaysetUIDs)
         {
-            if (!listing.ContainsKey(uid))
+            if (!catalogue.Listings.ContainsKey(uid))
             {
-                problems.Add($"{ContentCatalogue.StoreNode}", $"playset {uid} is not listed, so nobody would be offered it");
+                all.Add(new ContentProblem("", ContentCatalogue.StoreNode, $"playset {uid} is not listed, so nobody would be offered it"));
             }
-            foreach (var (node, part) in new[] { (ContentCatalogue.PlaysetsNode, catalogue.Details), (ContentCatalogue.CardsNode, catalogue.Cards), (ContentCatalogue.KeywordsNode, catalogue.Keywords) })
+            var held = new[] { catalogue.Details.ContainsKey(uid), catalogue.Cards.ContainsKey(uid), catalogue.Keywords.ContainsKey(uid) };
+            for (var part = 0; part < Parts.Length; part++)
             {
-                if (!part.ContainsKey(uid))
+                if (!held[part])
                 {
-                    problems.Add($"{node}/{uid}", "is missing: a playset has details, cards and a glossary");
+                    all.Add(new ContentProblem("", $"{Parts[part]}/{uid}", "is missing: a playset has details, cards and a glossary"));
                 }
             }
         }

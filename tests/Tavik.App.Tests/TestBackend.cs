@@ -21,25 +21,24 @@ internal sealed class TestBackend : IDisposable
         CloudDefaults.Install(client, fetchRemoteConfig);
     }
 
-    /// <summary>Writes content as the operator would, outside any player's session.</summary>
-    public void Seed(string path, object value)
+    /// <summary>
+    /// Writes content as the operator would, outside any player's session. It runs off the calling
+    /// thread, whose host context would otherwise wait for the very thread that blocks here.
+    /// </summary>
+    public void Seed(string path, object value) => Task.Run(async () =>
     {
-        var operatorClient = Database.CreateClient();
-        try
-        {
-            operatorClient.GetReference(path).SetValueAsync(value).GetAwaiter().GetResult();
-        }
-        finally
-        {
-            operatorClient.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-    }
+        await using var operatorClient = Database.CreateClient();
+        await operatorClient.GetReference(path).SetValueAsync(value);
+    }).GetAwaiter().GetResult();
 
     public void Dispose()
     {
-        foreach (var client in _clients)
-            client.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Database.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Task.Run(async () =>
+        {
+            foreach (var client in _clients)
+                await client.DisposeAsync();
+            await Database.DisposeAsync();
+        }).GetAwaiter().GetResult();
         _folder.Delete(recursive: true);
     }
 }

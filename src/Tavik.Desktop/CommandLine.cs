@@ -10,6 +10,7 @@ internal sealed record CommandLine
 
           --data DIR          keep the app's data in DIR (default: ~/.local/share/tavik)
           --portrait          show the phone layout (390 × 844) and report a handheld device
+          --demo              show the interface toolkit's demo instead of the app
           --screenshot FILE   run frames without a display, save the last one as PNG and exit
           --frames N          frames to run before the screenshot (default 60)
           --help              show this text
@@ -18,6 +19,8 @@ internal sealed record CommandLine
     public string? DataFolder { get; init; }
 
     public bool Portrait { get; init; }
+
+    public bool Demo { get; init; }
 
     public string? ScreenshotPath { get; init; }
 
@@ -43,6 +46,7 @@ internal sealed record CommandLine
             {
                 "--data" => result with { DataFolder = Value() },
                 "--portrait" => result with { Portrait = true },
+                "--demo" => result with { Demo = true },
                 "--screenshot" => result with { ScreenshotPath = Value() },
                 "--frames" => result with { Frames = PositiveCount(option, Value()) },
                 "--help" or "-h" => result with { Help = true },

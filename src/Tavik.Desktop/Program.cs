@@ -1,3 +1,4 @@
+using Tavik.Engine;
 using Tavik.Engine.Device;
 using Tavik.Engine.Headless;
 using Tavik.Engine.Platform;
@@ -7,7 +8,10 @@ namespace Tavik.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+
+    // The window's frames run on the thread that enters Main: nothing is awaited before they end.
+    private static async Task<int> Main(string[] args)
     {
         CommandLine options;
         try
@@ -25,21 +29,36 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
-        return options.ScreenshotPath is { } path ? SaveScreenshot(options, path) : RunWindow(options);
+        return options.ScreenshotPath is { } path ? await SaveScreenshotAsync(options, path) : await RunWindowAsync(options);
     }
 
-    private static int SaveScreenshot(CommandLine options, string path)
+    private static async Task<int> SaveScreenshotAsync(CommandLine options, string path)
     {
-        using var host = HeadlessHost.Create(options.DataFolder, options.Portrait ? DeviceType.Handheld : DeviceType.Desktop);
-        using var renderer = new BitmapRenderer();
-        host.Renderer = renderer;
-        DemoScene.Build(host);
-        host.RunFrames(options.Frames);
-        renderer.SavePng(path);
-        return 0;
+        EmbeddedStart? app;
+        var started = true;
+        using (var host = HeadlessHost.Create(PersistentDataFolder.Resolve(options.DataFolder), options.Portrait ? DeviceType.Handheld : DeviceType.Desktop))
+        using (var renderer = new BitmapRenderer())
+        {
+            host.Renderer = renderer;
+            app = Start(host, options);
+            if (app is not null)
+            {
+                host.RunUntil(() => app.Started.IsCompleted, maxFrames: int.MaxValue, realTimeout: StartTimeout);
+                started = app.Started.IsCompletedSuccessfully;
+            }
+            if (started)
+            {
+                host.RunFrames(options.Frames);
+                renderer.SavePng(path);
+            }
+        }
+        // Closed once the host has let go of this thread, so nothing waits for its frames.
+        if (app is not null)
+            await app.DisposeAsync();
+        return started ? 0 : Failed("the app could not start; see the log");
     }
 
-    private static int RunWindow(CommandLine options)
+    private static async Task<int> RunWindowAsync(CommandLine options)
     {
         DesktopHost host;
         try
@@ -48,14 +67,33 @@ internal static class Program
         }
         catch (WindowException e)
         {
-            Console.Error.WriteLine($"tavik: {e.Message}");
-            return 1;
+            return Failed(e.Message);
         }
+        EmbeddedStart? app;
         using (host)
         {
-            DemoScene.Build(host);
+            app = Start(host, options);
             host.Run();
         }
-        return 0;
+        // Closed once the host has let go of this thread, so nothing waits for its frames.
+        if (app is null)
+            return 0;
+        await app.DisposeAsync();
+        return app.Started.IsCompletedSuccessfully ? 0 : Failed("the app could not start; see the log");
+    }
+
+    /// <summary>Builds the demo, or begins the app's start; null for the demo.</summary>
+    private static EmbeddedStart? Start(EngineHost host, CommandLine options)
+    {
+        if (!options.Demo)
+            return EmbeddedStart.Begin(host);
+        DemoScene.Build(host);
+        return null;
+    }
+
+    private static int Failed(string message)
+    {
+        Console.Error.WriteLine($"tavik: {message}");
+        return 1;
     }
 }

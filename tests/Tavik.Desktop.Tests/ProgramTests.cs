@@ -37,8 +37,8 @@ public sealed class ProgramTests : IDisposable
     {
         var png = Path.Combine(_folder, "shots", "demo.png");
         string[] args = portrait
-            ? ["--screenshot", png, "--frames", "3", "--portrait", "--data", _folder]
-            : ["--screenshot", png, "--frames", "3", "--data", _folder];
+            ? ["--demo", "--screenshot", png, "--frames", "3", "--portrait", "--data", _folder]
+            : ["--demo", "--screenshot", png, "--frames", "3", "--data", _folder];
 
         var (exitCode, _, stderr) = await TavikProcess.RunAsync(Timeout, args);
 
@@ -55,6 +55,36 @@ public sealed class ProgramTests : IDisposable
                 if (Luminance(bitmap.GetPixel(x, y)) < 80)
                     dark++;
         Assert.True(dark > 200, $"only {dark} dark pixels in the title area");
+    }
+
+    [Fact]
+    public async Task The_app_starts_on_a_fresh_data_folder_and_shows_the_introduction_after_the_splash()
+    {
+        var png = Path.Combine(_folder, "app.png");
+
+        var (exitCode, _, stderr) = await TavikProcess.RunAsync(Timeout, "--screenshot", png, "--frames", "300", "--data", _folder);
+
+        Assert.True(exitCode == 0, stderr);
+        Assert.True(File.Exists(Path.Combine(_folder, "backend", "database.sqlite")));
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.Equal(Theme.Colors.Background, ToColor(bitmap.GetPixel(4, 796)));
+        // The introduction's next button: brand red, centred near the bottom.
+        Assert.Equal(Theme.Colors.Brand, ToColor(bitmap.GetPixel(500, 688)));
+    }
+
+    [Fact]
+    public async Task Data_the_app_cannot_open_is_reported_and_left_alone()
+    {
+        var backend = Directory.CreateDirectory(Path.Combine(_folder, "backend")).FullName;
+        var foreign = Path.Combine(backend, "database.sqlite");
+        await File.WriteAllTextAsync(foreign, "not a database");
+
+        var (exitCode, _, stderr) = await TavikProcess.RunAsync(Timeout, "--screenshot", Path.Combine(_folder, "x.png"), "--data", _folder);
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains("could not start", stderr);
+        Assert.Equal("not a database", await File.ReadAllTextAsync(foreign));
+        Assert.False(File.Exists(Path.Combine(_folder, "x.png")));
     }
 
     private static Engine.Color ToColor(SKColor c) => Engine.Color.FromBytes(c.Red, c.Green, c.Blue, c.Alpha);

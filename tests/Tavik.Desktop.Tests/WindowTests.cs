@@ -21,7 +21,7 @@ public sealed class WindowTests : IDisposable
         using var expected = HeadlessDemo.Run(density: 1, Typed);
 
         await using var display = await VirtualDisplay.StartAsync(1600, 1000);
-        using var app = TavikProcess.Start(["--data", _folder], new Dictionary<string, string> { ["DISPLAY"] = display.Name });
+        using var app = TavikProcess.Start(["--demo", "--data", _folder], new Dictionary<string, string> { ["DISPLAY"] = display.Name });
         await WaitForFirstFrameAsync(app);
         var window = await display.FindWindowAsync("Tavik");
         var (width, height) = await display.WindowSizeAsync(window);

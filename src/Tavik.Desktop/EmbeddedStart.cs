@@ -1,0 +1,60 @@
+using Microsoft.Extensions.Logging;
+using Tavik.Backend;
+using Tavik.Cloud;
+using Tavik.Engine;
+
+namespace Tavik.Desktop;
+
+/// <summary>
+/// Starts the app on the embedded backend: opens it in the data folder, installs its clients as the
+/// host's defaults, then loads the splash, which leads to the main scene.
+/// </summary>
+internal sealed class EmbeddedStart : IAsyncDisposable
+{
+    /// <summary>The backend's folder inside the app's data folder.</summary>
+    public const string BackendFolder = "backend";
+
+    private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private EmbeddedDatabase? _database;
+    private DatabaseClient? _client;
+
+    /// <summary>Completes once the splash is loaded; fails when the backend cannot be opened.</summary>
+    public Task Started => _started.Task;
+
+    /// <summary>Begins the start on the host's main thread, at its next frame.</summary>
+    public static EmbeddedStart Begin(EngineHost host)
+    {
+        var start = new EmbeddedStart();
+        host.Scenes.Register(SplashScene.Name, SplashScene.Build);
+        host.Scenes.Register(MainScene.Name, MainScene.Build);
+        host.MainThread.Post(_ => _ = start.RunAsync(host), null);
+        return start;
+    }
+
+    private async Task RunAsync(EngineHost host)
+    {
+        try
+        {
+            // Resumes on the main thread: the defaults are per host and the scenes belong to it.
+            _database = await EmbeddedDatabase.OpenAsync(Path.Combine(host.DataFolder, BackendFolder));
+            _client = _database.CreateClient();
+            CloudDefaults.Install(_client);
+            host.Scenes.Load(SplashScene.Name);
+            _started.SetResult();
+        }
+        catch (Exception e) when (e is StoreFileException or IOException or UnauthorizedAccessException)
+        {
+            host.Log.LogError(e, "The app's data in {Folder} cannot be opened", host.DataFolder);
+            _started.SetException(e);
+            host.Device.Quit();
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_client is not null)
+            await _client.DisposeAsync();
+        if (_database is not null)
+            await _database.DisposeAsync();
+    }
+}

@@ -7,12 +7,31 @@ namespace Tavik.Cloud;
 /// </summary>
 public sealed class DatabaseClient : IAsyncDisposable
 {
-    /// <summary>Opens <paramref name="connection"/> and serves the database behind it; push keys read the time from <paramref name="time"/>.</summary>
+    private readonly IAccessTokenSource? _tokens;
+
+    /// <summary>Opens <paramref name="connection"/> and serves the database behind it as nobody; push keys read the time from <paramref name="time"/>.</summary>
     public DatabaseClient(IDatabaseConnection connection, TimeProvider time)
+        : this(connection, time, null)
+    {
+    }
+
+    /// <summary>
+    /// Opens <paramref name="connection"/> and serves the database behind it as the user signed in
+    /// to <paramref name="auth"/>: the connection authenticates with that user's access token, and
+    /// again at every sign-in, sign-out and refresh. A restored user's first requests wait for the token.
+    /// </summary>
+    public DatabaseClient(IDatabaseConnection connection, TimeProvider time, AuthClient? auth)
     {
         ArgumentNullException.ThrowIfNull(connection);
         PushKeys = new PushKeyGenerator(time);
         Sync = new SyncEngine(connection, new SerialSynchronizationContext());
+        if (auth is not null)
+        {
+            _tokens = auth;
+            _tokens.AccessTokenChanged += OnAccessTokenChanged;
+            Sync.TokenRejected = _tokens.TokenRejected;
+            OnAccessTokenChanged();
+        }
         connection.Open(Sync);
     }
 
@@ -28,5 +47,18 @@ public sealed class DatabaseClient : IAsyncDisposable
     public DatabaseReference GetReference(string path) => new(this, DatabasePath.Parse(path));
 
     /// <summary>Closes the connection; unfinished tasks fault with <see cref="DatabaseErrorCode.Disconnected"/> and listeners stop.</summary>
-    public ValueTask DisposeAsync() => Sync.CloseAsync();
+    public ValueTask DisposeAsync()
+    {
+        if (_tokens is not null)
+        {
+            _tokens.AccessTokenChanged -= OnAccessTokenChanged;
+        }
+        return Sync.CloseAsync();
+    }
+
+    private void OnAccessTokenChanged()
+    {
+        var (token, pending) = _tokens!.AccessToken;
+        Sync.SetAccessToken(token, pending);
+    }
 }

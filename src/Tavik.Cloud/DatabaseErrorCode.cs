@@ -14,4 +14,7 @@ public enum DatabaseErrorCode
 
     /// <summary>The store failed to make the write durable; nothing was written.</summary>
     WriteFailed,
+
+    /// <summary>The access token a connection presented is not valid (expired, revoked or forged).</summary>
+    InvalidToken,
 }

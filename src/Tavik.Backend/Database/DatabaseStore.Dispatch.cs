@@ -5,9 +5,10 @@ namespace Tavik.Backend;
 public sealed partial class DatabaseStore
 {
     /// <summary>
-    /// Sends one commit to every session with a listen it touches, as one batch per session.
-    /// A listen the rules no longer allow is cancelled first, so it never sees the new data.
-    /// Runs under the dispatch lock.
+    /// Sends one commit to every session with a listen it touches, as one batch per session, each
+    /// value as that session's caller may see it. A listen the rules no longer allow is cancelled
+    /// first, so it never sees the new data; when the rules say the commit may change read access
+    /// elsewhere, every listen is checked, touched or not. Runs under the dispatch lock.
     /// </summary>
     private void Dispatch(CommittedWrite write, DataNode after)
     {
@@ -16,17 +17,18 @@ public sealed partial class DatabaseStore
         {
             _listens.CollectTouched(change.Path, touched);
         }
-        if (touched.Count == 0)
+        var toCheck = _rules.MayChangeReadAccess(write.Changes) ? _listens.All() : touched;
+        foreach (var (path, session) in toCheck.Distinct())
         {
-            return;
-        }
-        foreach (var (path, session) in touched.Distinct())
-        {
-            if (_options.Rules.CheckRead(session.Caller, path, after) is { } refusal && session.Listens.Remove(path, out var requestId))
+            if (_rules.CheckRead(session.Caller, path, after) is { } refusal && session.Listens.Remove(path, out var requestId))
             {
                 _listens.Remove(path, session);
                 session.Send(new Refusal(requestId, refusal.Code, refusal.Message));
             }
+        }
+        if (touched.Count == 0)
+        {
+            return;
         }
         var encoded = new Dictionary<DatabasePath, string>();
         foreach (var session in touched.Select(pair => pair.Session).Distinct())
@@ -43,14 +45,15 @@ public sealed partial class DatabaseStore
     /// What of <paramref name="write"/> reaches the session's listens: a change inside a listen as
     /// it is; a change above listens as the part of its value at each of them.
     /// </summary>
-    private static List<PathValue> ChangesFor(StoreSession session, CommittedWrite write, Dictionary<DatabasePath, string> encoded)
+    private List<PathValue> ChangesFor(StoreSession session, CommittedWrite write, Dictionary<DatabasePath, string> encoded)
     {
+        var caller = session.Caller;
         var changes = new List<PathValue>();
         foreach (var change in write.Changes)
         {
             if (IsListenedAtOrAbove(session, change.Path))
             {
-                changes.Add(Encode(change.Path, change.Value, encoded));
+                changes.Add(Encode(caller, change.Path, change.Value, encoded));
                 continue;
             }
             var below = session.Listens.Keys.Where(change.Path.Contains).OrderBy(path => path.Depth).ToList();
@@ -58,7 +61,7 @@ public sealed partial class DatabaseStore
             {
                 if (!below.Any(other => other.Depth < listened.Depth && other.Contains(listened)))
                 {
-                    changes.Add(Encode(listened, change.Value.GetNode(change.Path.RelativePathOf(listened)), encoded));
+                    changes.Add(Encode(caller, listened, change.Value.GetNode(change.Path.RelativePathOf(listened)), encoded));
                 }
             }
         }
@@ -77,8 +80,14 @@ public sealed partial class DatabaseStore
         return false;
     }
 
-    private static PathValue Encode(DatabasePath path, DataNode value, Dictionary<DatabasePath, string> encoded)
+    /// <summary>The JSON of the value as the caller may see it; values the rules leave whole are encoded once for all sessions.</summary>
+    private PathValue Encode(DatabaseCaller caller, DatabasePath path, DataNode value, Dictionary<DatabasePath, string> encoded)
     {
+        var visible = _rules.Redact(caller, path, value);
+        if (!ReferenceEquals(visible, value))
+        {
+            return new PathValue(path.ToString(), JsonCodec.Encode(visible));
+        }
         if (!encoded.TryGetValue(path, out var json))
         {
             json = JsonCodec.Encode(value);

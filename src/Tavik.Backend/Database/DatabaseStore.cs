@@ -12,6 +12,7 @@ namespace Tavik.Backend;
 public sealed partial class DatabaseStore : IAsyncDisposable
 {
     private readonly DatabaseStoreOptions _options;
+    private readonly GuardedRules _rules;
     private readonly SqliteTreeFile? _file;
     private readonly Channel<WriteCommand> _queue = Channel.CreateUnbounded<WriteCommand>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Lock _dispatchLock = new();
@@ -24,6 +25,7 @@ public sealed partial class DatabaseStore : IAsyncDisposable
     private DatabaseStore(DatabaseStoreOptions options, SqliteTreeFile? file, DataNode root, long revision)
     {
         _options = options;
+        _rules = new GuardedRules(options.Rules, options.Logger);
         _file = file;
         _state = new StoreState(root, revision);
         _log = new RevisionLog(options.LogCapacity, options.LogMaxAge, options.Time);
@@ -54,7 +56,7 @@ public sealed partial class DatabaseStore : IAsyncDisposable
     /// <see cref="StoreSession.Handle"/> and answers through <paramref name="send"/>, which is
     /// called one message at a time and must not block.
     /// </summary>
-    public StoreSession Connect(DatabaseCaller caller, Action<ServerMessage> send) => new(this, caller, send);
+    public StoreSession Connect(DatabaseCaller caller, Action<ServerMessage> send) => new(this, caller, send, _options.Time);
 
     /// <summary>The commits after <paramref name="revision"/>, or false when the log no longer holds all of them.</summary>
     public bool TryGetChangesSince(long revision, out IReadOnlyList<CommittedWrite> writes)
@@ -86,7 +88,8 @@ public sealed partial class DatabaseStore : IAsyncDisposable
         lock (_dispatchLock)
         {
             var state = _state;
-            if (Refuse(session, requestId, _closed ? ClosedError() : _options.Rules.CheckRead(session.Caller, path, state.Root)))
+            var caller = session.Caller;
+            if (Refuse(session, requestId, _closed ? ClosedError() : _rules.CheckRead(caller, path, state.Root)))
             {
                 return;
             }
@@ -95,7 +98,7 @@ public sealed partial class DatabaseStore : IAsyncDisposable
                 _listens.Add(path, session);
             }
             session.Listens[path] = requestId;
-            session.Send(new ListenStarted(requestId, path.ToString(), JsonCodec.Encode(state.Root.GetNode(path)), state.Revision));
+            session.Send(new ListenStarted(requestId, path.ToString(), JsonCodec.Encode(_rules.Redact(caller, path, state.Root.GetNode(path))), state.Revision));
         }
     }
 
@@ -115,9 +118,10 @@ public sealed partial class DatabaseStore : IAsyncDisposable
         lock (_dispatchLock)
         {
             var state = _state;
-            if (!Refuse(session, requestId, _closed ? ClosedError() : _options.Rules.CheckRead(session.Caller, path, state.Root)))
+            var caller = session.Caller;
+            if (!Refuse(session, requestId, _closed ? ClosedError() : _rules.CheckRead(caller, path, state.Root)))
             {
-                session.Send(new ReadResult(requestId, path.ToString(), JsonCodec.Encode(state.Root.GetNode(path)), state.Revision));
+                session.Send(new ReadResult(requestId, path.ToString(), JsonCodec.Encode(_rules.Redact(caller, path, state.Root.GetNode(path))), state.Revision));
             }
         }
     }

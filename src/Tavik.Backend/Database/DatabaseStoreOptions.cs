@@ -1,13 +1,22 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+
 namespace Tavik.Backend;
 
 /// <summary>How a <see cref="DatabaseStore"/> runs.</summary>
 public sealed record DatabaseStoreOptions
 {
-    /// <summary>The clock for commit times and the age of the revision log.</summary>
+    /// <summary>The clock for commit times, the age of the revision log and the expiry of access tokens.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>Who may read and write what.</summary>
     public IDatabaseRules Rules { get; init; } = OpenRules.Instance;
+
+    /// <summary>Checks the access tokens that connections authenticate with.</summary>
+    public IAccessTokenValidator AccessTokens { get; init; } = NoAccessTokens.Instance;
+
+    /// <summary>Where the store reports failures it recovers from, such as a rule that throws.</summary>
+    public ILogger Logger { get; init; } = NullLogger.Instance;
 
     /// <summary>How many recent commits the revision log keeps at most.</summary>
     public int LogCapacity { get; init; } = 10_000;

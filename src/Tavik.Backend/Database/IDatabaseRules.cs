@@ -5,7 +5,8 @@ namespace Tavik.Backend;
 /// <summary>
 /// Decides what each caller may read and write. The store asks before every read and listen,
 /// again for each listen a commit touches (a listen that loses access is cancelled), and before
-/// every write, with the whole tree before and after it.
+/// every write, with the whole tree before and after it. A rule that throws refuses the one
+/// request it was asked about.
 /// </summary>
 public interface IDatabaseRules
 {
@@ -14,4 +15,16 @@ public interface IDatabaseRules
 
     /// <summary>Null to allow the write, or the refusal; a refused write changes nothing.</summary>
     DatabaseError? CheckWrite(DatabaseCaller caller, IReadOnlyList<TreeChange> changes, DataNode before, DataNode after);
+
+    /// <summary>
+    /// What of <paramref name="node"/>, the value at <paramref name="path"/>, the caller may see
+    /// once the read is allowed: the node itself, or a copy without the parts kept from them.
+    /// </summary>
+    DataNode Redact(DatabaseCaller caller, DatabasePath path, DataNode node) => node;
+
+    /// <summary>
+    /// True when a commit of <paramref name="changes"/> may change who may read paths it did not
+    /// touch; the store then checks every listen again, not only those the commit reached.
+    /// </summary>
+    bool MayChangeReadAccess(IReadOnlyList<TreeChange> changes) => false;
 }

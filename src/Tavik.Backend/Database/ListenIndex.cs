@@ -67,6 +67,14 @@ internal sealed class ListenIndex
         }
     }
 
+    /// <summary>Every listen of every session.</summary>
+    public List<(DatabasePath Path, StoreSession Session)> All()
+    {
+        var all = new List<(DatabasePath Path, StoreSession Session)>();
+        AddSubtree(_root, all);
+        return all;
+    }
+
     private static void Add(Entry entry, List<(DatabasePath Path, StoreSession Session)> touched)
     {
         foreach (var session in entry.Sessions)

@@ -11,17 +11,20 @@ public sealed class StoreSession : IDisposable
 {
     private readonly DatabaseStore _store;
     private readonly Action<ServerMessage> _send;
+    private readonly TimeProvider _time;
+    private volatile SessionIdentity _identity;
     private bool _closed;
 
-    internal StoreSession(DatabaseStore store, DatabaseCaller caller, Action<ServerMessage> send)
+    internal StoreSession(DatabaseStore store, DatabaseCaller caller, Action<ServerMessage> send, TimeProvider time)
     {
         _store = store;
         _send = send;
-        Caller = caller;
+        _time = time;
+        _identity = new SessionIdentity(caller, null);
     }
 
-    /// <summary>Who is behind the connection.</summary>
-    public DatabaseCaller Caller { get; }
+    /// <summary>Who is behind the connection now: the caller it was started with or last authenticated as, and nobody once that token has expired.</summary>
+    public DatabaseCaller Caller => _identity.CallerAt(_time.GetUtcNow());
 
     /// <summary>The session's listens and the request that started each; guarded by the store's dispatch lock.</summary>
     internal Dictionary<DatabasePath, long> Listens { get; } = [];
@@ -53,6 +56,9 @@ public sealed class StoreSession : IDisposable
                 case RemoveRequest remove:
                     Submit(remove, [new TreeChange(DatabasePath.Parse(remove.Path), DataNode.Empty)]);
                     break;
+                case AuthenticateRequest authenticate:
+                    _store.Authenticate(this, authenticate.RequestId, authenticate.AccessToken);
+                    break;
             }
         }
         catch (DatabaseException refusal)
@@ -75,6 +81,9 @@ public sealed class StoreSession : IDisposable
 
     internal void Close() => _closed = true;
 
+    /// <summary>Replaces who the session acts for; called under the store's dispatch lock.</summary>
+    internal void SetIdentity(SessionIdentity identity) => _identity = identity;
+
     private static List<TreeChange> UpdateChanges(UpdateRequest update)
     {
         var location = DatabasePath.Parse(update.Path);
@@ -93,5 +102,5 @@ public sealed class StoreSession : IDisposable
     }
 
     private void Submit(ClientMessage request, IReadOnlyList<TreeChange> changes) =>
-        _store.Submit(new WriteCommand(this, request.RequestId, changes));
+        _store.Submit(new WriteCommand(this, Caller, request.RequestId, changes));
 }

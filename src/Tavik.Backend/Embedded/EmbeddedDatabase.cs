@@ -33,6 +33,10 @@ public sealed class EmbeddedDatabase : IAsyncDisposable
     public DatabaseClient CreateClient(DatabaseCaller? caller = null) =>
         new(new EmbeddedConnection(Store, caller ?? DatabaseCaller.Anonymous), _time);
 
+    /// <summary>A client of this database that acts as whoever is signed in to <paramref name="auth"/>; its owner disposes it.</summary>
+    public DatabaseClient CreateClient(AuthClient auth) =>
+        new(new EmbeddedConnection(Store, DatabaseCaller.Anonymous), _time, auth);
+
     /// <summary>Commits what is queued and closes the file.</summary>
     public ValueTask DisposeAsync() => Store.DisposeAsync();
 }

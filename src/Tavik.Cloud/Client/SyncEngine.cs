@@ -25,6 +25,43 @@ internal sealed class SyncEngine(IDatabaseConnection connection, Synchronization
     private long _nextRequestId;
     private bool _connected;
     private bool _closed;
+    private string? _accessToken;
+    private bool _tokenPending;
+    private long _authRequestId;
+
+    /// <summary>Called, on a pool thread, when the backend refuses the access token the connection presented.</summary>
+    public Action<string>? TokenRejected { get; set; }
+
+    /// <summary>True when requests go out: connected, and not waiting for the token of a restored user.</summary>
+    private bool Ready => _connected && !_tokenPending;
+
+    /// <summary>
+    /// Makes the connection act with <paramref name="token"/> (nobody when null) from the next
+    /// request on. While <paramref name="pending"/>, nothing is sent: a restored user's requests
+    /// wait for their token rather than go out as nobody's.
+    /// </summary>
+    public void SetAccessToken(string? token, bool pending) => Exchange(() =>
+    {
+        if (_closed || (token == _accessToken && pending == _tokenPending))
+        {
+            return;
+        }
+        var wasReady = Ready;
+        _accessToken = token;
+        _tokenPending = pending;
+        if (!Ready)
+        {
+            return;
+        }
+        if (wasReady)
+        {
+            SendAuthentication();
+        }
+        else
+        {
+            SendEverything();
+        }
+    });
 
     public Task Write(LocalWrite write)
     {
@@ -144,6 +181,19 @@ internal sealed class SyncEngine(IDatabaseConnection connection, Synchronization
     void IConnectionReceiver.OnConnected() => Exchange(() =>
     {
         _connected = true;
+        if (Ready)
+        {
+            SendEverything();
+        }
+    });
+
+    /// <summary>Sends, on a connection that has just become ready, the authentication and then every listen, unacknowledged write and unanswered read.</summary>
+    private void SendEverything()
+    {
+        if (_accessToken is not null)
+        {
+            SendAuthentication();
+        }
         foreach (var (path, listen) in _listens)
         {
             listen.RequestId = ++_nextRequestId;
@@ -154,7 +204,13 @@ internal sealed class SyncEngine(IDatabaseConnection connection, Synchronization
         {
             Send(read.Request);
         }
-    });
+    }
+
+    private void SendAuthentication()
+    {
+        _authRequestId = ++_nextRequestId;
+        Send(new AuthenticateRequest(_authRequestId, _accessToken));
+    }
 
     void IConnectionReceiver.OnDisconnected()
     {
@@ -259,6 +315,15 @@ internal sealed class SyncEngine(IDatabaseConnection connection, Synchronization
 
     private void OnRefusal(Refusal refusal)
     {
+        if (refusal.RequestId == _authRequestId && refusal.Code == DatabaseErrorCode.InvalidToken)
+        {
+            if (_accessToken is { } token && TokenRejected is { } rejected)
+            {
+                // Messages never send (see the remarks above), and the token's owner will.
+                ThreadPool.QueueUserWorkItem(_ => rejected(token));
+            }
+            return;
+        }
         var error = new DatabaseError(refusal.Code, refusal.Message);
         var writeIndex = _pending.FindIndex(write => write.Request.RequestId == refusal.RequestId);
         if (writeIndex >= 0)
@@ -370,7 +435,7 @@ internal sealed class SyncEngine(IDatabaseConnection connection, Synchronization
 
     private void Send(ClientMessage message)
     {
-        if (_connected)
+        if (Ready)
         {
             _outbox.Add(message);
         }

@@ -15,6 +15,7 @@ namespace Tavik.Cloud;
 [JsonDerivedType(typeof(SetRequest), "set")]
 [JsonDerivedType(typeof(UpdateRequest), "update")]
 [JsonDerivedType(typeof(RemoveRequest), "remove")]
+[JsonDerivedType(typeof(AuthenticateRequest), "auth")]
 public abstract record ClientMessage(long RequestId);
 
 /// <summary>Start sending the value at <paramref name="Path"/> and then every change that reaches it.</summary>
@@ -34,3 +35,10 @@ public sealed record UpdateRequest(long RequestId, string Path, IReadOnlyList<Pa
 
 /// <summary>Remove the value at <paramref name="Path"/>.</summary>
 public sealed record RemoveRequest(long RequestId, string Path) : ClientMessage(RequestId);
+
+/// <summary>
+/// From now on act for the user of <paramref name="AccessToken"/>, or for nobody when it is null
+/// (signed out). Requests sent after it are checked as that caller; listens the new caller may
+/// not read are cancelled, and those it may are sent again as the new caller sees them.
+/// </summary>
+public sealed record AuthenticateRequest(long RequestId, string? AccessToken) : ClientMessage(RequestId);

@@ -12,6 +12,7 @@ namespace Tavik.Cloud;
 [JsonDerivedType(typeof(ChangeBatch), "changes")]
 [JsonDerivedType(typeof(WriteAck), "ack")]
 [JsonDerivedType(typeof(Refusal), "refused")]
+[JsonDerivedType(typeof(Authenticated), "authenticated")]
 public abstract record ServerMessage;
 
 /// <summary>The listen is on: <paramref name="Value"/> is the node at <paramref name="Path"/> as of <paramref name="Revision"/>; later changes follow.</summary>
@@ -34,3 +35,6 @@ public sealed record WriteAck(long RequestId, long Revision) : ServerMessage;
 /// A refused write changed nothing; a refused listen sends nothing more.
 /// </summary>
 public sealed record Refusal(long RequestId, DatabaseErrorCode Code, string Message) : ServerMessage;
+
+/// <summary>The connection now acts for <paramref name="UserId"/> (null: for nobody); a token that is not valid is refused instead, and the connection acts for nobody.</summary>
+public sealed record Authenticated(long RequestId, string? UserId) : ServerMessage;

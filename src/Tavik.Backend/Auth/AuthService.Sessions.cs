@@ -1,0 +1,87 @@
+using Microsoft.AspNetCore.Identity;
+using Microsoft.Extensions.Logging;
+using Tavik.Cloud;
+
+namespace Tavik.Backend.Auth;
+
+public sealed partial class AuthService
+{
+    private AuthResponse SignUp(string email, string password)
+    {
+        if ((CheckEmail(email) ?? CheckPassword(password)) is { } refusal)
+        {
+            return refusal;
+        }
+        var account = new AccountRecord(SecretTokens.NewUserId(), email.Trim(), "", null, null, false);
+        account = account with { PasswordHash = _hasher.HashPassword(account, password) };
+        if (!_accounts.TryAdd(account, _time.GetUtcNow()))
+        {
+            return Refused(AuthErrorCode.EmailInUse, "Another account has that address.");
+        }
+        _logger.LogInformation("Created account {Account}.", account.Id);
+        return StartSession(account);
+    }
+
+    private AuthResponse SignIn(string email, string password)
+    {
+        var key = AccountStore.EmailKey(email);
+        var wait = _throttle.Wait(key);
+        if (wait > TimeSpan.Zero)
+        {
+            return Refused(AuthErrorCode.TooManyAttempts, $"Too many failed sign-ins for this address; try again in {Math.Ceiling(wait.TotalSeconds)} s.");
+        }
+        var account = _accounts.FindByEmail(email);
+        var result = account is null
+            ? Verify(Decoy, _decoyHash.Value, password, PasswordVerificationResult.Failed)
+            : Verify(account, account.PasswordHash, password, null);
+        if (account is null || result == PasswordVerificationResult.Failed)
+        {
+            _throttle.RecordFailure(key);
+            _logger.LogInformation("A sign-in failed.");
+            return Refused(AuthErrorCode.InvalidCredentials, "The address or the password is wrong.");
+        }
+        _throttle.Forget(key);
+        if (result == PasswordVerificationResult.SuccessRehashNeeded)
+        {
+            account = account with { PasswordHash = _hasher.HashPassword(account, password) };
+            _accounts.TryUpdate(account);
+        }
+        _logger.LogInformation("Account {Account} signed in.", account.Id);
+        return StartSession(account);
+    }
+
+    private AuthResponse Refresh(string refreshToken)
+    {
+        var hash = SecretTokens.Hash(refreshToken);
+        var now = _time.GetUtcNow();
+        if (_accounts.FindSession(hash) is not { } session || session.ExpiresAt <= now || _accounts.FindById(session.AccountId) is not { } account)
+        {
+            return Refused(AuthErrorCode.SessionEnded, "The session has ended; sign in again.");
+        }
+        var next = SecretTokens.NewRefreshToken();
+        if (!_accounts.TryRotate(session.Id, hash, SecretTokens.Hash(next), now + _options.SessionLifetime))
+        {
+            return Refused(AuthErrorCode.SessionEnded, "The session has ended; sign in again.");
+        }
+        var (accessToken, expiresAt) = AccessTokens.Issue(account.Id, session.Id, session.SignedInAt);
+        return new SessionIssued(account.ToUser(), accessToken, expiresAt, next);
+    }
+
+    private AuthDone SignOut(string refreshToken)
+    {
+        if (_accounts.FindSession(SecretTokens.Hash(refreshToken)) is { } session)
+        {
+            _accounts.DeleteSession(session.Id);
+            AccessTokens.Revoked.Add([session.Id]);
+            _logger.LogInformation("Account {Account} signed out.", session.AccountId);
+        }
+        return new AuthDone();
+    }
+
+    /// <summary>The hasher's verdict; <paramref name="forced"/> overrides it for the decoy, which must never pass.</summary>
+    private PasswordVerificationResult Verify(AccountRecord account, string hash, string password, PasswordVerificationResult? forced)
+    {
+        var result = _hasher.VerifyHashedPassword(account, hash, password);
+        return forced ?? result;
+    }
+}

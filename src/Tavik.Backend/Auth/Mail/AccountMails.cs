@@ -1,0 +1,39 @@
+using MimeKit;
+
+namespace Tavik.Backend.Auth;
+
+/// <summary>The texts of the service's mails.</summary>
+internal sealed class AccountMails(string from, Uri? resetPage)
+{
+    /// <summary>The header that carries the code, so tools and tests can take it without reading the text.</summary>
+    public const string CodeHeader = "X-Tavik-Code";
+
+    public MimeMessage PasswordReset(string to, string code, TimeSpan lifetime)
+    {
+        var link = resetPage is null ? "" : $"\n\nOr open this page to choose it there:\n{new UriBuilder(resetPage) { Query = $"code={code}" }.Uri}";
+        return Message(to, "Reset your Tavik password", code,
+            $"Someone asked to reset the password of the Tavik account of this address.\n\n" +
+            $"To choose a new password, enter this code in the app:\n\n    {code}{link}\n\n" +
+            $"The code works once, for {Describe(lifetime)}. Resetting signs the account out everywhere.\n" +
+            "If you did not ask for this, ignore this mail: the password stays as it is.\n");
+    }
+
+    public MimeMessage Verification(string to, string code, TimeSpan lifetime) =>
+        Message(to, "Confirm your Tavik address", code,
+            $"To confirm that this address belongs to your Tavik account, enter this code in the app:\n\n    {code}\n\n" +
+            $"The code works once, for {Describe(lifetime)}.\n");
+
+    private MimeMessage Message(string to, string subject, string code, string text)
+    {
+        var message = new MimeMessage();
+        message.From.Add(MailboxAddress.Parse(from));
+        message.To.Add(MailboxAddress.Parse(to));
+        message.Subject = subject;
+        message.Headers.Add(CodeHeader, code);
+        message.Body = new TextPart("plain") { Text = text };
+        return message;
+    }
+
+    private static string Describe(TimeSpan lifetime) =>
+        lifetime.TotalHours >= 1 ? $"{lifetime.TotalHours:0.#} hour(s)" : $"{lifetime.TotalMinutes:0} minute(s)";
+}

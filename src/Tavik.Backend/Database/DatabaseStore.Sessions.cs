@@ -1,0 +1,79 @@
+using Microsoft.Extensions.Logging;
+using Tavik.Cloud;
+
+namespace Tavik.Backend;
+
+public sealed partial class DatabaseStore
+{
+    /// <summary>
+    /// Makes the session act for the user of <paramref name="accessToken"/> (nobody when null or
+    /// not valid). When that changes who it acts for, its listens are checked again: those the new
+    /// caller may not read are cancelled, the others are sent again as the new caller sees them.
+    /// </summary>
+    internal void Authenticate(StoreSession session, long requestId, string? accessToken)
+    {
+        var grant = accessToken is null ? null : ValidateToken(accessToken);
+        lock (_dispatchLock)
+        {
+            if (_closed)
+            {
+                Refuse(session, requestId, ClosedError());
+                return;
+            }
+            var previous = session.Caller;
+            session.SetIdentity(SessionIdentity.Of(grant));
+            var caller = session.Caller;
+            if (caller != previous)
+            {
+                Recheck(session, caller, resend: true);
+            }
+            if (accessToken is not null && grant is null)
+            {
+                Refuse(session, requestId, new DatabaseError(DatabaseErrorCode.InvalidToken, "The access token is not valid; the connection acts for nobody."));
+                return;
+            }
+            session.Send(new Authenticated(requestId, caller.UserId));
+        }
+    }
+
+    /// <summary>
+    /// Cancels the session's listens that <paramref name="caller"/> may not read; with
+    /// <paramref name="resend"/>, sends the others' values again as the caller sees them.
+    /// Runs under the dispatch lock.
+    /// </summary>
+    private void Recheck(StoreSession session, DatabaseCaller caller, bool resend)
+    {
+        var root = _state.Root;
+        var kept = new List<PathValue>();
+        foreach (var (path, requestId) in session.Listens.ToList())
+        {
+            if (_rules.CheckRead(caller, path, root) is { } refusal)
+            {
+                session.Listens.Remove(path);
+                _listens.Remove(path, session);
+                session.Send(new Refusal(requestId, refusal.Code, refusal.Message));
+            }
+            else if (resend)
+            {
+                kept.Add(new PathValue(path.ToString(), JsonCodec.Encode(_rules.Redact(caller, path, root.GetNode(path)))));
+            }
+        }
+        if (kept.Count > 0)
+        {
+            session.Send(new ChangeBatch(_state.Revision, kept));
+        }
+    }
+
+    private AccessGrant? ValidateToken(string accessToken)
+    {
+        try
+        {
+            return _options.AccessTokens.Validate(accessToken);
+        }
+        catch (Exception e)
+        {
+            _options.Logger.LogError(e, "The access token check failed; the connection acts for nobody.");
+            return null;
+        }
+    }
+}

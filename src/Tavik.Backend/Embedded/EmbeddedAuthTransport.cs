@@ -1,0 +1,24 @@
+using System.Text.Json;
+using Tavik.Backend.Auth;
+using Tavik.Cloud;
+
+namespace Tavik.Backend;
+
+/// <summary>
+/// Carries auth requests to an <see cref="AuthService"/> in the same process, as their JSON form,
+/// the one a network transport sends; the service runs on the thread pool, off the caller's thread.
+/// </summary>
+public sealed class EmbeddedAuthTransport(AuthService service) : IAuthTransport
+{
+    /// <inheritdoc/>
+    public Task<AuthResponse> SendAsync(AuthRequest request, CancellationToken cancellationToken = default)
+    {
+        var json = JsonSerializer.Serialize(request);
+        return Task.Run(async () =>
+        {
+            var received = JsonSerializer.Deserialize<AuthRequest>(json)!;
+            var response = await service.HandleAsync(received, cancellationToken).ConfigureAwait(false);
+            return JsonSerializer.Deserialize<AuthResponse>(JsonSerializer.Serialize(response))!;
+        }, cancellationToken);
+    }
+}

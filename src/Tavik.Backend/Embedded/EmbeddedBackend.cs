@@ -1,0 +1,95 @@
+using Tavik.Backend.Auth;
+using Tavik.Backend.Rules;
+using Tavik.Cloud;
+
+namespace Tavik.Backend;
+
+/// <summary>
+/// The whole backend inside the app's process, kept in one data folder: the database with Tavik's
+/// rules, and the accounts that its connections authenticate against. Players' clients are made
+/// with <see cref="CreatePlayer"/>, each with a data folder of its own for the stored session, so
+/// several players can share one backend.
+/// </summary>
+public sealed class EmbeddedBackend : IAsyncDisposable
+{
+    private readonly TimeProvider _time;
+
+    private EmbeddedBackend(EmbeddedDatabase database, AuthService auth, TimeProvider time)
+    {
+        Database = database;
+        Auth = auth;
+        AuthTransport = new EmbeddedAuthTransport(auth);
+        _time = time;
+    }
+
+    /// <summary>The database: its store, and clients for callers named outright.</summary>
+    public EmbeddedDatabase Database { get; }
+
+    /// <summary>The authentication service.</summary>
+    public AuthService Auth { get; }
+
+    /// <summary>The in-process way to the authentication service.</summary>
+    public IAuthTransport AuthTransport { get; }
+
+    /// <summary>
+    /// Opens (or creates) the backend in <paramref name="dataFolder"/>: the database file, the
+    /// accounts file, the token signing key and the mail outbox. A store that is empty is seeded
+    /// once with <see cref="EmbeddedBackendOptions.SeedEmptyStore"/>.
+    /// </summary>
+    /// <exception cref="StoreFileException">The database file is of another format or a newer version.</exception>
+    public static async Task<EmbeddedBackend> OpenAsync(string dataFolder, EmbeddedBackendOptions? options = null)
+    {
+        options ??= new EmbeddedBackendOptions();
+        var auth = await Task.Run(() => AuthService.Open(dataFolder, options.Auth with { Time = options.Time, Logger = options.Logger })).ConfigureAwait(false);
+        EmbeddedDatabase database;
+        try
+        {
+            database = await EmbeddedDatabase.OpenAsync(dataFolder, new DatabaseStoreOptions
+            {
+                Time = options.Time,
+                Logger = options.Logger,
+                Rules = new TavikRules(),
+                AccessTokens = auth.AccessTokens,
+            }).ConfigureAwait(false);
+        }
+        catch
+        {
+            auth.Dispose();
+            throw;
+        }
+        var backend = new EmbeddedBackend(database, auth, options.Time);
+        await backend.SeedWhenEmptyAsync(options.SeedEmptyStore).ConfigureAwait(false);
+        return backend;
+    }
+
+    /// <summary>
+    /// A player's clients: an authentication client whose session is kept in
+    /// <paramref name="playerDataFolder"/> (and restored from there at once), and a database client
+    /// that acts as its signed-in user. The caller disposes them.
+    /// </summary>
+    public PlayerClients CreatePlayer(string playerDataFolder)
+    {
+        var auth = new AuthClient(AuthTransport, playerDataFolder, _time);
+        return new PlayerClients(auth, Database.CreateClient(auth));
+    }
+
+    /// <summary>A database client with the backend's own rights, for functions, seeding and operator tools; the caller disposes it.</summary>
+    public DatabaseClient CreateAdminClient() => Database.CreateClient(DatabaseCaller.Admin);
+
+    /// <summary>Commits what is queued and closes the files.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await Database.DisposeAsync().ConfigureAwait(false);
+        Auth.Dispose();
+    }
+
+    private async Task SeedWhenEmptyAsync(Func<DatabaseClient, Task>? seed)
+    {
+        if (seed is null || Database.Store.Revision != 0 || !Database.Store.Root.IsEmpty)
+        {
+            return;
+        }
+        await using var admin = CreateAdminClient();
+        await seed(admin).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,25 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Tavik.Backend.Auth;
+using Tavik.Cloud;
+
+namespace Tavik.Backend;
+
+/// <summary>How an <see cref="EmbeddedBackend"/> runs.</summary>
+public sealed record EmbeddedBackendOptions
+{
+    /// <summary>The one clock of the database, the accounts and the clients made by the backend.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>Where the backend logs.</summary>
+    public ILogger Logger { get; init; } = NullLogger.Instance;
+
+    /// <summary>The accounts' lifetimes, limits and mail; their clock and logger are the backend's.</summary>
+    public AuthOptions Auth { get; init; } = new();
+
+    /// <summary>
+    /// Fills a store that is empty when the backend opens (its first start), as the backend itself:
+    /// the bundled playsets, rules and configuration. Null leaves a new store empty.
+    /// </summary>
+    public Func<DatabaseClient, Task>? SeedEmptyStore { get; init; }
+}

@@ -1,0 +1,55 @@
+using Tavik.Cloud;
+
+namespace Tavik.Backend.Rules;
+
+/// <summary>
+/// Profiles "users/{user}": every signed-in user reads any profile, but only its owner sees
+/// "email" (see <see cref="Redact"/>); only the owner writes it, and the user name it shows must
+/// be one the owner holds in "username_user".
+/// </summary>
+internal sealed class ProfileRules : NodeRules
+{
+    public override int UnitDepth => 2;
+
+    public override bool MayRead(string? user, IReadOnlyList<string> keys, RuleTree tree) => user is not null && keys.Count >= 2;
+
+    public override bool MayWrite(string user, IReadOnlyList<string> unit, WriteTrees trees)
+    {
+        if (unit[1] != user)
+        {
+            return false;
+        }
+        var name = trees.NodeAfter(unit).GetChild(Nodes.UserName);
+        if (name.IsEmpty || name.ValueEquals(trees.NodeBefore(unit).GetChild(Nodes.UserName)))
+        {
+            return true;
+        }
+        return name.LeafValue is string claimed && trees.After.Text(Nodes.UserNames, claimed) == user;
+    }
+
+    /// <summary>The value at <paramref name="keys"/> without the "email" of any profile but <paramref name="user"/>'s.</summary>
+    public static DataNode Redact(string? user, IReadOnlyList<string> keys, DataNode node)
+    {
+        switch (keys.Count)
+        {
+            case 0:
+                var users = node.GetChild(Nodes.Users);
+                var redacted = Redact(user, [Nodes.Users], users);
+                return ReferenceEquals(redacted, users) ? node : node.WithChild(Nodes.Users, redacted);
+            case 1:
+                var result = node;
+                foreach (var (owner, profile) in node.Children)
+                {
+                    if (owner != user)
+                    {
+                        result = result.WithChild(owner, profile.WithChild(Nodes.Email, DataNode.Empty));
+                    }
+                }
+                return result;
+            case 2:
+                return keys[1] == user ? node : node.WithChild(Nodes.Email, DataNode.Empty);
+            default:
+                return keys[1] != user && keys[2] == Nodes.Email ? DataNode.Empty : node;
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using Tavik.Cloud;
+
+namespace Tavik.Backend.Rules;
+
+/// <summary>One tree as the rules read it: its nodes and its <see cref="AccessIndex"/>, with the questions rules ask of both.</summary>
+internal sealed class RuleTree(DataNode root, AccessIndex index)
+{
+    public DataNode Root { get; } = root;
+
+    public AccessIndex Index { get; } = index;
+
+    public DataNode Node(params ReadOnlySpan<string> keys)
+    {
+        var node = Root;
+        foreach (var key in keys)
+        {
+            node = node.GetChild(key);
+        }
+        return node;
+    }
+
+    public string? Text(params ReadOnlySpan<string> keys) => Node(keys).LeafValue as string;
+
+    public bool Exists(params ReadOnlySpan<string> keys) => !Node(keys).IsEmpty;
+
+    public bool IsStoryteller(string user, string season) => Text(Nodes.Seasons, season, Nodes.Storyteller) == user;
+
+    /// <summary>
+    /// True when <paramref name="user"/> takes part in <paramref name="season"/>: its storyteller,
+    /// holder of its entry in "users_seasons", owner of one of its characters, or invited to it
+    /// by a pending invitation.
+    /// </summary>
+    public bool IsMember(string user, string season) =>
+        IsStoryteller(user, season)
+        || Exists(Nodes.UserSeasons, user, season)
+        || Node(Nodes.SeasonCharacters, season).Children.Values.Any(owner => owner.LeafValue as string == user)
+        || IsInvited(user, season);
+
+    /// <summary>True when a pending invitation to <paramref name="season"/> names <paramref name="user"/> as the invited player.</summary>
+    public bool IsInvited(string user, string season) =>
+        Index.SeasonInvitations.TryGetValue(season, out var requests) && requests.Any(request =>
+        {
+            var record = Node(Nodes.SeasonRequests, request);
+            return record.GetChild(Nodes.RequestedUser).LeafValue as string == user
+                && record.GetChild(Nodes.Status).LeafValue as string == Nodes.Pending
+                && record.GetChild(Nodes.SeasonOfRequest).LeafValue as string == season;
+        });
+
+    public bool IsMemberOfAny(string user, IEnumerable<string> seasons) => seasons.Any(season => IsMember(user, season));
+
+    /// <summary>True for a character that comes with a playset's content rather than belonging to a player.</summary>
+    public bool IsPlaysetCharacter(string character) => Node(Nodes.Characters, character, Nodes.PlaysetCreated).LeafValue is true;
+}

@@ -1,0 +1,252 @@
+namespace Tavik.Cloud;
+
+public sealed partial class AuthClient
+{
+    private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan LastRetry = TimeSpan.FromMinutes(5);
+
+    private readonly Lock _lock = new();
+    private Session? _session;
+    private Task? _refreshing;
+    private ITimer? _timer;
+    private TimeSpan _retry = FirstRetry;
+    private bool _disposed;
+    private Action? _tokenChanged;
+
+    event Action? IAccessTokenSource.AccessTokenChanged
+    {
+        add
+        {
+            lock (_lock)
+            {
+                _tokenChanged += value;
+            }
+        }
+        remove
+        {
+            lock (_lock)
+            {
+                _tokenChanged -= value;
+            }
+        }
+    }
+
+    (string? Token, bool Pending) IAccessTokenSource.AccessToken
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return (_session?.AccessToken, _session is { AccessToken: null });
+            }
+        }
+    }
+
+    void IAccessTokenSource.TokenRejected(string token)
+    {
+        lock (_lock)
+        {
+            if (_session?.AccessToken != token)
+            {
+                return;
+            }
+        }
+        _ = RefreshAsync();
+    }
+
+    /// <summary>The access token, after the refresh under way when a restored session has none yet.</summary>
+    private async Task<string?> CurrentAccessTokenAsync()
+    {
+        Task? refreshing;
+        lock (_lock)
+        {
+            if (_session is not { } session || session.AccessToken is { } token)
+            {
+                return _session?.AccessToken;
+            }
+            refreshing = _refreshing;
+        }
+        if (refreshing is not null)
+        {
+            await refreshing.ConfigureAwait(false);
+        }
+        lock (_lock)
+        {
+            return _session?.AccessToken;
+        }
+    }
+
+    /// <summary>Makes an issued session the current one and stores it; reports a change of user.</summary>
+    private AuthUser Begin(SessionIssued issued)
+    {
+        Session? replaced;
+        lock (_lock)
+        {
+            replaced = _session;
+            _session = new Session(issued.User, issued.RefreshToken, issued.AccessToken, issued.AccessTokenExpiresAt);
+            _refreshing = null;
+            _file.Write(new StoredSession(issued.User, issued.RefreshToken));
+            ScheduleRefresh(issued.AccessTokenExpiresAt);
+        }
+        if (replaced is not null)
+        {
+            EndOnService(replaced);
+        }
+        TokenChanged();
+        if (replaced?.User.UserId != issued.User.UserId)
+        {
+            _subscribers.Raise(this, new AuthStateChangedEventArgs(issued.User));
+        }
+        return issued.User;
+    }
+
+    /// <summary>Drops the current session and its file; reports the sign-out. Returns what was dropped.</summary>
+    private Session? End()
+    {
+        Session? ended;
+        lock (_lock)
+        {
+            ended = _session;
+            if (ended is null)
+            {
+                return null;
+            }
+            _session = null;
+            _refreshing = null;
+            _timer?.Dispose();
+            _timer = null;
+            _file.Delete();
+        }
+        TokenChanged();
+        _subscribers.Raise(this, new AuthStateChangedEventArgs(null));
+        return ended;
+    }
+
+    private AuthUser Updated(AuthUser user)
+    {
+        lock (_lock)
+        {
+            if (_session is { } session && session.User.UserId == user.UserId)
+            {
+                _session = session with { User = user };
+                _file.Write(new StoredSession(user, session.RefreshToken));
+            }
+        }
+        return user;
+    }
+
+    /// <summary>Trades the refresh token for new tokens; one refresh at a time.</summary>
+    private Task RefreshAsync()
+    {
+        lock (_lock)
+        {
+            if (_session is not { } session || _disposed)
+            {
+                return Task.CompletedTask;
+            }
+            return _refreshing ??= Task.Run(() => RefreshOnceAsync(session));
+        }
+    }
+
+    private async Task RefreshOnceAsync(Session from)
+    {
+        AuthResponse response;
+        try
+        {
+            response = await _transport.SendAsync(new RefreshSessionRequest(from.RefreshToken)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            response = new AuthRefused(AuthErrorCode.Unavailable, e.Message);
+        }
+        bool current;
+        lock (_lock)
+        {
+            // A sign-in or sign-out since the refresh began has replaced what it would change.
+            current = ReferenceEquals(_session, from);
+            if (current)
+            {
+                _refreshing = null;
+            }
+        }
+        if (!current)
+        {
+            return;
+        }
+        switch (response)
+        {
+            case SessionIssued issued:
+                lock (_lock)
+                {
+                    if (!ReferenceEquals(_session, from))
+                    {
+                        return;
+                    }
+                    _session = new Session(issued.User, issued.RefreshToken, issued.AccessToken, issued.AccessTokenExpiresAt);
+                    _file.Write(new StoredSession(issued.User, issued.RefreshToken));
+                    _retry = FirstRetry;
+                    ScheduleRefresh(issued.AccessTokenExpiresAt);
+                }
+                TokenChanged();
+                break;
+            case AuthRefused { Code: AuthErrorCode.Unavailable }:
+                lock (_lock)
+                {
+                    if (ReferenceEquals(_session, from))
+                    {
+                        ScheduleTimer(_retry);
+                        _retry = _retry * 2 < LastRetry ? _retry * 2 : LastRetry;
+                    }
+                }
+                break;
+            default:
+                if (ReferenceEquals(CurrentSession(), from))
+                {
+                    End();
+                }
+                break;
+        }
+    }
+
+    private Session? CurrentSession()
+    {
+        lock (_lock)
+        {
+            return _session;
+        }
+    }
+
+    /// <summary>Refreshes when four fifths of the token's life have passed; called under the lock.</summary>
+    private void ScheduleRefresh(DateTimeOffset expiresAt)
+    {
+        var left = expiresAt - _time.GetUtcNow();
+        ScheduleTimer(left > TimeSpan.Zero ? left * 0.8 : TimeSpan.Zero);
+    }
+
+    private void ScheduleTimer(TimeSpan due)
+    {
+        _timer?.Dispose();
+        _timer = _disposed ? null : _time.CreateTimer(_ => RefreshAsync(), null, due, Timeout.InfiniteTimeSpan);
+    }
+
+    private void TokenChanged()
+    {
+        Action? handlers;
+        lock (_lock)
+        {
+            handlers = _tokenChanged;
+        }
+        handlers?.Invoke();
+    }
+
+    /// <summary>Tells the service the session is over; the local sign-out has already happened, so a failure changes nothing.</summary>
+    private void EndOnService(Session ended) =>
+        _ = _transport.SendAsync(new SignOutRequest(ended.RefreshToken)).ContinueWith(
+            static task => _ = task.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+
+    /// <summary>A signed-in session: the user, the refresh token, and the access token once there is one.</summary>
+    private sealed record Session(AuthUser User, string RefreshToken, string? AccessToken, DateTimeOffset AccessTokenExpiresAt)
+    {
+        public override string ToString() => $"session of {User.UserId}";
+    }
+}

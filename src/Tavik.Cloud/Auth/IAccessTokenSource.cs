@@ -1,0 +1,14 @@
+namespace Tavik.Cloud;
+
+/// <summary>Where a database client takes the access token its connection authenticates with.</summary>
+internal interface IAccessTokenSource
+{
+    /// <summary>The token to act with (null: act for nobody), and whether one is on its way for a restored user, in which case the connection waits.</summary>
+    (string? Token, bool Pending) AccessToken { get; }
+
+    /// <summary>Raised, on any thread, after <see cref="AccessToken"/> changed.</summary>
+    event Action? AccessTokenChanged;
+
+    /// <summary>The backend refused <paramref name="token"/>: get a new one, or sign out when that is refused too.</summary>
+    void TokenRejected(string token);
+}

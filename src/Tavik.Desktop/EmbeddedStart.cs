@@ -1,13 +1,13 @@
 using Microsoft.Extensions.Logging;
 using Tavik.Backend;
-using Tavik.Cloud;
 using Tavik.Engine;
 
 namespace Tavik.Desktop;
 
 /// <summary>
-/// Starts the app on the embedded backend: opens it in the data folder, installs its clients as the
-/// host's defaults, then loads the splash, which leads to the main scene.
+/// Starts the app on the embedded backend: opens it in the data folder, installs this device's
+/// clients (the session kept in the data folder) as the host's defaults, then loads the splash,
+/// which leads to the main scene.
 /// </summary>
 internal sealed class EmbeddedStart : IAsyncDisposable
 {
@@ -15,8 +15,8 @@ internal sealed class EmbeddedStart : IAsyncDisposable
     public const string BackendFolder = "backend";
 
     private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private EmbeddedDatabase? _database;
-    private DatabaseClient? _client;
+    private EmbeddedBackend? _backend;
+    private PlayerClients? _clients;
 
     /// <summary>Completes once the splash is loaded; fails when the backend cannot be opened.</summary>
     public Task Started => _started.Task;
@@ -36,9 +36,12 @@ internal sealed class EmbeddedStart : IAsyncDisposable
         try
         {
             // Resumes on the main thread: the defaults are per host and the scenes belong to it.
-            _database = await EmbeddedDatabase.OpenAsync(Path.Combine(host.DataFolder, BackendFolder));
-            _client = _database.CreateClient();
-            CloudDefaults.Install(_client);
+            _backend = await EmbeddedBackend.OpenAsync(Path.Combine(host.DataFolder, BackendFolder), new EmbeddedBackendOptions
+            {
+                Logger = host.Log,
+            });
+            _clients = _backend.CreatePlayer(host.DataFolder);
+            CloudDefaults.Install(_clients.Database, _clients.Auth);
             host.Scenes.Load(SplashScene.Name);
             _started.SetResult();
         }
@@ -52,9 +55,9 @@ internal sealed class EmbeddedStart : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_client is not null)
-            await _client.DisposeAsync();
-        if (_database is not null)
-            await _database.DisposeAsync();
+        if (_clients is not null)
+            await _clients.DisposeAsync();
+        if (_backend is not null)
+            await _backend.DisposeAsync();
     }
 }

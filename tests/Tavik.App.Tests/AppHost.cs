@@ -10,20 +10,24 @@ internal sealed class AppHost : IDisposable
     private readonly TestBackend? _ownBackend;
 
     /// <param name="backend">The backend to play on; a fresh one of its own when none is given.</param>
+    /// <param name="player">Whose device this is: the folder where its session is kept.</param>
     /// <param name="fetchRemoteConfig">What the remote configuration fetch answers; without it every fetch fails.</param>
-    public AppHost(DeviceType device = DeviceType.Desktop, TestBackend? backend = null, RemoteConfigFetch? fetchRemoteConfig = null)
+    public AppHost(DeviceType device = DeviceType.Desktop, TestBackend? backend = null, string player = "player", RemoteConfigFetch? fetchRemoteConfig = null)
     {
         if (backend is null)
             backend = _ownBackend = new TestBackend();
         Backend = backend;
         Host = HeadlessHost.Create(deviceType: device);
         Host.Renderer = Renderer;
-        backend.InstallDefaults(fetchRemoteConfig);
+        Clients = backend.InstallDefaults(player, fetchRemoteConfig);
         MainScene.Build(Host);
         Host.Step();
     }
 
     public TestBackend Backend { get; }
+
+    /// <summary>This device's clients of the backend.</summary>
+    public Tavik.Backend.PlayerClients Clients { get; }
 
     public HeadlessHost Host { get; }
 

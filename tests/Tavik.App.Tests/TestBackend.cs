@@ -7,19 +7,33 @@ namespace Tavik.App.Tests;
 internal sealed class TestBackend : IDisposable
 {
     private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("tavik-app-backend-");
-    private readonly List<DatabaseClient> _clients = [];
+    private readonly List<PlayerClients> _players = [];
 
-    public TestBackend() => Database = EmbeddedDatabase.OpenAsync(_folder.FullName).GetAwaiter().GetResult();
+    public TestBackend() => Backend = EmbeddedBackend.OpenAsync(Path.Combine(_folder.FullName, "backend")).GetAwaiter().GetResult();
 
-    public EmbeddedDatabase Database { get; }
+    public EmbeddedBackend Backend { get; }
 
-    /// <summary>Installs a fresh client of this backend as the default of the host whose thread calls.</summary>
-    public void InstallDefaults(RemoteConfigFetch? fetchRemoteConfig = null)
+    /// <summary>A data folder for one player's device; the same name gives the same folder.</summary>
+    public string PlayerFolder(string player) => Directory.CreateDirectory(Path.Combine(_folder.FullName, "players", player)).FullName;
+
+    /// <summary>
+    /// Installs the clients of a player's device as the defaults of the host whose thread calls;
+    /// a session stored in the player's folder by an earlier run is signed in at once.
+    /// </summary>
+    public PlayerClients InstallDefaults(string player, RemoteConfigFetch? fetchRemoteConfig = null)
     {
-        var client = Database.CreateClient();
-        _clients.Add(client);
-        CloudDefaults.Install(client, fetchRemoteConfig);
+        var clients = Backend.CreatePlayer(PlayerFolder(player));
+        _players.Add(clients);
+        CloudDefaults.Install(clients.Database, clients.Auth, fetchRemoteConfig);
+        return clients;
     }
+
+    /// <summary>Signs a new account up from the player's device and closes it again, as an earlier run would.</summary>
+    public AuthUser SignUpEarlier(string player, string email, string password) => Task.Run(async () =>
+    {
+        await using var clients = Backend.CreatePlayer(PlayerFolder(player));
+        return await clients.Auth.CreateUserAsync(email, password);
+    }).GetAwaiter().GetResult();
 
     /// <summary>
     /// Writes content as the operator would, outside any player's session. It runs off the calling
@@ -27,7 +41,7 @@ internal sealed class TestBackend : IDisposable
     /// </summary>
     public void Seed(string path, object value) => Task.Run(async () =>
     {
-        await using var operatorClient = Database.CreateClient();
+        await using var operatorClient = Backend.CreateAdminClient();
         await operatorClient.GetReference(path).SetValueAsync(value);
     }).GetAwaiter().GetResult();
 
@@ -35,9 +49,9 @@ internal sealed class TestBackend : IDisposable
     {
         Task.Run(async () =>
         {
-            foreach (var client in _clients)
-                await client.DisposeAsync();
-            await Database.DisposeAsync();
+            foreach (var clients in _players)
+                await clients.DisposeAsync();
+            await Backend.DisposeAsync();
         }).GetAwaiter().GetResult();
         _folder.Delete(recursive: true);
     }

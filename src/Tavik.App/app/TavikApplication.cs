@@ -44,7 +44,7 @@ public sealed class TavikApplication : Component
             return;
         backendManager = new BackendManager();
         // Subscribed before the screen logic, so the account is in place when the screens switch.
-        backendManager.eventLoggedIn += () => currentAccount = backendManager.user is { } user ? new Account(user) : null;
+        backendManager.eventLoggedIn += () => currentAccount = backendManager.user is { } user ? new Account(user.UserId) : null;
         backendManager.eventLoggedOut += () => currentAccount = null;
         RemoteConfig = new TavikRemoteConfig(CloudDefaults.RemoteConfig);
     }
@@ -60,6 +60,9 @@ public sealed class TavikApplication : Component
         Instance = this;
         return true;
     }
+
+    /// <summary>Signs out; the reported sign-out then clears the account and brings back the introduction.</summary>
+    public void signOut() => backendManager?.userSignOut();
 
     /// <summary>Whether this build's client version is in the remote comma-separated list of allowed clients.</summary>
     public bool ValidateClient()

@@ -10,19 +10,25 @@ using Tavik.Engine.Loop;
 public static class CloudDefaults
 {
     private static readonly HostLocal<DatabaseClient> database = new();
+    private static readonly HostLocal<AuthClient> auth = new();
     private static readonly HostLocal<RemoteConfigFetch> remoteConfig = new();
 
     /// <summary>This host's default database.</summary>
     /// <exception cref="InvalidOperationException">None was installed.</exception>
     public static DatabaseClient Database => database.Value ?? throw new InvalidOperationException("No cloud database is installed on this host.");
 
+    /// <summary>This host's default authentication service.</summary>
+    /// <exception cref="InvalidOperationException">None was installed.</exception>
+    public static AuthClient Auth => auth.Value ?? throw new InvalidOperationException("No authentication service is installed on this host.");
+
     /// <summary>This host's way to fetch the remote configuration; none means every fetch fails, leaving the defaults.</summary>
     public static RemoteConfigFetch? RemoteConfig => remoteConfig.Value;
 
     /// <summary>Installs this host's default clients; the caller keeps owning them.</summary>
-    public static void Install(DatabaseClient defaultDatabase, RemoteConfigFetch? fetchRemoteConfig = null)
+    public static void Install(DatabaseClient defaultDatabase, AuthClient defaultAuth, RemoteConfigFetch? fetchRemoteConfig = null)
     {
         database.Value = defaultDatabase;
+        auth.Value = defaultAuth;
         remoteConfig.Value = fetchRemoteConfig;
     }
 }

@@ -10,7 +10,7 @@ public sealed class SplashTests
     {
         using var backend = new TestBackend();
         using var host = HeadlessHost.Create();
-        backend.InstallDefaults();
+        backend.InstallDefaults("player");
         host.Scenes.Register(SplashScene.Name, SplashScene.Build);
         host.Scenes.Register(MainScene.Name, MainScene.Build);
         host.Scenes.Load(SplashScene.Name);

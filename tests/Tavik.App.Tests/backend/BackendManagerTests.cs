@@ -4,9 +4,21 @@ namespace Tavik.App.Tests.backend;
 
 public sealed class BackendManagerTests : IDisposable
 {
-    private readonly AppHost _app = new();
+    private readonly TestBackend _backend = new();
+    private readonly AppHost _app;
 
-    public void Dispose() => _app.Dispose();
+    /// <summary>Content and profiles are read by signed-in users only: the device has one from an earlier run.</summary>
+    public BackendManagerTests()
+    {
+        _backend.SignUpEarlier("player", "rowan@example.org", "lanterns");
+        _app = new AppHost(backend: _backend);
+    }
+
+    public void Dispose()
+    {
+        _app.Dispose();
+        _backend.Dispose();
+    }
 
     private BackendManager Backend => TavikApplication.Instance!.backendManager!;
 

@@ -1,0 +1,152 @@
+using Tavik.Backend;
+
+namespace Tavik.Cloud.Tests;
+
+/// <summary>
+/// Who may read, listen to and write each kind of node: the storyteller (S), the player with a
+/// character (P), the invited user (I), a stranger (X) and a signed-out caller (O), against the
+/// season of <see cref="SeasonFixture"/>. "{me}" in a write stands for the writer's user id.
+/// </summary>
+public sealed class RulesMatrixTests
+{
+    private static readonly (char Role, DatabaseCaller Caller)[] Roles =
+    [
+        ('S', DatabaseCaller.User(SeasonFixture.Storyteller)),
+        ('P', DatabaseCaller.User(SeasonFixture.Player)),
+        ('I', DatabaseCaller.User(SeasonFixture.Invited)),
+        ('X', DatabaseCaller.User(SeasonFixture.Stranger)),
+        ('O', DatabaseCaller.Anonymous),
+    ];
+
+    public static TheoryData<string, string, string, string, string> Matrix => new()
+    {
+        // node kind, path read and listened to, readers, write step, writers
+        { "profile", "users/uPlayer", "SPIX", "set users/uPlayer/fullName \"Pia\"", "P" },
+        { "profile naming a name its owner does not hold", "users/uPlayer", "SPIX", "set users/uPlayer/username \"stella\"", "" },
+        { "free user name", "username_user/newhero", "SPIXO", "set username_user/newhero \"{me}\"", "SPIX" },
+        { "claimed user name", "username_user/pia", "SPIXO", "set username_user/pia \"{me}\"", "" },
+        { "user name not in lower case", "username_user/Hero", "SPIXO", "set username_user/Hero \"{me}\"", "" },
+        { "user name claimed with another's id", "username_user/free", "SPIXO", "set username_user/free \"uPlayer\"", "P" },
+        { "own season entry", "users_seasons/uPlayer", "P", "set users_seasons/{me}/S true", "S" },
+        { "another user's season entry", "users_seasons/uStory", "S", "set users_seasons/uInvited/S true", "" },
+        { "removing one's own season entry", "users_seasons/uStory", "S", "remove users_seasons/{me}/S", "SPIX" },
+        { "friendship written both ways", "users_friends/uStory", "S", "set users_friends/uPlayer/{me} true", "SPIX" },
+        { "friendship naming a third user", "users_friends/uPlayer", "P", "set users_friends/uPlayer/uInvited true", "PI" },
+        { "own playsets", "users_playsets/uPlayer", "P", "set users_playsets/{me}/P true", "SPIX" },
+        { "own devices", "users_devices/uPlayer", "P", "set users_devices/{me}/token9 true", "SPIX" },
+        { "season invitation index", "users_seasons_requests/uInvited", "I", "set users_seasons_requests/{me}/R9 true", "" },
+        { "friend request index", "users_friend_requests/uPlayer", "P", "set users_friend_requests/{me}/F9 true", "" },
+        { "season record", "seasons/S", "SPI", "set seasons/S/Title \"Dawn\"", "S" },
+        { "season's storyteller", "seasons/S/StorytellerUID", "SPI", "set seasons/S/StorytellerUID \"uPlayer\"", "" },
+        { "new season", "seasons/S9", "", "set seasons/S9 {\"StorytellerUID\":\"{me}\",\"Title\":\"Mine\"}", "SPIX" },
+        { "new season named for another", "seasons/S9", "", "set seasons/S9 {\"StorytellerUID\":\"uStory\"}", "S" },
+        { "season's episode link to an existing record", "seasons_episodes/S", "SPI", "set seasons_episodes/S/E0 true", "" },
+        { "new episode with its link", "episodes/E2", "", "update / {\"episodes/E2\":{\"Title\":\"Two\"},\"seasons_episodes/S/E2\":true,\"seasons/S/CurrentEpisodeUID\":\"E2\"}", "S" },
+        { "episode without a season", "episodes/E7", "", "set episodes/E7 {\"Title\":\"Lost\"}", "" },
+        { "new character with its link", "seasons_characters/S", "SPI", "update / {\"characters/C2\":{\"name\":\"Moth\"},\"seasons_characters/S/C2\":\"{me}\"}", "SI" },
+        { "character link with another's id", "seasons_characters/S", "SPI", "update / {\"characters/C2\":{\"name\":\"Moth\"},\"seasons_characters/S/C2\":\"uInvited\"}", "I" },
+        { "link to a playset's character", "seasons_characters/S", "SPI", "set seasons_characters/S/PC \"{me}\"", "" },
+        { "character link taken over", "seasons_characters/S/C", "SPI", "set seasons_characters/S/C \"{me}\"", "" },
+        { "episode", "episodes/E", "SPI", "set episodes/E/Title \"First\"", "SPI" },
+        { "timeline", "episodes_timeline/E", "SPI", "set episodes_timeline/E/t2 {\"CardNumber\":4}", "SPI" },
+        { "per-episode character state", "episodes_characters/E/C", "SPI", "set episodes_characters/E/C/StrikesTaken 2", "SPI" },
+        { "character", "characters/C", "SPI", "set characters/C/name \"Raven\"", "SPI" },
+        { "character qualities", "characters_talents/C", "SPI", "set characters_talents/C/q9 {\"Title\":\"Sly\"}", "SPI" },
+        { "character note", "notes/C", "SPI", "set notes/C \"trap\"", "SPI" },
+        { "season note", "notes/S", "SPI", "set notes/S \"recap\"", "SPI" },
+        { "season invitation", "season_requests/R", "SI", "set season_requests/R/status \"ACCEPTED\"", "" },
+        { "friend request", "friend_requests/F/status", "SP", "set friend_requests/F/status \"ACCEPTED\"", "" },
+        { "playset", "playsets/en_us/P", "SPIX", "set playsets/en_us/P/title \"Fens\"", "" },
+        { "own new playset", "playsets/en_us", "SPIX", "update / {\"playsets/en_us/P9\":{\"title\":\"Mine\",\"publisherUID\":\"{me}\"},\"playsets_cards/P9\":{\"0\":{\"Title\":\"Dawn\"}}}", "SPIX" },
+        { "cards of another's playset", "playsets_cards/P", "SPIX", "set playsets_cards/P/0/Title \"Dusk\"", "" },
+        { "playset catalogue", "store_playsets/en_us", "SPIX", "set store_playsets/en_us/P9 true", "" },
+        { "game rules", "tavik_rules/en_us/2019_1", "SPIX", "set tavik_rules/en_us/2019_1/1 {\"Title\":\"Rest\"}", "" },
+        { "playset's character", "characters/PC", "SPIX", "set characters/PC/name \"Ward\"", "" },
+        { "playset character's qualities", "characters_talents/PC", "SPIX", "set characters_talents/PC/q3 {\"Title\":\"Grim\"}", "" },
+        { "node the app does not know", "operator", "", "set operator/secret 2", "" },
+        { "whole profile list", "users", "", "set users/{me}/x 1", "SPIX" },
+        { "whole tree", "", "", "set / {\"users\":{}}", "" },
+        { "leaf where records belong", "seasons", "", "set seasons \"flat\"", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Matrix))]
+    public void Each_role_reads_listens_and_writes_as_the_rules_say(string kind, string path, string readers, string write, string writers) => Pump.Run(async () =>
+    {
+        var mismatches = new List<string>();
+        foreach (var (role, caller) in Roles)
+        {
+            await using var backend = await SeasonFixture.StartAsync();
+            var client = backend.Connect(caller);
+            var reference = path.Length == 0 ? client.RootReference : client.GetReference(path);
+            var expectRead = readers.Contains(role);
+            var expectWrite = writers.Contains(role);
+
+            var read = await Succeeds(() => reference.GetValueAsync());
+            var listened = await Listens(reference);
+            var step = write.Replace("{me}", caller.UserId ?? "nobody", StringComparison.Ordinal);
+            var wrote = await Succeeds(() => Script.RunAsync(client, [step]));
+
+            Compare(mismatches, role, "read", expectRead, read);
+            Compare(mismatches, role, "listen", expectRead, listened);
+            Compare(mismatches, role, "write", expectWrite, wrote);
+        }
+        Assert.True(mismatches.Count == 0, $"{kind}: {string.Join("; ", mismatches)}");
+    });
+
+    [Fact]
+    public void Other_users_read_a_profile_without_its_email_and_its_owner_with_it() => Pump.Run(async () =>
+    {
+        await using var backend = await SeasonFixture.StartAsync();
+        var owner = backend.Connect(DatabaseCaller.User(SeasonFixture.Player));
+        var other = backend.Connect(DatabaseCaller.User(SeasonFixture.Stranger));
+        var otherLog = EventLog.Value(other.GetReference("users/uPlayer"));
+        var emailLog = EventLog.Value(other.GetReference("users/uPlayer/email"));
+        await otherLog.WaitForCount(1);
+        await emailLog.WaitForCount(1);
+
+        await owner.RootReference.UpdateChildrenAsync(new Dictionary<string, object> { ["users/uPlayer/email"] = "new@example.org", ["users/uPlayer/fullName"] = "Pia" });
+        await otherLog.WaitForCount(2);
+
+        Assert.Equal("{\"email\":\"new@example.org\",\"fullName\":\"Pia\",\"username\":\"pia\"}", (await owner.GetReference("users/uPlayer").GetValueAsync()).GetRawJsonValue());
+        Assert.Equal("{\"fullName\":\"Pia\",\"username\":\"pia\"}", (await other.GetReference("users/uPlayer").GetValueAsync()).GetRawJsonValue());
+        Assert.False((await other.GetReference("users/uPlayer/email").GetValueAsync()).Exists);
+        Assert.Equal(["value: {\"username\":\"pia\"}", "value: {\"fullName\":\"Pia\",\"username\":\"pia\"}"], otherLog.Lines);
+        Assert.Equal(["value: none"], emailLog.Lines);
+    });
+
+    private static void Compare(List<string> mismatches, char role, string operation, bool expected, bool actual)
+    {
+        if (expected != actual)
+        {
+            mismatches.Add($"{role} {operation} {(actual ? "allowed" : "refused")}, expected {(expected ? "allowed" : "refused")}");
+        }
+    }
+
+    /// <summary>True when the task succeeds; false when the rules refused it; any other failure fails the test.</summary>
+    private static async Task<bool> Succeeds(Func<Task> operation)
+    {
+        try
+        {
+            await operation();
+            return true;
+        }
+        catch (DatabaseException e) when (e.Error.Code == DatabaseErrorCode.PermissionDenied)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>True when the listener's first event is a value, false when it is the refusal.</summary>
+    private static async Task<bool> Listens(Query query)
+    {
+        var first = new TaskCompletionSource<ValueChangedEventArgs>();
+        EventHandler<ValueChangedEventArgs> handler = (_, e) => first.TrySetResult(e);
+        query.ValueChanged += handler;
+        var args = await first.Task;
+        query.ValueChanged -= handler;
+        Assert.True(args.DatabaseError is null or { Code: DatabaseErrorCode.PermissionDenied }, args.DatabaseError?.Message);
+        return args.DatabaseError is null;
+    }
+
+}

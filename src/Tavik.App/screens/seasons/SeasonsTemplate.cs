@@ -11,8 +11,9 @@ public static class SeasonsTemplate
         var root = screen.SceneObject;
         Controls.Panel(root, "Background", Theme.Colors.Background, Vector2.Zero).SceneObject.Stretch();
 
-        var card = TemplateKit.Card(root, "Empty", 420, Theme.Colors.Surface, padding: 28);
-        card.SceneObject.PlaceCentre(420, 0, -40);
+        var width = MathF.Min(420, host.CanvasSize.X - 48);
+        var card = TemplateKit.Card(root, "Empty", width, Theme.Colors.Surface, padding: 28);
+        card.SceneObject.PlaceCentre(width, 0, -40);
         var heading = TemplateKit.Paragraph(card.SceneObject, "Heading", "No seasons here yet", Theme.Type.Heading, bold: true, HorizontalAlignment.Center);
         heading.Color = Theme.Colors.Text;
         var text = TemplateKit.Paragraph(card.SceneObject, "Text",

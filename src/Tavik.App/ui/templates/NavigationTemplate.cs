@@ -19,7 +19,7 @@ public static class NavigationTemplate
 
         var content = Controls.Object(screen, "ContentContainer", Vector2.Zero);
         navigation.ContentContainer = content;
-        navigation.navBar = Bar(screen);
+        navigation.navBar = Bar(screen, phone: parent.Host.CanvasSize.X < 600);
 
         var menu = MenuTemplate.Build(screen, MenuWidth);
         navigation.MenuContainer = menu.SceneObject;
@@ -39,7 +39,7 @@ public static class NavigationTemplate
         return navigation;
     }
 
-    private static UINavbar Bar(SceneObject parent)
+    private static UINavbar Bar(SceneObject parent, bool phone)
     {
         var bar = Controls.Panel(parent, "NavBar", Theme.Colors.Brand, Vector2.Zero).SceneObject;
         bar.AnchorMin = new Vector2(0, 0);
@@ -64,7 +64,9 @@ public static class NavigationTemplate
         navbar.rightButtonLabel!.HorizontalAlignment = HorizontalAlignment.Right;
 
         var title = Controls.Label(bar, "MiddleLabel", "", Theme.Type.Heading, bold: true);
-        title.SceneObject.Stretch(140, 0, 140, 0);
+        // Centred, so a short caption beside it on a phone leaves it clear.
+        var inset = phone ? 96 : 140;
+        title.SceneObject.Stretch(inset, 0, inset, 0);
         title.HorizontalAlignment = HorizontalAlignment.Center;
         title.VerticalAlignment = VerticalAlignment.Middle;
         title.Color = Theme.Colors.TextOnBrand;

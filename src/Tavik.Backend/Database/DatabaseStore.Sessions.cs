@@ -20,7 +20,8 @@ public sealed partial class DatabaseStore
                 Refuse(session, requestId, ClosedError());
                 return;
             }
-            var previous = session.Caller;
+            // An expired token already acts for nobody, but its listens were let through before; check them now.
+            var previous = session.AuthenticatedCaller;
             session.SetIdentity(SessionIdentity.Of(grant));
             var caller = session.Caller;
             if (caller != previous)

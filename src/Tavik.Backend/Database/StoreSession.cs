@@ -81,6 +81,9 @@ public sealed class StoreSession : IDisposable
 
     internal void Close() => _closed = true;
 
+    /// <summary>Who the session was last authenticated as, whether or not that token has expired since.</summary>
+    internal DatabaseCaller AuthenticatedCaller => _identity.Caller;
+
     /// <summary>Replaces who the session acts for; called under the store's dispatch lock.</summary>
     internal void SetIdentity(SessionIdentity identity) => _identity = identity;
 

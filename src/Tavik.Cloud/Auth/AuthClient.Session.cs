@@ -183,11 +183,18 @@ public sealed partial class AuthClient
                         return;
                     }
                     _session = new Session(issued.User, issued.RefreshToken, issued.AccessToken, issued.AccessTokenExpiresAt);
-                    _file.Write(new StoredSession(issued.User, issued.RefreshToken));
                     _retry = FirstRetry;
                     ScheduleRefresh(issued.AccessTokenExpiresAt);
                 }
+                // The connection takes the new token before the file records the new session.
                 TokenChanged();
+                lock (_lock)
+                {
+                    if (_session?.RefreshToken == issued.RefreshToken)
+                    {
+                        _file.Write(new StoredSession(issued.User, issued.RefreshToken));
+                    }
+                }
                 break;
             case AuthRefused { Code: AuthErrorCode.Unavailable }:
                 lock (_lock)

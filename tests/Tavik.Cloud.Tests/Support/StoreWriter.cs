@@ -25,7 +25,7 @@ internal sealed class StoreWriter : IDisposable
         return answers;
     }
 
-    /// <summary>Sends a request and returns its answer (acknowledgement, refusal, read result or listen start), skipping other messages.</summary>
+    /// <summary>Sends a request and returns its answer (acknowledgement, refusal, read result, listen start or authentication), skipping other messages.</summary>
     public Task<ServerMessage> SendAsync(ClientMessage request)
     {
         _session.Handle(request);
@@ -38,7 +38,8 @@ internal sealed class StoreWriter : IDisposable
                 if (message is WriteAck { RequestId: var ack } && ack == request.RequestId
                     || message is Refusal { RequestId: var refused } && refused == request.RequestId
                     || message is ReadResult { RequestId: var read } && read == request.RequestId
-                    || message is ListenStarted { RequestId: var listen } && listen == request.RequestId)
+                    || message is ListenStarted { RequestId: var listen } && listen == request.RequestId
+                    || message is Authenticated { RequestId: var authenticated } && authenticated == request.RequestId)
                 {
                     return message;
                 }

@@ -5,9 +5,6 @@ namespace Tavik.Backend.Auth;
 /// <summary>The texts of the service's mails.</summary>
 internal sealed class AccountMails(string from, Uri? resetPage)
 {
-    /// <summary>The header that carries the code, so tools and tests can take it without reading the text.</summary>
-    public const string CodeHeader = "X-Tavik-Code";
-
     public MimeMessage PasswordReset(string to, string code, TimeSpan lifetime)
     {
         var link = resetPage is null ? "" : $"\n\nOr open this page to choose it there:\n{new UriBuilder(resetPage) { Query = $"code={code}" }.Uri}";
@@ -29,7 +26,7 @@ internal sealed class AccountMails(string from, Uri? resetPage)
         message.From.Add(MailboxAddress.Parse(from));
         message.To.Add(MailboxAddress.Parse(to));
         message.Subject = subject;
-        message.Headers.Add(CodeHeader, code);
+        message.Headers.Add(MailHeaders.Code, code);
         message.Body = new TextPart("plain") { Text = text };
         return message;
     }

@@ -35,6 +35,28 @@ internal sealed class AppHost : IDisposable
 
     public UINavigationController Navigation => UINavigationController.Instance!;
 
+    /// <summary>Runs code as this host's own, where a test drives two hosts from one thread.</summary>
+    public void On(Action action)
+    {
+        using (Host.Enter())
+            action();
+    }
+
+    /// <summary>Runs frames of every host in turn until the condition holds; bounded in frames and in real time.</summary>
+    public static void RunAllUntil(Func<bool> condition, params AppHost[] hosts)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        for (var frame = 0; !condition(); frame++)
+        {
+            if (frame > 2000 || DateTime.UtcNow > deadline)
+                throw new TimeoutException("The hosts did not get there.");
+            foreach (var app in hosts)
+                app.Host.Step();
+            // The backend answers from its own threads; give it a moment between rounds.
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Runs a few frames and saves the screen, for looking at by eye.</summary>
     public void Save(string name)
     {

@@ -9,7 +9,18 @@ internal sealed class TestBackend : IDisposable
     private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("tavik-app-backend-");
     private readonly List<PlayerClients> _players = [];
 
-    public TestBackend() => Backend = EmbeddedBackend.OpenAsync(Path.Combine(_folder.FullName, "backend")).GetAwaiter().GetResult();
+    public TestBackend() => Backend = EmbeddedBackend.OpenAsync(BackendFolder).GetAwaiter().GetResult();
+
+    private string BackendFolder => Path.Combine(_folder.FullName, "backend");
+
+    /// <summary>The one-time code of the newest mail in the backend's outbox, read from its code header.</summary>
+    public string NewestMailCode()
+    {
+        var newest = new DirectoryInfo(Path.Combine(BackendFolder, Tavik.Backend.Auth.AuthService.OutboxFolderName))
+            .GetFiles("*.eml").OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.Name).Last();
+        var header = File.ReadLines(newest.FullName).First(line => line.StartsWith(Tavik.Backend.Auth.MailHeaders.Code + ":", StringComparison.Ordinal));
+        return header[(header.IndexOf(':') + 1)..].Trim();
+    }
 
     public EmbeddedBackend Backend { get; }
 
@@ -33,6 +44,13 @@ internal sealed class TestBackend : IDisposable
     {
         await using var clients = Backend.CreatePlayer(PlayerFolder(player));
         return await clients.Auth.CreateUserAsync(email, password);
+    }).GetAwaiter().GetResult();
+
+    /// <summary>Sets a new password with a mailed code, as the reset page does.</summary>
+    public void ResetPassword(string code, string password) => Task.Run(async () =>
+    {
+        await using var page = Backend.CreatePlayer(PlayerFolder("reset-page"));
+        await page.Auth.ResetPasswordAsync(code, password);
     }).GetAwaiter().GetResult();
 
     /// <summary>

@@ -47,8 +47,7 @@ public sealed class FirstRunController : UIViewController
                     NextButtonText.Text = "PLAY";
                 break;
             case 5:
-                var login = ScreenLibrary.Load<UIViewController>("LoginViewController");
-                if (login is not null)
+                if (LoginViewController.Load(false) is { } login)
                     NavigationController?.Present(login, destroyPrevious: true);
                 break;
         }

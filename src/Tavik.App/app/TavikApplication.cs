@@ -61,6 +61,11 @@ public sealed class TavikApplication : Component
         return true;
     }
 
+    /// <summary>Creates an account with its user name; the action gets the outcome and the message to show.</summary>
+    public void userCreate(IAuthProvider provider, Action<bool, string?> action) => backendManager?.UserCreateProfile(provider, action);
+
+    public void userSignIn(IAuthProvider provider, Action<bool> action) => backendManager?.userSignIn(provider, action);
+
     /// <summary>Signs out; the reported sign-out then clears the account and brings back the introduction.</summary>
     public void signOut() => backendManager?.userSignOut();
 

@@ -7,12 +7,12 @@ public sealed partial class BackendManager
 {
     /// <summary>The user id that owns a user name (names are kept in lower case); none when the name is free.</summary>
     public void AccountUIDForUsername(string username, Action<bool, string?> action, TaskScheduler? scheduler = null) =>
-        Root.Child(BackendPaths.username_user).Child(username.ToLowerInvariant()).GetValueAsync()
+        ModelDatabase.Start(() => Root.Child(BackendPaths.username_user).Child(username.ToLowerInvariant()).GetValueAsync())
             .Then((bool success, DataSnapshot? snapshot) => action(success, success ? snapshot?.Value?.ToString() : null), scheduler);
 
     /// <summary>The user name in a user's profile; (false, none) when the read failed or the profile has none.</summary>
     public void UsernameForUID(string UID, Action<bool, string?> successUsername, TaskScheduler? scheduler = null) =>
-        Root.Child(BackendPaths.users).Child(UID).Child("username").GetValueAsync()
+        ModelDatabase.Start(() => Root.Child(BackendPaths.users).Child(UID).Child("username").GetValueAsync())
             .Then((bool success, DataSnapshot? snapshot) =>
             {
                 var name = success ? snapshot?.Value?.ToString() : null;
@@ -30,7 +30,7 @@ public sealed partial class BackendManager
             action(true, rules);
             return;
         }
-        Root.Child(BackendPaths.tavik_rules).GetValueAsync().Then((bool success, DataSnapshot? snapshot) =>
+        ModelDatabase.Start(() => Root.Child(BackendPaths.tavik_rules).GetValueAsync()).Then((bool success, DataSnapshot? snapshot) =>
         {
             if (!success || snapshot is null)
             {

@@ -40,12 +40,12 @@ public sealed class IntroductionTests : IDisposable
             $"Page6 | PLAY | {screen.page6String}"], seen);
         Assert.Equal("To play, you’ll need Tavik’s Story and Challenge card decks, dice, and this companion app.", screen.page2String);
 
-        // No sign-in screen is in the library yet: the press is logged and the introduction stays.
+        // The sixth press puts the sign-in screen in the introduction's place.
         _app.Host.Click(screen.OkayButtonButton!);
         _app.Host.Step();
         Assert.Equal(6, screen.currentStep);
-        Assert.Same(screen, _app.Navigation.CurrentViewController);
-        Assert.True(screen.Exists);
+        Assert.IsType<LoginViewController>(_app.Navigation.CurrentViewController);
+        Assert.False(screen.Exists);
     }
 
     [Fact]

@@ -64,6 +64,8 @@ public sealed class BackendManagerTests : IDisposable
 
         Assert.Equal((true, "uid-wren"), Await<string>(done => Backend.AccountUIDForUsername("WrEn", done)));
         Assert.Equal((true, null), Await<string>(done => Backend.AccountUIDForUsername("nobody", done)));
+        // A name that cannot be a key is no one's, and fails the look-up rather than the caller.
+        Assert.Equal((false, null), Await<string>(done => Backend.AccountUIDForUsername("wren.field", done)));
     }
 
     [Fact]

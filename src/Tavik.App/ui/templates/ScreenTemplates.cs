@@ -13,6 +13,9 @@ public static class ScreenTemplates
         library.viewControllers["FirstRunViewController"] = IntroTemplates.FirstRun(host);
         library.viewControllers["MustUpdateViewController"] = IntroTemplates.MustUpdate(host);
         library.viewControllers["SeasonsViewController"] = SeasonsTemplate.Build(host);
+        library.viewControllers["LoginViewController"] = AccountTemplates.Login(host);
+        library.viewControllers["CreateAccountViewController"] = AccountTemplates.CreateAccount(host);
+        library.viewControllers["ForgotPasswordViewController"] = AccountTemplates.ForgotPassword(host);
         return library;
     }
 }

@@ -1,0 +1,108 @@
+using Microsoft.Extensions.Logging;
+using Tavik.Cloud;
+using Tavik.Data;
+using Tavik.Engine;
+
+/// <summary>Sign-up, sign-in, password reset and the account's own changes.</summary>
+public sealed partial class BackendManager
+{
+    public const string NoConnectionMessage = "COULD NOT ESTABLISH CONNECTION";
+    public const string UsernameTakenMessage = "REQUESTED USERNAME ALREADY EXISTS";
+    public const string NotCreatedMessage = "COULD NOT CREATE ACCOUNT";
+
+    private AuthClient Auth => auth ?? throw new InvalidOperationException("The backend manager has not been prepared.");
+
+    /// <summary>
+    /// Creates an account with a free user name: checks the name, creates (and so signs in) the
+    /// user, then claims the name and writes the profile in one update.
+    /// </summary>
+    public void UserCreateProfile(IAuthProvider provider, Action<bool, string?> action, TaskScheduler? scheduler = null)
+    {
+        var scheduled = Completion.Resolve(scheduler);
+        var log = Log;
+        var username = provider.accountUsername();
+        AccountUIDForUsername(username, (found, uid) =>
+        {
+            if (!found)
+            {
+                log.LogWarning("CREATING AN ACCOUNT FAILED");
+                action(false, NoConnectionMessage);
+                return;
+            }
+            if (uid is not null)
+            {
+                action(false, UsernameTakenMessage);
+                return;
+            }
+            provider.userCreate(Auth, (created, newUser) =>
+            {
+                if (!created || newUser is null)
+                {
+                    action(false, NotCreatedMessage);
+                    return;
+                }
+                ModelDatabase.Start(() => Root.UpdateChildrenAsync(new Dictionary<string, object?>
+                {
+                    [$"{BackendPaths.username_user}/{username}"] = newUser.UserId,
+                    [$"{BackendPaths.users}/{newUser.UserId}/username"] = username,
+                    [$"{BackendPaths.users}/{newUser.UserId}/email"] = provider.accountEmail(),
+                })).Then(written => action(written, written ? null : NotCreatedMessage), scheduled);
+            });
+        }, scheduled);
+    }
+
+    /// <summary>Signs in; an address that fails the e-mail check fails at once, without asking the service.</summary>
+    public void userSignIn(IAuthProvider provider, Action<bool> action, TaskScheduler? scheduler = null)
+    {
+        if (!InputValidator.Instance.IsValidEmail(provider.accountEmail()))
+        {
+            action(false);
+            return;
+        }
+        Auth.SignInAsync(provider.credential()).Then((bool success, AuthUser? _) => action(success), scheduler);
+    }
+
+    /// <summary>Asks the service to mail a password-reset code to the address.</summary>
+    public void userResetPassword(string emailAddress, Action<bool> action, TaskScheduler? scheduler = null) =>
+        Auth.SendPasswordResetAsync(emailAddress).Then(action, scheduler);
+
+    /// <summary>Mails the signed-in user a verification code; the outcome is logged.</summary>
+    public void userVerifyWithEmail(TaskScheduler? scheduler = null)
+    {
+        if (Auth.CurrentUser is null)
+            return;
+        LogOutcome(Auth.SendVerificationEmailAsync(), nameof(userVerifyWithEmail), "Email sent successfully.", scheduler);
+    }
+
+    public void userUpdateEmail(string userEmail, TaskScheduler? scheduler = null)
+    {
+        if (user is not null)
+            LogOutcome(Auth.UpdateEmailAsync(userEmail), nameof(userUpdateEmail), "User email updated successfully.", scheduler);
+    }
+
+    public void userUpdatePassword(string password, TaskScheduler? scheduler = null)
+    {
+        if (user is not null)
+            LogOutcome(Auth.UpdatePasswordAsync(password), nameof(userUpdatePassword), "Password updated successfully.", scheduler);
+    }
+
+    public void userUpdateProfile(string? displayName, string? photoURL, TaskScheduler? scheduler = null)
+    {
+        if (user is not null)
+            LogOutcome(Auth.UpdateProfileAsync(displayName, photoURL), nameof(userUpdateProfile), "User profile updated successfully.", scheduler);
+    }
+
+    private static ILogger Log => EngineHost.Current.Log;
+
+    private static void LogOutcome(Task request, string operation, string success, TaskScheduler? scheduler)
+    {
+        var log = Log;
+        request.Then(done =>
+        {
+            if (done)
+                log.LogInformation("{Success}", success);
+            else
+                log.LogError("{Operation} failed: {Reason}", operation, request.Exception?.InnerException?.Message ?? "cancelled");
+        }, scheduler);
+    }
+}

@@ -1,0 +1,44 @@
+using Tavik.Engine.UI;
+
+/// <summary>Asks for a password-reset mail; the screen stays until the user goes back.</summary>
+public sealed class ForgotPasswordViewController : UIViewController
+{
+    public const string SentMessage = "A RESET LINK HAS BEEN SENT TO YOUR EMAIL ADDRESS.";
+    public const string FailedMessage = "UNABLE TO RESET PASSWORD. PLEASE TRY AGAIN LATER.";
+
+    public InputField? EmailAddressField;
+    public Button? ResetButton;
+
+    public static ForgotPasswordViewController? Load(bool present)
+    {
+        var screen = ScreenLibrary.Load<ForgotPasswordViewController>("ForgotPasswordViewController");
+        if (screen is not null && present)
+            screen.NavigationController?.Present(screen);
+        return screen;
+    }
+
+    public void ResetButtonPressed()
+    {
+        var email = EmailAddressField?.Text ?? "";
+        if (!InputValidator.Instance.IsValidEmail(email))
+        {
+            MessageDialog.Show(CreateAccountViewController.InvalidEmailMessage);
+            return;
+        }
+        SetResetEnabled(false);
+        TavikApplication.Instance?.backendManager?.userResetPassword(email, success =>
+        {
+            if (Exists)
+                SetResetEnabled(true);
+            MessageDialog.Show(success ? SentMessage : FailedMessage);
+        });
+    }
+
+    public void BackButtonPressed() => SignedOutScreens.Replace<LoginViewController>(this, "LoginViewController");
+
+    private void SetResetEnabled(bool enabled)
+    {
+        if (ResetButton is not null)
+            ResetButton.Interactable = enabled;
+    }
+}

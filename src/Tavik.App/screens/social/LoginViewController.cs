@@ -1,0 +1,57 @@
+using System.Numerics;
+using Tavik.Engine.Scene;
+using Tavik.Engine.Tweening;
+using Tavik.Engine.UI;
+
+/// <summary>
+/// Sign-in with an e-mail address and a password. A refusal shows no message: the fields shake.
+/// A success shows nothing either: the reported sign-in brings the signed-in screens.
+/// </summary>
+public sealed class LoginViewController : UIViewController
+{
+    public SceneObject? InputFieldsContainer;
+    public InputField? inputEmailAddress;
+    public InputField? inputPassword;
+    public Button? PrimaryButton;
+    public Button? ForgotPasswordButton;
+    public Label? PrimaryButtonText;
+    public Label? ForgotPasswordLabel;
+    public Label? CreateNewAccountLabel;
+
+    public static LoginViewController? Load(bool present)
+    {
+        var screen = ScreenLibrary.Load<LoginViewController>("LoginViewController");
+        if (screen is not null && present)
+            screen.NavigationController?.Present(screen);
+        return screen;
+    }
+
+    public void SignInPressed() => SignIn(new EmailAuthProvider
+    {
+        emailAddress = inputEmailAddress?.Text ?? "",
+        password = inputPassword?.Text ?? "",
+    });
+
+    public void SignIn(IAuthProvider provider) => TavikApplication.Instance?.backendManager?.userSignIn(provider, success =>
+    {
+        if (success || !Exists)
+            return;
+        if (PrimaryButton is not null)
+            PrimaryButton.Interactable = false;
+        var shake = InputFieldsContainer?.PunchPosition(new Vector3(50, 0, 1), 0.5f, vibrato: 10, elasticity: 10);
+        if (shake is null)
+            Enable();
+        else
+            shake.OnComplete(Enable);
+    });
+
+    public void ForgotPasswordLinkPressed() => SignedOutScreens.Replace<ForgotPasswordViewController>(this, "ForgotPasswordViewController");
+
+    public void CreateNewAccountPressed() => SignedOutScreens.Replace<CreateAccountViewController>(this, "CreateAccountViewController");
+
+    private void Enable()
+    {
+        if (PrimaryButton is not null)
+            PrimaryButton.Interactable = true;
+    }
+}

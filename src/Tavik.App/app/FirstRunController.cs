@@ -23,13 +23,8 @@ public sealed class FirstRunController : UIViewController
     public int currentStep;
 
     /// <summary>Loads the screen from the library, presenting it when asked.</summary>
-    public static FirstRunController? Load(bool present)
-    {
-        var screen = ScreenLibrary.Load<FirstRunController>("FirstRunViewController");
-        if (screen is not null && present)
-            screen.NavigationController?.Present(screen);
-        return screen;
-    }
+    public static FirstRunController? Load(bool present) =>
+        ScreenLibrary.LoadPresenting<FirstRunController>("FirstRunViewController", present);
 
     /// <summary>Bound to the next button: shows the next page, and after the last one the sign-in screen.</summary>
     public void NextSelected()

@@ -15,13 +15,8 @@ public sealed class MustUpdateViewController : UIViewController
     public SceneObject? quitButtonObject;
     public SceneObject? explanationObject;
 
-    public static MustUpdateViewController? Load(bool present)
-    {
-        var screen = ScreenLibrary.Load<MustUpdateViewController>("MustUpdateViewController");
-        if (screen is not null && present)
-            screen.NavigationController?.Present(screen);
-        return screen;
-    }
+    public static MustUpdateViewController? Load(bool present) =>
+        ScreenLibrary.LoadPresenting<MustUpdateViewController>("MustUpdateViewController", present);
 
     public override void ViewDidAppear()
     {

@@ -31,4 +31,22 @@ public static class ScreenLibrary
         }
         return (T?)navigation.Load(template);
     }
+
+    /// <summary>A new screen from the library, presented in place of the current one when <paramref name="present"/> is set.</summary>
+    public static T? LoadPresenting<T>(string name, bool present) where T : UIViewController
+    {
+        var screen = Load<T>(name);
+        if (screen is not null && present)
+            screen.NavigationController?.Present(screen);
+        return screen;
+    }
+
+    /// <summary>A new screen from the library, pushed onto the stack when <paramref name="present"/> is set.</summary>
+    public static T? LoadPushing<T>(string name, bool present) where T : UIViewController
+    {
+        var screen = Load<T>(name);
+        if (screen is not null && present)
+            screen.NavigationController?.Push(screen);
+        return screen;
+    }
 }

@@ -7,13 +7,8 @@ public sealed class SeasonsViewController : UIViewController
     public const string Title = "MY SEASONS";
 
     /// <summary>Makes the screen from the library, pushing it when asked.</summary>
-    public static SeasonsViewController? Load(bool present)
-    {
-        var screen = ScreenLibrary.Load<SeasonsViewController>("SeasonsViewController");
-        if (screen is not null && present)
-            screen.NavigationController?.Push(screen);
-        return screen;
-    }
+    public static SeasonsViewController? Load(bool present) =>
+        ScreenLibrary.LoadPushing<SeasonsViewController>("SeasonsViewController", present);
 
     public override void ViewWillAppear()
     {

@@ -14,13 +14,8 @@ public sealed class CreateAccountViewController : UIViewController
     public Button? CreateButton;
     public Label? CreateButtonText;
 
-    public static CreateAccountViewController? Load(bool present)
-    {
-        var screen = ScreenLibrary.Load<CreateAccountViewController>("CreateAccountViewController");
-        if (screen is not null && present)
-            screen.NavigationController?.Present(screen);
-        return screen;
-    }
+    public static CreateAccountViewController? Load(bool present) =>
+        ScreenLibrary.LoadPresenting<CreateAccountViewController>("CreateAccountViewController", present);
 
     public void CreateButtonPressed()
     {

@@ -9,13 +9,8 @@ public sealed class ForgotPasswordViewController : UIViewController
     public InputField? EmailAddressField;
     public Button? ResetButton;
 
-    public static ForgotPasswordViewController? Load(bool present)
-    {
-        var screen = ScreenLibrary.Load<ForgotPasswordViewController>("ForgotPasswordViewController");
-        if (screen is not null && present)
-            screen.NavigationController?.Present(screen);
-        return screen;
-    }
+    public static ForgotPasswordViewController? Load(bool present) =>
+        ScreenLibrary.LoadPresenting<ForgotPasswordViewController>("ForgotPasswordViewController", present);
 
     public void ResetButtonPressed()
     {

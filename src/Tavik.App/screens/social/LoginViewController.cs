@@ -18,13 +18,8 @@ public sealed class LoginViewController : UIViewController
     public Label? ForgotPasswordLabel;
     public Label? CreateNewAccountLabel;
 
-    public static LoginViewController? Load(bool present)
-    {
-        var screen = ScreenLibrary.Load<LoginViewController>("LoginViewController");
-        if (screen is not null && present)
-            screen.NavigationController?.Present(screen);
-        return screen;
-    }
+    public static LoginViewController? Load(bool present) =>
+        ScreenLibrary.LoadPresenting<LoginViewController>("LoginViewController", present);
 
     public void SignInPressed() => SignIn(new EmailAuthProvider
     {

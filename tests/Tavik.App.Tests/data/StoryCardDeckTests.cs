@@ -61,6 +61,14 @@ public sealed class StoryCardDeckTests
     }
 
     [Fact]
+    public void Drawing_more_cards_than_there_are_draws_the_whole_deck()
+    {
+        var deck = new StoryCardDeck(DawnStagOwl);
+        Assert.Equal(Full, deck.Draw(23, true).RawData);
+        Assert.Equal(0, deck.RawData);
+    }
+
+    [Fact]
     public void Peeking_leaves_the_deck_as_it_is_and_an_empty_deck_full()
     {
         var single = new StoryCardDeck((int)StoryCard.Owl);

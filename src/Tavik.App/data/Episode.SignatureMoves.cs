@@ -35,14 +35,8 @@ public sealed partial class Episode
 
     private void SignatureMoveAdded(object? sender, ChildChangedEventArgs e)
     {
-        if (e.DatabaseError is { } error)
-        {
-            ModelDatabase.LogError(error);
+        if (!TryMark(e, out var character, out var used))
             return;
-        }
-        if (e.Snapshot is not { Key: { } character } mark)
-            return;
-        var used = mark.Value is true;
         if (!signatureMoves.TryGetValue(character, out var held))
         {
             signatureMoves[character] = used;
@@ -56,15 +50,19 @@ public sealed partial class Episode
 
     private void SignatureMoveChanged(object? sender, ChildChangedEventArgs e)
     {
-        if (e.DatabaseError is { } error)
-        {
-            ModelDatabase.LogError(error);
+        if (!TryMark(e, out var character, out var used))
             return;
-        }
-        if (e.Snapshot is not { Key: { } character } mark)
-            return;
-        var used = mark.Value is true;
         signatureMoves[character] = used;
         OnChangedSignatureMove?.Invoke(TavikModelChange.CHILDUPDATED, character, used);
+    }
+
+    /// <summary>The mark a listener reports; false, after logging it, for a database error.</summary>
+    private static bool TryMark(ChildChangedEventArgs e, out string character, out bool used)
+    {
+        if (e.DatabaseError is { } error)
+            ModelDatabase.LogError(error);
+        character = e.Snapshot?.Key ?? "";
+        used = e.Snapshot?.Value is true;
+        return e.DatabaseError is null && character.Length > 0;
     }
 }

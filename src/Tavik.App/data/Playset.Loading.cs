@@ -44,64 +44,42 @@ public sealed partial class Playset
     }
 
     /// <summary>Reads the card entries, in card number order, unless some are held already.</summary>
-    public void PrepareCards(Action<bool> action, TaskScheduler? scheduler = null)
-    {
-        if (string.IsNullOrEmpty(UID))
+    public void PrepareCards(Action<bool> action, TaskScheduler? scheduler = null) =>
+        PrepareList(BackendPaths.playsets_cards, Cards, child =>
         {
-            action(false);
-            return;
-        }
-        if (Cards.Count > 0)
-        {
-            action(true);
-            return;
-        }
-        var uid = UID;
-        ModelDatabase.Start(() => ModelDatabase.At(BackendPaths.playsets_cards, uid).GetValueAsync()).Then((bool success, DataSnapshot? cards) =>
-        {
-            if (!success || cards is null)
-            {
-                action(false);
-                return;
-            }
-            Cards = cards.Children.Select(child =>
-            {
-                var card = RecordJson.Parse<CardInfo>(child.GetRawJsonValue());
-                card.PlaysetUID = uid;
-                return card;
-            }).ToList();
-            action(true);
-        }, scheduler);
-    }
+            var card = RecordJson.Parse<CardInfo>(child.GetRawJsonValue());
+            card.PlaysetUID = UID;
+            return card;
+        }, cards => Cards = cards, action, scheduler);
 
     /// <summary>Reads the glossary unless some of it is held already; each keyword's UID is its key.</summary>
-    public void PrepareKeywords(Action<bool> action, TaskScheduler? scheduler = null)
+    public void PrepareKeywords(Action<bool> action, TaskScheduler? scheduler = null) =>
+        PrepareList(BackendPaths.playsets_keywords, keywords, child =>
+        {
+            var keyword = RecordJson.Parse<Quality>(child.GetRawJsonValue());
+            keyword.UID = child.Key;
+            return keyword;
+        }, glossary => keywords = glossary, action, scheduler);
+
+    /// <summary>Reads the playset's children of a node into a new list, in key order, unless <paramref name="held"/> has some.</summary>
+    private void PrepareList<T>(string node, List<T> held, Func<DataSnapshot, T> read, Action<List<T>> store, Action<bool> action, TaskScheduler? scheduler)
     {
         if (string.IsNullOrEmpty(UID))
         {
             action(false);
             return;
         }
-        if (keywords.Count > 0)
+        if (held.Count > 0)
         {
             action(true);
             return;
         }
         var uid = UID;
-        ModelDatabase.Start(() => ModelDatabase.At(BackendPaths.playsets_keywords, uid).GetValueAsync()).Then((bool success, DataSnapshot? glossary) =>
+        ModelDatabase.Start(() => ModelDatabase.At(node, uid).GetValueAsync()).Then((bool success, DataSnapshot? children) =>
         {
-            if (!success || glossary is null)
-            {
-                action(false);
-                return;
-            }
-            keywords = glossary.Children.Select(child =>
-            {
-                var keyword = RecordJson.Parse<Quality>(child.GetRawJsonValue());
-                keyword.UID = child.Key;
-                return keyword;
-            }).ToList();
-            action(true);
+            if (success && children is not null)
+                store(children.Children.Select(read).ToList());
+            action(success && children is not null);
         }, scheduler);
     }
 

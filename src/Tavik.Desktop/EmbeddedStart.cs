@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Tavik.Backend;
+using Tavik.Backend.Content;
+using Tavik.Cloud;
 using Tavik.Engine;
 
 namespace Tavik.Desktop;
@@ -36,18 +38,21 @@ internal sealed class EmbeddedStart : IAsyncDisposable
         try
         {
             // Resumes on the main thread: the defaults are per host and the scenes belong to it.
-            _backend = await EmbeddedBackend.OpenAsync(Path.Combine(host.DataFolder, BackendFolder), new EmbeddedBackendOptions
+            var backendFolder = Path.Combine(host.DataFolder, BackendFolder);
+            _backend = await EmbeddedBackend.OpenAsync(backendFolder, new EmbeddedBackendOptions
             {
                 Logger = host.Log,
+                // A first start fills the empty store with the bundled playsets, rules and configuration.
+                SeedEmptyStore = admin => ContentSeeder.SeedAsync(admin, backendFolder),
             });
             _clients = _backend.CreatePlayer(host.DataFolder);
             CloudDefaults.Install(_clients.Database, _clients.Auth);
             host.Scenes.Load(SplashScene.Name);
             _started.SetResult();
         }
-        catch (Exception e) when (e is StoreFileException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is StoreFileException or IOException or UnauthorizedAccessException or ContentRefusedException or DatabaseException)
         {
-            host.Log.LogError(e, "The app's data in {Folder} cannot be opened", host.DataFolder);
+            host.Log.LogError(e, "The backend in {Folder} could not start", host.DataFolder);
             _started.SetException(e);
             host.Device.Quit();
         }

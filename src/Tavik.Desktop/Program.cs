@@ -1,6 +1,7 @@
 using Tavik.Engine;
 using Tavik.Engine.Device;
 using Tavik.Engine.Headless;
+using Tavik.Engine.Logging;
 using Tavik.Engine.Platform;
 using Tavik.Engine.Rendering;
 
@@ -36,7 +37,8 @@ internal static class Program
     {
         EmbeddedStart? app;
         var started = true;
-        using (var host = HeadlessHost.Create(PersistentDataFolder.Resolve(options.DataFolder), options.Portrait ? DeviceType.Handheld : DeviceType.Desktop))
+        using (var logging = EngineLogging.Create(logFile: null))
+        using (var host = HeadlessHost.Create(PersistentDataFolder.Resolve(options.DataFolder), options.Portrait ? DeviceType.Handheld : DeviceType.Desktop, loggerFactory: logging))
         using (var renderer = new BitmapRenderer())
         {
             host.Renderer = renderer;

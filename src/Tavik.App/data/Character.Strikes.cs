@@ -1,0 +1,108 @@
+using Tavik.Cloud;
+
+namespace Tavik.Data;
+
+/// <summary>
+/// Strikes and wounds taken, kept per episode: always in the signed-in account's current episode,
+/// as it is at the moment of each read, write or attachment. Without a current episode there is
+/// nowhere to keep them, and every write reports false.
+/// </summary>
+public sealed partial class Character
+{
+    /// <summary>
+    /// Sets the strikes taken; with <paramref name="shouldWound"/> also adds one wound unless the
+    /// track is full. Completes with the outcome of the strikes' write alone.
+    /// </summary>
+    public void UpdateStrikesTaken(int updatedStrikesTaken, bool shouldWound, Action<bool> action, TaskScheduler? scheduler = null)
+    {
+        if (TakenCount("StrikesTaken") is not { } strikes)
+        {
+            action(false);
+            return;
+        }
+        StrikesTaken = updatedStrikesTaken;
+        if (shouldWound && WoundsTaken < Wounds)
+            UpdateWoundsTaken(WoundsTaken + 1, _ => { });
+        ModelDatabase.Start(() => strikes.SetValueAsync(updatedStrikesTaken)).Then(action, scheduler);
+    }
+
+    /// <summary>Sets the wounds taken; more than the track holds empties it.</summary>
+    public void UpdateWoundsTaken(int updatedWoundsTaken, Action<bool> action, TaskScheduler? scheduler = null) =>
+        WriteWoundsTaken(updatedWoundsTaken > Wounds ? 0 : updatedWoundsTaken, action, scheduler);
+
+    /// <summary>Clears the wounds taken; the capacity and the strikes stay.</summary>
+    public void ResetWounds(Action<bool> action, TaskScheduler? scheduler = null) => WriteWoundsTaken(0, action, scheduler);
+
+    /// <summary>Follows the strikes taken in the episode that is current now; attached once.</summary>
+    public void RegisterStrikes()
+    {
+        if (registerStrikes || TakenCount("StrikesTaken") is not { } strikes)
+            return;
+        registerStrikes = true;
+        strikes.ValueChanged += (_, e) =>
+        {
+            if (ReportedCount(e) is { } count)
+            {
+                StrikesTaken = count;
+                OnChangeStrikesTaken?.Invoke(TavikModelChange.CHILDUPDATED, count);
+            }
+        };
+    }
+
+    /// <summary>Follows the wounds taken in the episode that is current now; attached once.</summary>
+    public void RegisterWounds()
+    {
+        if (registerWounds || TakenCount("WoundsTaken") is not { } wounds)
+            return;
+        registerWounds = true;
+        wounds.ValueChanged += (_, e) =>
+        {
+            if (ReportedCount(e) is { } count)
+            {
+                WoundsTaken = count;
+                OnChangeWoundsTaken?.Invoke(TavikModelChange.CHILDUPDATED, count);
+            }
+        };
+    }
+
+    private void WriteWoundsTaken(int woundsTaken, Action<bool> action, TaskScheduler? scheduler)
+    {
+        if (TakenCount("WoundsTaken") is not { } wounds)
+        {
+            action(false);
+            return;
+        }
+        WoundsTaken = woundsTaken;
+        ModelDatabase.Start(() => wounds.SetValueAsync(woundsTaken)).Then(action, scheduler);
+    }
+
+    /// <summary>This character's count in the current episode; none without a UID or a current episode, or where the database refuses the location.</summary>
+    private DatabaseReference? TakenCount(string count)
+    {
+        if (string.IsNullOrEmpty(UID) || CurrentEpisodeUID() is not { } episode)
+            return null;
+        try
+        {
+            return ModelDatabase.At(BackendPaths.episodes_characters, episode, UID, count);
+        }
+        catch (DatabaseException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The count a listener reports, 0 when none is stored; none, with the error logged, for a database error.</summary>
+    private static int? ReportedCount(ValueChangedEventArgs e)
+    {
+        if (e.DatabaseError is { } error)
+        {
+            ModelDatabase.LogError(error);
+            return null;
+        }
+        return e.Snapshot?.Int32() ?? 0;
+    }
+
+    /// <summary>The current episode of the season the signed-in account has open.</summary>
+    private static string? CurrentEpisodeUID() =>
+        TavikApplication.Instance?.CurrentAccount?.currentSeason?.CurrentEpisodeUID is { Length: > 0 } episode ? episode : null;
+}

@@ -1,0 +1,78 @@
+namespace Tavik.Data;
+
+/// <summary>Starting the season's next episode, which becomes its current one.</summary>
+public sealed partial class Season
+{
+    /// <summary>Writes an empty episode, links it to the season and makes it current, in one update.</summary>
+    public void StartNewEpisode(Action<bool, Episode?> action, TaskScheduler? scheduler = null)
+    {
+        if (string.IsNullOrEmpty(UID))
+        {
+            action(false, null);
+            return;
+        }
+        var uid = UID;
+        Episode? episode = null;
+        ModelDatabase.Start(() =>
+        {
+            episode = new Episode(ModelDatabase.At(BackendPaths.episodes).Push().Key!);
+            return ModelDatabase.Root.UpdateChildrenAsync(new Dictionary<string, object>
+            {
+                [BackendPaths.episodes + "/" + episode.UID] = episode.ToDictionary(),
+                [BackendPaths.seasons_episodes + "/" + uid + "/" + episode.UID] = true,
+                [BackendPaths.seasons + "/" + uid + "/CurrentEpisodeUID"] = episode.UID!,
+            });
+        }).Then(success =>
+        {
+            if (!success)
+            {
+                action(false, null);
+                return;
+            }
+            CurrentEpisodeUID = episode!.UID;
+            currentEpisode = episode;
+            action(true, episode);
+        }, scheduler);
+    }
+
+    /// <summary>
+    /// Starts the next episode from a finished new-episode wizard: its opening theme, location and
+    /// boss join the timeline, its "Title" and "DigitalDeck" are stored, and every character of the
+    /// season that may still level up is offered one. A dictionary lacking an opening's quality or
+    /// card number writes nothing and reports false.
+    /// </summary>
+    public void StartNewEpisode(IReadOnlyDictionary<string, object?> wizardDictionary, Action<bool, Episode?> action)
+    {
+        if (EpisodeFoundation.CompleteEntries(wizardDictionary) is not { } openings)
+        {
+            action(false, null);
+            return;
+        }
+        StartNewEpisode((started, episode) =>
+        {
+            if (!started || episode is null)
+            {
+                action(false, null);
+                return;
+            }
+            foreach (var entry in openings)
+                episode.AddTimelineEntry(entry, (added, key) =>
+                {
+                    if (added)
+                        entry.UID = key;
+                });
+            if (WizardValues.Get<string>(wizardDictionary, "Title") is { } title)
+                episode.Title = title;
+            if (WizardValues.Get<StoryCardDeck>(wizardDictionary, "DigitalDeck") is { } deck)
+                episode.CardDeck = deck;
+            episode.SetDetails(_ => action(true, episode));
+            GetCharacters(loaded =>
+            {
+                if (!loaded)
+                    return;
+                foreach (var character in Characters.Where(character => character.Level <= 10 && !character.playsetCreated))
+                    character.UpdateLevelUpAvailability(LevelUpState.Available, _ => { });
+            });
+        });
+    }
+}

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Tavik.Backend.Auth;
+using Tavik.Backend.Functions;
 using Tavik.Cloud;
 
 namespace Tavik.Backend;
@@ -22,4 +23,7 @@ public sealed record EmbeddedBackendOptions
     /// the bundled playsets, rules and configuration. Null leaves a new store empty.
     /// </summary>
     public Func<DatabaseClient, Task>? SeedEmptyStore { get; init; }
+
+    /// <summary>The functions clients may call, by name.</summary>
+    public IReadOnlyDictionary<string, CallableFunction> Functions { get; init; } = BackendFunctions.Standard;
 }

@@ -4,11 +4,12 @@ namespace Tavik.Backend;
 
 /// <summary>
 /// Connects a <see cref="DatabaseClient"/> to a <see cref="DatabaseStore"/> in the same process:
-/// the same messages and JSON values a network connection carries, handed over directly.
+/// the same messages and JSON values a network connection carries, handed over directly. With
+/// <paramref name="services"/> it also carries function calls and push messages.
 /// </summary>
-public sealed class EmbeddedConnection(DatabaseStore store, DatabaseCaller caller) : IDatabaseConnection
+public sealed class EmbeddedConnection(DatabaseStore store, DatabaseCaller caller, BackendServices? services = null) : IDatabaseConnection
 {
-    private StoreSession? _session;
+    private ClientSession? _session;
 
     /// <inheritdoc/>
     public void Open(IConnectionReceiver receiver)
@@ -18,7 +19,7 @@ public sealed class EmbeddedConnection(DatabaseStore store, DatabaseCaller calle
         {
             throw new InvalidOperationException("The connection is already open.");
         }
-        _session = store.Connect(caller, receiver.OnMessage);
+        _session = new ClientSession(store, caller, services, receiver.OnMessage);
         receiver.OnConnected();
     }
 

@@ -11,7 +11,7 @@ namespace Tavik.Cloud;
 /// connection take only <see cref="_lock"/> and never send: the embedded connection delivers them
 /// while the store holds its own lock, which a send may be waiting for.
 /// </remarks>
-internal sealed class SyncEngine(IDatabaseConnection connection, SynchronizationContext fallbackContext) : IConnectionReceiver
+internal sealed partial class SyncEngine(IDatabaseConnection connection, SynchronizationContext fallbackContext) : IConnectionReceiver
 {
     private readonly Lock _sendLock = new();
     private readonly Lock _lock = new();
@@ -171,6 +171,7 @@ internal sealed class SyncEngine(IDatabaseConnection connection, Synchronization
                 read.Fail(error);
             }
             _reads.Clear();
+            FailCalls(error, sentOnly: false);
             _registrations.ForEach(registration => registration.Deactivate());
             _registrations.Clear();
             _listens.Clear();
@@ -204,6 +205,7 @@ internal sealed class SyncEngine(IDatabaseConnection connection, Synchronization
         {
             Send(read.Request);
         }
+        SendServiceRequests();
     }
 
     private void SendAuthentication()
@@ -218,6 +220,7 @@ internal sealed class SyncEngine(IDatabaseConnection connection, Synchronization
         {
             _connected = false;
             _outbox.Clear();
+            FailCalls(CallDroppedError, sentOnly: true);
         }
     }
 
@@ -245,6 +248,12 @@ internal sealed class SyncEngine(IDatabaseConnection connection, Synchronization
                     break;
                 case Refusal refusal:
                     OnRefusal(refusal);
+                    break;
+                case CallResult result:
+                    OnCallResult(result);
+                    break;
+                case PushMessage push:
+                    PushReceived?.Invoke(push);
                     break;
             }
         }

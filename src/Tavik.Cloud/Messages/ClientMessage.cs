@@ -16,6 +16,8 @@ namespace Tavik.Cloud;
 [JsonDerivedType(typeof(UpdateRequest), "update")]
 [JsonDerivedType(typeof(RemoveRequest), "remove")]
 [JsonDerivedType(typeof(AuthenticateRequest), "auth")]
+[JsonDerivedType(typeof(CallRequest), "call")]
+[JsonDerivedType(typeof(DeviceRequest), "device")]
 public abstract record ClientMessage(long RequestId);
 
 /// <summary>Start sending the value at <paramref name="Path"/> and then every change that reaches it.</summary>
@@ -42,3 +44,15 @@ public sealed record RemoveRequest(long RequestId, string Path) : ClientMessage(
 /// not read are cancelled, and those it may are sent again as the new caller sees them.
 /// </summary>
 public sealed record AuthenticateRequest(long RequestId, string? AccessToken) : ClientMessage(RequestId);
+
+/// <summary>
+/// Run the backend function <paramref name="Name"/> with <paramref name="Data"/> (a JSON object)
+/// as the connection's caller; a <see cref="CallResult"/> answers. A call is never sent twice.
+/// </summary>
+public sealed record CallRequest(long RequestId, string Name, string Data) : ClientMessage(RequestId);
+
+/// <summary>
+/// The connection belongs to the installation whose push registration token is
+/// <paramref name="Token"/>: messages for the user it acts for reach it here. No answer follows.
+/// </summary>
+public sealed record DeviceRequest(long RequestId, string Token) : ClientMessage(RequestId);

@@ -13,6 +13,8 @@ namespace Tavik.Cloud;
 [JsonDerivedType(typeof(WriteAck), "ack")]
 [JsonDerivedType(typeof(Refusal), "refused")]
 [JsonDerivedType(typeof(Authenticated), "authenticated")]
+[JsonDerivedType(typeof(CallResult), "result")]
+[JsonDerivedType(typeof(PushMessage), "push")]
 public abstract record ServerMessage;
 
 /// <summary>The listen is on: <paramref name="Value"/> is the node at <paramref name="Path"/> as of <paramref name="Revision"/>; later changes follow.</summary>
@@ -38,3 +40,9 @@ public sealed record Refusal(long RequestId, DatabaseErrorCode Code, string Mess
 
 /// <summary>The connection now acts for <paramref name="UserId"/> (null: for nobody); a token that is not valid is refused instead, and the connection acts for nobody.</summary>
 public sealed record Authenticated(long RequestId, string? UserId) : ServerMessage;
+
+/// <summary>The answer of a function call: <paramref name="Result"/> is a JSON object, {"error": …} when the call was refused or failed.</summary>
+public sealed record CallResult(long RequestId, string Result) : ServerMessage;
+
+/// <summary>A message for the user of this device: a notification title and texts by key, "type" among them.</summary>
+public sealed record PushMessage(string Title, IReadOnlyDictionary<string, string> Data) : ServerMessage;

@@ -1,0 +1,54 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Tavik.Backend.Config;
+using Tavik.Backend.Functions;
+using Tavik.Backend.Push;
+using Tavik.Backend.Storage;
+
+namespace Tavik.Backend;
+
+/// <summary>
+/// The backend's services beside the database: its functions, configuration values, file storage
+/// and push messages to devices. Connections reach them through a <see cref="ClientSession"/>.
+/// </summary>
+public sealed class BackendServices
+{
+    private BackendServices(FunctionRuntime functions, RemoteConfigStore config, FileStorage storage, DeviceRegistry devices, PushService push)
+    {
+        Functions = functions;
+        Config = config;
+        Storage = storage;
+        Devices = devices;
+        Push = push;
+    }
+
+    /// <summary>The functions clients call by name.</summary>
+    public FunctionRuntime Functions { get; }
+
+    /// <summary>The configuration values served to clients.</summary>
+    public RemoteConfigStore Config { get; }
+
+    /// <summary>The files served for download.</summary>
+    public FileStorage Storage { get; }
+
+    /// <summary>The open connections by installation.</summary>
+    public DeviceRegistry Devices { get; }
+
+    /// <summary>Messages to a user's devices.</summary>
+    public PushService Push { get; }
+
+    /// <summary>The services of the backend in <paramref name="dataFolder"/> whose database is <paramref name="store"/>.</summary>
+    /// <exception cref="InvalidDataException">The configuration file is not valid.</exception>
+    public static BackendServices Open(string dataFolder, DatabaseStore store, IReadOnlyDictionary<string, CallableFunction> functions, ILogger? logger = null)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        logger ??= NullLogger.Instance;
+        var devices = new DeviceRegistry();
+        return new BackendServices(
+            new FunctionRuntime(functions, logger),
+            RemoteConfigStore.Open(dataFolder),
+            FileStorage.Open(dataFolder),
+            devices,
+            new PushService(store, devices, logger));
+    }
+}

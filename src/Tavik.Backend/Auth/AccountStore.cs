@@ -6,7 +6,7 @@ namespace Tavik.Backend.Auth;
 /// Accounts, sessions and mailed codes in their own SQLite file beside the database. Tokens and
 /// codes are kept only as hashes. Thread-safe: one connection, one caller at a time.
 /// </summary>
-internal sealed class AccountStore : IDisposable
+internal sealed partial class AccountStore : IDisposable
 {
     /// <summary>The name of the accounts file in the data folder.</summary>
     public const string FileName = "accounts.sqlite";
@@ -36,6 +36,9 @@ internal sealed class AccountStore : IDisposable
             purpose TEXT NOT NULL,
             email TEXT NOT NULL,
             expires_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS disabled_accounts (
+            account_id TEXT PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
+            disabled_at INTEGER NOT NULL);
         """;
 
     private readonly Lock _lock = new();

@@ -6,20 +6,26 @@ namespace Tavik.Backend.Auth;
 
 public sealed partial class AuthService
 {
-    private AuthResponse SignUp(string email, string password)
+    private AuthResponse SignUp(string email, string password) =>
+        AddAccount(email, password, out var account) ?? (AuthResponse)StartSession(account!);
+
+    /// <summary>Creates the account; null when made, else the refusal.</summary>
+    private AuthRefused? AddAccount(string email, string password, out AccountRecord? account)
     {
+        account = null;
         if ((CheckEmail(email) ?? CheckPassword(password)) is { } refusal)
         {
             return refusal;
         }
-        var account = new AccountRecord(SecretTokens.NewUserId(), email.Trim(), "", null, null, false);
-        account = account with { PasswordHash = _hasher.HashPassword(account, password) };
-        if (!_accounts.TryAdd(account, _time.GetUtcNow()))
+        var added = new AccountRecord(SecretTokens.NewUserId(), email.Trim(), "", null, null, false);
+        added = added with { PasswordHash = _hasher.HashPassword(added, password) };
+        if (!_accounts.TryAdd(added, _time.GetUtcNow()))
         {
             return Refused(AuthErrorCode.EmailInUse, "Another account has that address.");
         }
-        _logger.LogInformation("Created account {Account}.", account.Id);
-        return StartSession(account);
+        _logger.LogInformation("Created account {Account}.", added.Id);
+        account = added;
+        return null;
     }
 
     private AuthResponse SignIn(string email, string password)
@@ -41,6 +47,11 @@ public sealed partial class AuthService
             return Refused(AuthErrorCode.InvalidCredentials, "The address or the password is wrong.");
         }
         _throttle.Forget(key);
+        if (_accounts.IsDisabled(account.Id))
+        {
+            _logger.LogInformation("Disabled account {Account} was refused a sign-in.", account.Id);
+            return Refused(AuthErrorCode.AccountDisabled, "This account has been disabled.");
+        }
         if (result == PasswordVerificationResult.SuccessRehashNeeded)
         {
             account = account with { PasswordHash = _hasher.HashPassword(account, password) };

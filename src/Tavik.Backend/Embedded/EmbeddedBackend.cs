@@ -13,9 +13,11 @@ namespace Tavik.Backend;
 public sealed class EmbeddedBackend : IAsyncDisposable
 {
     private readonly TimeProvider _time;
+    private readonly DataFolderLock _lock;
 
-    private EmbeddedBackend(EmbeddedDatabase database, AuthService auth, TimeProvider time)
+    private EmbeddedBackend(DataFolderLock folderLock, EmbeddedDatabase database, AuthService auth, TimeProvider time)
     {
+        _lock = folderLock;
         Database = database;
         Auth = auth;
         AuthTransport = new EmbeddedAuthTransport(auth);
@@ -34,13 +36,25 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     /// <summary>
     /// Opens (or creates) the backend in <paramref name="dataFolder"/>: the database file, the
     /// accounts file, the token signing key and the mail outbox. A store that is empty is seeded
-    /// once with <see cref="EmbeddedBackendOptions.SeedEmptyStore"/>.
+    /// once with <see cref="EmbeddedBackendOptions.SeedEmptyStore"/>. The backend holds the folder
+    /// until disposed.
     /// </summary>
     /// <exception cref="StoreFileException">The database file is of another format or a newer version.</exception>
+    /// <exception cref="DataFolderInUseException">Another backend, in this process or another, holds the folder.</exception>
     public static async Task<EmbeddedBackend> OpenAsync(string dataFolder, EmbeddedBackendOptions? options = null)
     {
         options ??= new EmbeddedBackendOptions();
-        var auth = await Task.Run(() => AuthService.Open(dataFolder, options.Auth with { Time = options.Time, Logger = options.Logger })).ConfigureAwait(false);
+        var folderLock = DataFolderLock.Acquire(dataFolder);
+        AuthService auth;
+        try
+        {
+            auth = await Task.Run(() => AuthService.Open(dataFolder, options.Auth with { Time = options.Time, Logger = options.Logger })).ConfigureAwait(false);
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
         EmbeddedDatabase database;
         try
         {
@@ -55,10 +69,19 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         catch
         {
             auth.Dispose();
+            folderLock.Dispose();
             throw;
         }
-        var backend = new EmbeddedBackend(database, auth, options.Time);
-        await backend.SeedWhenEmptyAsync(options.SeedEmptyStore).ConfigureAwait(false);
+        var backend = new EmbeddedBackend(folderLock, database, auth, options.Time);
+        try
+        {
+            await backend.SeedWhenEmptyAsync(options.SeedEmptyStore).ConfigureAwait(false);
+        }
+        catch
+        {
+            await backend.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
         return backend;
     }
 
@@ -81,6 +104,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     {
         await Database.DisposeAsync().ConfigureAwait(false);
         Auth.Dispose();
+        _lock.Dispose();
     }
 
     private async Task SeedWhenEmptyAsync(Func<DatabaseClient, Task>? seed)

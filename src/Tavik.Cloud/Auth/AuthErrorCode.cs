@@ -32,4 +32,7 @@ public enum AuthErrorCode
 
     /// <summary>The service could not be reached or failed; the request may be tried again.</summary>
     Unavailable,
+
+    /// <summary>The operator disabled the account; it cannot sign in.</summary>
+    AccountDisabled,
 }

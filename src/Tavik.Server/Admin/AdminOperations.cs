@@ -1,0 +1,43 @@
+using Tavik.Backend;
+using Tavik.Backend.Auth;
+using Tavik.Cloud;
+
+namespace Tavik.Server;
+
+/// <summary>
+/// What the operator's commands do to a backend, with the backend's own rights: the same code
+/// whether it runs inside the server (through its admin endpoint) or in the command itself, on a
+/// store no server holds.
+/// </summary>
+internal sealed class AdminOperations(EmbeddedBackend backend) : IOperatorBackend
+{
+    /// <inheritdoc/>
+    public async Task ImportAsync(string path, string json, CancellationToken cancellationToken)
+    {
+        var location = DatabasePath.Parse(path);
+        // Decoded here first, so that a bad file is refused with its reason before the store sees it.
+        var value = JsonCodec.Decode(json, location);
+        await StoreCall.SendAsync(backend.Database.Store, DatabaseCaller.Admin, new SetRequest(1, location.ToString(), JsonCodec.Encode(value)), cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <inheritdoc/>
+    public async Task<string> ExportAsync(string path, CancellationToken cancellationToken)
+    {
+        var read = await StoreCall.SendAsync(backend.Database.Store, DatabaseCaller.Admin, new ReadRequest(1, DatabasePath.Parse(path).ToString()), cancellationToken).ConfigureAwait(false);
+        return ((ReadResult)read).Value;
+    }
+
+    /// <inheritdoc/>
+    public Task<IReadOnlyList<AccountSummary>> ListUsersAsync(CancellationToken cancellationToken) => Task.FromResult(backend.Auth.ListAccounts());
+
+    /// <inheritdoc/>
+    public Task<AuthUser> CreateUserAsync(string email, string password, CancellationToken cancellationToken) => backend.Auth.CreateAccount(email, password) switch
+    {
+        UserUpdated created => Task.FromResult(created.User),
+        var refused => throw new OperatorException(((AuthRefused)refused).Message),
+    };
+
+    /// <inheritdoc/>
+    public Task<AccountSummary> DisableUserAsync(string user, CancellationToken cancellationToken) =>
+        Task.FromResult(backend.Auth.DisableAccount(user) ?? throw new OperatorException($"No account has the id or address {user}."));
+}

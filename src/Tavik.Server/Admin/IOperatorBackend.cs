@@ -1,0 +1,26 @@
+using Tavik.Backend.Auth;
+using Tavik.Cloud;
+
+namespace Tavik.Server;
+
+/// <summary>The operator's commands, against a running server or a store opened directly.</summary>
+internal interface IOperatorBackend
+{
+    /// <summary>Replaces the subtree at <paramref name="path"/> with the JSON value <paramref name="json"/>.</summary>
+    /// <exception cref="DatabaseException">The path or value is invalid; nothing was written.</exception>
+    Task ImportAsync(string path, string json, CancellationToken cancellationToken);
+
+    /// <summary>The subtree at <paramref name="path"/> as JSON ("null" when nothing is there).</summary>
+    Task<string> ExportAsync(string path, CancellationToken cancellationToken);
+
+    /// <summary>Every account, oldest first.</summary>
+    Task<IReadOnlyList<AccountSummary>> ListUsersAsync(CancellationToken cancellationToken);
+
+    /// <summary>A new account with a password, not signed in anywhere.</summary>
+    /// <exception cref="OperatorException">The address or password was refused.</exception>
+    Task<AuthUser> CreateUserAsync(string email, string password, CancellationToken cancellationToken);
+
+    /// <summary>Disables the account with that id or address and ends its sessions.</summary>
+    /// <exception cref="OperatorException">No account matches.</exception>
+    Task<AccountSummary> DisableUserAsync(string user, CancellationToken cancellationToken);
+}

@@ -1,0 +1,19 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
+
+namespace Tavik.Server;
+
+/// <summary>The order of the public endpoints' middleware: log, answer errors as JSON, guard, route.</summary>
+internal static class PublicPipeline
+{
+    public static void Build(WebApplication app, ServerContext server, ILoggerFactory logging, TimeProvider time)
+    {
+        app.Use(new RequestLogging(logging.CreateLogger("Tavik.Server.Requests"), time).InvokeAsync);
+        app.Use(new ErrorHandling(logging.CreateLogger("Tavik.Server")).InvokeAsync);
+        app.Use(new RequestGuards(server).InvokeAsync);
+        app.UseRouting();
+        new DatabaseEndpoints(server).Map(app);
+        new AuthEndpoints(server).Map(app);
+        new ResetPage(server).Map(app);
+    }
+}

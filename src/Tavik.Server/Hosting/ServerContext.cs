@@ -1,0 +1,29 @@
+using Tavik.Backend;
+using Tavik.Cloud;
+
+namespace Tavik.Server;
+
+/// <summary>
+/// What every endpoint of one host shares: the backend (set once it is open, after the listening
+/// sockets are bound), the limits, the clock and the per-caller counters.
+/// </summary>
+internal sealed class ServerContext(ServerLimits limits, TimeProvider time)
+{
+    private volatile EmbeddedBackend? _backend;
+
+    public ServerLimits Limits { get; } = limits;
+
+    public TimeProvider Time { get; } = time;
+
+    public RequestRateLimiter RateLimiter { get; } = new(time);
+
+    public StreamSlots Streams { get; } = new(limits.MaxStreamsPerCaller);
+
+    public PushKeyGenerator PushKeys { get; } = new(time);
+
+    /// <summary>The backend behind the endpoints.</summary>
+    /// <exception cref="ApiError">The backend is still opening (503).</exception>
+    public EmbeddedBackend Backend => _backend ?? throw new ApiError(503, "Starting", "The server is starting; try again in a moment.");
+
+    public void Attach(EmbeddedBackend backend) => _backend = backend;
+}

@@ -1,0 +1,32 @@
+namespace Tavik.Server;
+
+/// <summary>What one request, one user and one address may ask of the server.</summary>
+public sealed record ServerLimits
+{
+    /// <summary>The largest request body; a larger one is refused with 413 before it is read.</summary>
+    public long MaxBodyBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>The deepest level a write may reach, counted in keys from the root (at most the store's own 32).</summary>
+    public int MaxTreeDepth { get; init; } = Cloud.DatabaseLimits.MaxDepth;
+
+    /// <summary>How many event streams one user (or one address, signed out) may hold open at once.</summary>
+    public int MaxStreamsPerCaller { get; init; } = 100;
+
+    /// <summary>The steady rate of requests one signed-in user may make.</summary>
+    public double RequestsPerSecondPerUser { get; init; } = 50;
+
+    /// <summary>The steady rate of requests one network address may make.</summary>
+    public double RequestsPerSecondPerAddress { get; init; } = 200;
+
+    /// <summary>How many requests a signed-in user may make at once before the steady rate holds them back.</summary>
+    public int BurstPerUser { get; init; } = 100;
+
+    /// <summary>How many requests one network address may make at once before the steady rate holds it back.</summary>
+    public int BurstPerAddress { get; init; } = 400;
+
+    /// <summary>How long an event stream may stay silent before it sends a keep-alive comment.</summary>
+    public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>How many changes may wait for a slow event-stream reader before its stream is ended.</summary>
+    public int MaxQueuedEvents { get; init; } = 10_000;
+}

@@ -1,0 +1,101 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using Tavik.Backend;
+
+namespace Tavik.Server;
+
+/// <summary>
+/// The backend's HTTP endpoints (the tree under /db, accounts under /auth, the password-reset
+/// page) over an <see cref="EmbeddedBackend"/> it opens in a data folder. The server runs one;
+/// the app's embedded mode starts one in its own process on a loopback port, so mail links work
+/// alike in both. The host owns the backend: disposing it stops the endpoints, then closes the backend.
+/// </summary>
+public sealed class TavikHttpHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly AdminEndpoint? _admin;
+
+    private TavikHttpHost(WebApplication app, EmbeddedBackend backend, IReadOnlyList<Uri> addresses, Uri publicAddress, AdminEndpoint? admin)
+    {
+        _app = app;
+        Backend = backend;
+        Addresses = addresses;
+        PublicAddress = publicAddress;
+        _admin = admin;
+    }
+
+    /// <summary>The backend behind the endpoints: for the app's own clients (<see cref="EmbeddedBackend.CreatePlayer"/>).</summary>
+    public EmbeddedBackend Backend { get; }
+
+    /// <summary>Every address the host listens on, with the ports it was given.</summary>
+    public IReadOnlyList<Uri> Addresses { get; }
+
+    /// <summary>The address clients use, and mails link to; ends in "/".</summary>
+    public Uri PublicAddress { get; }
+
+    /// <summary>
+    /// Binds the addresses, then opens the backend in <paramref name="dataFolder"/> with the reset
+    /// page's address in its mails, and serves. The folder stays held by this host until disposed.
+    /// </summary>
+    /// <exception cref="DataFolderInUseException">Another backend holds the folder.</exception>
+    /// <exception cref="StoreFileException">The database file is of another format or a newer version.</exception>
+    /// <exception cref="IOException">An address cannot be bound.</exception>
+    public static async Task<TavikHttpHost> StartAsync(string dataFolder, EmbeddedBackendOptions? backendOptions = null, HttpHostOptions? options = null)
+    {
+        backendOptions ??= new EmbeddedBackendOptions();
+        options ??= new HttpHostOptions();
+        var logging = options.Logging ?? NullLoggerFactory.Instance;
+        var server = new ServerContext(options.Limits, backendOptions.Time);
+        var app = WebHostFactory.Create(options.Urls, options.Limits.MaxBodyBytes, options.Kestrel, logging);
+        PublicPipeline.Build(app, server, logging, backendOptions.Time);
+        await app.StartAsync().ConfigureAwait(false);
+        EmbeddedBackend? backend = null;
+        AdminEndpoint? admin = null;
+        try
+        {
+            var addresses = BoundAddresses(app);
+            var publicAddress = WithSlash(options.PublicAddress ?? addresses[0]);
+            backend = await EmbeddedBackend.OpenAsync(dataFolder, backendOptions with
+            {
+                Auth = backendOptions.Auth with { ResetPage = new Uri(publicAddress, ResetPage.Path.TrimStart('/')) },
+            }).ConfigureAwait(false);
+            server.Attach(backend);
+            if (options.AdminEndpoint)
+            {
+                admin = await AdminEndpoint.StartAsync(dataFolder, backend, logging).ConfigureAwait(false);
+            }
+            logging.CreateLogger<TavikHttpHost>().LogInformation("Serving {Folder} at {Addresses}.", dataFolder, string.Join(", ", addresses));
+            return new TavikHttpHost(app, backend, addresses, publicAddress, admin);
+        }
+        catch
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            if (backend is not null)
+            {
+                await backend.DisposeAsync().ConfigureAwait(false);
+            }
+            throw;
+        }
+    }
+
+    /// <summary>Stops taking requests (open event streams end), then commits what is queued and closes the backend.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (_admin is not null)
+        {
+            await _admin.DisposeAsync().ConfigureAwait(false);
+        }
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+        await Backend.DisposeAsync().ConfigureAwait(false);
+    }
+
+    internal static List<Uri> BoundAddresses(WebApplication app) =>
+        [.. app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Select(address => new Uri(address))];
+
+    private static Uri WithSlash(Uri address) => address.AbsoluteUri.EndsWith('/') ? address : new Uri(address.AbsoluteUri + "/");
+}

@@ -1,0 +1,109 @@
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Tavik.Server.Tests;
+
+/// <summary>The settings that bound what a caller may ask: request rates, open streams, body size, tree depth.</summary>
+public sealed class LimitsTests
+{
+    [Fact]
+    public async Task An_address_past_its_burst_is_told_to_wait_until_the_bucket_refills()
+    {
+        await using var server = await RunningServer.StartAsync(new ServerLimits { BurstPerAddress = 3, RequestsPerSecondPerAddress = 1 });
+        var statuses = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            using var response = await server.SendAsync(HttpMethod.Get, "db/username_user/anyone.json");
+            statuses.Add((int)response.StatusCode);
+            if (i == 3)
+            {
+                Assert.Equal("1", response.Headers.RetryAfter?.ToString());
+                Assert.Equal("TooManyRequests", (await RunningServer.JsonAsync(response, 429)).GetProperty("code").GetString());
+            }
+        }
+        Assert.Equal([200, 200, 200, 429], statuses);
+        server.Time.Advance(TimeSpan.FromSeconds(1));
+        using var later = await server.SendAsync(HttpMethod.Get, "db/username_user/anyone.json");
+        Assert.Equal(200, (int)later.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_user_is_limited_on_its_own_bucket_beside_its_address()
+    {
+        await using var server = await RunningServer.StartAsync(new ServerLimits { BurstPerUser = 2, RequestsPerSecondPerUser = 1 });
+        var user = await server.SignUpAsync("ulla");
+        var path = $"db/users/{user.Id}.json";
+        using (var first = await server.SendAsync(HttpMethod.Get, path, token: user.IdToken))
+        using (var second = await server.SendAsync(HttpMethod.Get, path, token: user.IdToken))
+        using (var third = await server.SendAsync(HttpMethod.Get, path, token: user.IdToken))
+        {
+            Assert.Equal([200, 200, 429], [(int)first.StatusCode, (int)second.StatusCode, (int)third.StatusCode]);
+        }
+        using var signedOut = await server.SendAsync(HttpMethod.Get, "db/username_user/anyone.json");
+        Assert.Equal(200, (int)signedOut.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_caller_holds_no_more_streams_than_allowed_and_gets_a_slot_back_when_one_closes()
+    {
+        await using var server = await RunningServer.StartAsync(new ServerLimits { MaxStreamsPerCaller = 1 });
+        var user = await server.SignUpAsync("sven");
+        var path = $"db/users/{user.Id}.json";
+        var first = new EventReader(await server.SendAsync(HttpMethod.Get, path, token: user.IdToken, accept: "text/event-stream"));
+        await first.ExpectAsync("put");
+        using (var second = await server.SendAsync(HttpMethod.Get, path, token: user.IdToken, accept: "text/event-stream"))
+        {
+            Assert.Equal(429, (int)second.StatusCode);
+        }
+        await first.DisposeAsync();
+        var reopened = await WaitForStreamAsync(server, path, user.IdToken);
+        await using var third = new EventReader(reopened);
+        await third.ExpectAsync("put");
+    }
+
+    [Fact]
+    public async Task A_chunked_body_past_the_limit_is_refused_as_it_is_read()
+    {
+        await using var server = await RunningServer.StartAsync(new ServerLimits { MaxBodyBytes = 1000 });
+        var user = await server.SignUpAsync("kira");
+        using var content = new StreamContent(new MemoryStream(Encoding.UTF8.GetBytes($"\"{new string('z', 5000)}\"")));
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        using var request = new HttpRequestMessage(HttpMethod.Put, $"db/users/{user.Id}/x.json") { Content = content };
+        request.Headers.Authorization = new("Bearer", user.IdToken);
+        request.Headers.TransferEncodingChunked = true;
+        using var response = await server.Http.SendAsync(request);
+        Assert.Equal("TooLarge", (await RunningServer.JsonAsync(response, 413)).GetProperty("code").GetString());
+    }
+
+    [Theory]
+    [InlineData("x.json", 5, 200)]
+    [InlineData("x.json", 6, 400)]
+    [InlineData("x/y/z.json", 3, 200)]
+    [InlineData("x/y/z.json", 4, 400)]
+    public async Task Writes_reach_no_deeper_than_the_depth_setting(string target, int levels, int status)
+    {
+        await using var server = await RunningServer.StartAsync(new ServerLimits { MaxTreeDepth = 8 });
+        var user = await server.SignUpAsync("dina");
+        var value = string.Concat(Enumerable.Repeat("{\"k\":", levels)) + "1" + new string('}', levels);
+        using var put = await server.SendAsync(HttpMethod.Put, $"db/users/{user.Id}/{target}", value, user.IdToken);
+        Assert.Equal(status, (int)put.StatusCode);
+        using var patch = await server.SendAsync(HttpMethod.Patch, $"db/users/{user.Id}.json", $"{{\"{target[..^5]}/p\":{value}}}", user.IdToken);
+        Assert.Equal(400, (int)patch.StatusCode);
+    }
+
+    /// <summary>Opens the stream once the server has seen the last one close: the slot comes back when that request ends.</summary>
+    private static async Task<HttpResponseMessage> WaitForStreamAsync(RunningServer server, string path, string token)
+    {
+        for (var attempt = 0; attempt < 100; attempt++)
+        {
+            var response = await server.SendAsync(HttpMethod.Get, path, token: token, accept: "text/event-stream");
+            if ((int)response.StatusCode == 200)
+            {
+                return response;
+            }
+            response.Dispose();
+            await Task.Delay(50);
+        }
+        throw new TimeoutException("The stream's slot did not come back.");
+    }
+}

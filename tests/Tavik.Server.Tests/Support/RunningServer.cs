@@ -1,0 +1,123 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Time.Testing;
+using MimeKit;
+using Tavik.Backend;
+using Tavik.Backend.Auth;
+
+namespace Tavik.Server.Tests;
+
+/// <summary>
+/// A real server on 127.0.0.1 at a free port, over a temp data folder, with a fake clock, and a
+/// client that speaks to it as curl would: plain requests with JSON bodies.
+/// </summary>
+internal sealed class RunningServer : IAsyncDisposable
+{
+    private readonly TempFolder _folder;
+
+    private RunningServer(TempFolder folder, TavikHttpHost host, FakeTimeProvider time)
+    {
+        _folder = folder;
+        Host = host;
+        Time = time;
+        Http = new HttpClient { BaseAddress = host.PublicAddress, Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    public TavikHttpHost Host { get; }
+
+    public FakeTimeProvider Time { get; }
+
+    public HttpClient Http { get; }
+
+    public string DataFolder => Path.Combine(_folder.Path, "data");
+
+    public static async Task<RunningServer> StartAsync(ServerLimits? limits = null, bool adminEndpoint = false, TempFolder? folder = null, Func<Tavik.Cloud.DatabaseClient, Task>? seed = null)
+    {
+        folder ??= new TempFolder();
+        var time = new FakeTimeProvider(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
+        var host = await TavikHttpHost.StartAsync(Path.Combine(folder.Path, "data"), new EmbeddedBackendOptions
+        {
+            Time = time,
+            SeedEmptyStore = seed,
+            Auth = new AuthOptions
+            {
+                Throttle = new SignInThrottleOptions { FreeFailures = 2, FirstDelay = TimeSpan.FromMinutes(1) },
+            },
+        }, new HttpHostOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            Limits = limits ?? new ServerLimits(),
+            AdminEndpoint = adminEndpoint,
+        });
+        return new RunningServer(folder, host, time);
+    }
+
+    /// <summary>Signs a new user up; the session's access token and user id.</summary>
+    public async Task<Account> SignUpAsync(string name)
+    {
+        using var response = await SendAsync(HttpMethod.Post, "auth/signUp", $$"""{"email":"{{name}}@example.org","password":"secret-{{name}}"}""");
+        var body = await JsonAsync(response, 200);
+        return new Account(body.GetProperty("localId").GetString()!, $"{name}@example.org", body.GetProperty("idToken").GetString()!, body.GetProperty("refreshToken").GetString()!);
+    }
+
+    /// <summary>Sends a request with an optional JSON body and bearer token.</summary>
+    public Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? body = null, string? token = null, string? accept = null)
+    {
+        var request = new HttpRequestMessage(method, path);
+        if (body is not null)
+        {
+            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        }
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+        if (accept is not null)
+        {
+            request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue(accept));
+        }
+        return Http.SendAsync(request, accept is null ? HttpCompletionOption.ResponseContentRead : HttpCompletionOption.ResponseHeadersRead);
+    }
+
+    /// <summary>The JSON text of a successful read.</summary>
+    public async Task<string> ReadAsync(string path, string? token)
+    {
+        using var response = await SendAsync(HttpMethod.Get, path, token: token);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, $"GET {path} answered {(int)response.StatusCode}: {text}");
+        return text;
+    }
+
+    /// <summary>Writes as the backend itself, outside HTTP: the fixtures a test needs.</summary>
+    public async Task SeedAsync(string json)
+    {
+        await using var admin = Host.Backend.CreateAdminClient();
+        await admin.RootReference.UpdateChildrenAsync(JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(json)!);
+    }
+
+    /// <summary>The mails in the outbox, oldest first.</summary>
+    public List<MimeMessage> Mails()
+    {
+        var outbox = Path.Combine(DataFolder, AuthService.OutboxFolderName);
+        return !Directory.Exists(outbox) ? [] : [.. Directory.GetFiles(outbox, "*.eml").Order(StringComparer.Ordinal).Select(file => MimeMessage.Load(file))];
+    }
+
+    public static async Task<JsonElement> JsonAsync(HttpResponseMessage response, int status)
+    {
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True((int)response.StatusCode == status, $"expected {status}, got {(int)response.StatusCode}: {text}");
+        Assert.StartsWith("application/json", response.Content.Headers.ContentType?.ToString());
+        return JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+        _folder.Dispose();
+    }
+}
+
+/// <summary>A signed-up user: id, address, and the session's tokens.</summary>
+internal sealed record Account(string Id, string Email, string IdToken, string RefreshToken);

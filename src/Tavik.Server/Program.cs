@@ -41,7 +41,7 @@ internal static class Program
         var backendOptions = new EmbeddedBackendOptions
         {
             Logger = logging.CreateLogger("Tavik.Backend"),
-            SeedEmptyStore = admin => ContentSeeder.SeedAsync(admin, folder),
+            SeedEmptyStore = FirstStartSeeding.BundledContent(folder),
         };
         try
         {

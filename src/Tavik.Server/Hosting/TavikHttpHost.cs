@@ -18,6 +18,7 @@ public sealed class TavikHttpHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly AdminEndpoint? _admin;
+    private int _disposed;
 
     private TavikHttpHost(WebApplication app, EmbeddedBackend backend, IReadOnlyList<Uri> addresses, Uri publicAddress, AdminEndpoint? admin)
     {
@@ -85,6 +86,10 @@ public sealed class TavikHttpHost : IAsyncDisposable
     /// <summary>Stops taking requests (open event streams end), then commits what is queued and closes the backend.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+        {
+            return;
+        }
         if (_admin is not null)
         {
             await _admin.DisposeAsync().ConfigureAwait(false);

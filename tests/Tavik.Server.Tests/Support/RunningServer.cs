@@ -15,10 +15,12 @@ namespace Tavik.Server.Tests;
 internal sealed class RunningServer : IAsyncDisposable
 {
     private readonly TempFolder _folder;
+    private readonly bool _ownsFolder;
 
-    private RunningServer(TempFolder folder, TavikHttpHost host, FakeTimeProvider time)
+    private RunningServer(TempFolder folder, bool ownsFolder, TavikHttpHost host, FakeTimeProvider time)
     {
         _folder = folder;
+        _ownsFolder = ownsFolder;
         Host = host;
         Time = time;
         Http = new HttpClient { BaseAddress = host.PublicAddress, Timeout = TimeSpan.FromSeconds(30) };
@@ -32,8 +34,10 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public string DataFolder => Path.Combine(_folder.Path, "data");
 
+    /// <summary>Starts a server on <paramref name="folder"/> (which the caller keeps), or on a temp folder of its own.</summary>
     public static async Task<RunningServer> StartAsync(ServerLimits? limits = null, bool adminEndpoint = false, TempFolder? folder = null, Func<Tavik.Cloud.DatabaseClient, Task>? seed = null)
     {
+        var ownsFolder = folder is null;
         folder ??= new TempFolder();
         var time = new FakeTimeProvider(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
         var host = await TavikHttpHost.StartAsync(Path.Combine(folder.Path, "data"), new EmbeddedBackendOptions
@@ -50,7 +54,7 @@ internal sealed class RunningServer : IAsyncDisposable
             Limits = limits ?? new ServerLimits(),
             AdminEndpoint = adminEndpoint,
         });
-        return new RunningServer(folder, host, time);
+        return new RunningServer(folder, ownsFolder, host, time);
     }
 
     /// <summary>Signs a new user up; the session's access token and user id.</summary>
@@ -115,7 +119,10 @@ internal sealed class RunningServer : IAsyncDisposable
     {
         Http.Dispose();
         await Host.DisposeAsync();
-        _folder.Dispose();
+        if (_ownsFolder)
+        {
+            _folder.Dispose();
+        }
     }
 }
 

@@ -3,6 +3,7 @@ using Tavik.Backend;
 using Tavik.Backend.Content;
 using Tavik.Cloud;
 using Tavik.Engine;
+using Tavik.Server;
 
 namespace Tavik.Desktop;
 
@@ -17,7 +18,7 @@ internal sealed class EmbeddedStart : IAsyncDisposable
     public const string BackendFolder = "backend";
 
     private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private EmbeddedBackend? _backend;
+    private TavikHttpHost? _backend;
     private PlayerClients? _clients;
 
     /// <summary>Completes once the splash is loaded; fails when the backend cannot be opened.</summary>
@@ -39,18 +40,20 @@ internal sealed class EmbeddedStart : IAsyncDisposable
         {
             // Resumes on the main thread: the defaults are per host and the scenes belong to it.
             var backendFolder = Path.Combine(host.DataFolder, BackendFolder);
-            _backend = await EmbeddedBackend.OpenAsync(backendFolder, new EmbeddedBackendOptions
+            // The backend's HTTP endpoints listen on a loopback port of their own, so the links in its
+            // mails (the password-reset page) and its storage addresses work as a server's do.
+            _backend = await TavikHttpHost.StartAsync(backendFolder, new EmbeddedBackendOptions
             {
                 Logger = host.Log,
                 // A first start fills the empty store with the bundled playsets, rules and configuration.
                 SeedEmptyStore = admin => ContentSeeder.SeedAsync(admin, backendFolder),
-            });
-            _clients = _backend.CreatePlayer(host.DataFolder);
+            }, new HttpHostOptions { Logging = host.LoggerFactory });
+            _clients = _backend.Backend.CreatePlayer(host.DataFolder);
             CloudDefaults.Install(_clients.Database, _clients.Auth);
             host.Scenes.Load(SplashScene.Name);
             _started.SetResult();
         }
-        catch (Exception e) when (e is StoreFileException or IOException or UnauthorizedAccessException or ContentRefusedException or DatabaseException)
+        catch (Exception e) when (e is StoreFileException or DataFolderInUseException or IOException or UnauthorizedAccessException or ContentRefusedException or DatabaseException)
         {
             host.Log.LogError(e, "The backend in {Folder} could not start", host.DataFolder);
             _started.SetException(e);

@@ -33,6 +33,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     /// <summary>The in-process way to the authentication service.</summary>
     public IAuthTransport AuthTransport { get; }
 
+    /// <summary>The functions, configuration values, file storage and push messages.</summary>
+    public BackendServices Services { get; private set; } = null!;
+
     /// <summary>
     /// Opens (or creates) the backend in <paramref name="dataFolder"/>: the database file, the
     /// accounts file, the token signing key and the mail outbox. A store that is empty is seeded
@@ -75,6 +78,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         var backend = new EmbeddedBackend(folderLock, database, auth, options.Time);
         try
         {
+            backend.Services = BackendServices.Open(dataFolder, database.Store, options.Functions, options.Logger);
             await backend.SeedWhenEmptyAsync(options.SeedEmptyStore).ConfigureAwait(false);
         }
         catch
@@ -88,16 +92,17 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     /// <summary>
     /// A player's clients: an authentication client whose session is kept in
     /// <paramref name="playerDataFolder"/> (and restored from there at once), and a database client
-    /// that acts as its signed-in user. The caller disposes them.
+    /// that acts as its signed-in user and also carries its function calls and push messages. The
+    /// caller disposes them.
     /// </summary>
     public PlayerClients CreatePlayer(string playerDataFolder)
     {
         var auth = new AuthClient(AuthTransport, playerDataFolder, _time);
-        return new PlayerClients(auth, Database.CreateClient(auth));
+        return new PlayerClients(auth, new DatabaseClient(new EmbeddedConnection(Database.Store, DatabaseCaller.Anonymous, Services), _time, auth));
     }
 
     /// <summary>A database client with the backend's own rights, for functions, seeding and operator tools; the caller disposes it.</summary>
-    public DatabaseClient CreateAdminClient() => Database.CreateClient(DatabaseCaller.Admin);
+    public DatabaseClient CreateAdminClient() => new(new EmbeddedConnection(Database.Store, DatabaseCaller.Admin, Services), _time);
 
     /// <summary>Commits what is queued and closes the files.</summary>
     public async ValueTask DisposeAsync()

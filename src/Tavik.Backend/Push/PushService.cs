@@ -25,15 +25,7 @@ public sealed class PushService(DatabaseStore store, DeviceRegistry devices, ILo
         {
             throw new ArgumentException($"A message's data says its \"{TypeKey}\".", nameof(data));
         }
-        DatabasePath path;
-        try
-        {
-            path = DatabasePath.Root.Child(Nodes.UserDevices).Child(userId);
-        }
-        catch (DatabaseException e)
-        {
-            throw new ArgumentException($"\"{userId}\" is not a user id.", nameof(userId), e);
-        }
+        var path = DevicesOf(userId);
         var message = new PushMessage(title, new Dictionary<string, string>(data, StringComparer.Ordinal));
         var delivered = 0;
         foreach (var (token, registered) in store.Root.GetNode(path).Children)
@@ -50,5 +42,22 @@ public sealed class PushService(DatabaseStore store, DeviceRegistry devices, ILo
         }
         logger.LogInformation("Sent a {Type} message to {Count} connections of user {User}.", data[TypeKey], delivered, userId);
         return delivered;
+    }
+
+    private static DatabasePath DevicesOf(string userId)
+    {
+        try
+        {
+            var path = DatabasePath.Root.Child(Nodes.UserDevices).Child(userId);
+            if (path.Depth == 2)
+            {
+                return path;
+            }
+        }
+        catch (DatabaseException e)
+        {
+            throw new ArgumentException($"\"{userId}\" is not a user id.", nameof(userId), e);
+        }
+        throw new ArgumentException($"\"{userId}\" is not a user id.", nameof(userId));
     }
 }

@@ -13,6 +13,8 @@ public sealed class MessageJsonTests
         new SetRequest(4, "a", "{\"x\":[1,2.5,\"s\"]}"),
         new UpdateRequest(5, "a", [new PathValue("b/c", "true"), new PathValue("d", "null")]),
         new RemoveRequest(6, "a"),
+        new CallRequest(7, "ECHO", "{\"requestedUsername\":\"bo\",\"InvitationCards\":3}"),
+        new DeviceRequest(8, "token-1_A"),
     };
 
     public static TheoryData<ServerMessage> ServerMessages => new()
@@ -22,6 +24,8 @@ public sealed class MessageJsonTests
         new ChangeBatch(8, [new PathValue("a/b", "2"), new PathValue("c", "null")]),
         new WriteAck(3, 8),
         new Refusal(4, DatabaseErrorCode.PermissionDenied, "No."),
+        new CallResult(5, "{\"error\":\"There is no function named X.\"}"),
+        new PushMessage("You have an invite!", new Dictionary<string, string> { ["type"] = "SEASON_INVITATION", ["season"] = "s1" }),
     };
 
     [Theory]

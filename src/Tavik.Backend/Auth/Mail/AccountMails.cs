@@ -7,10 +7,12 @@ internal sealed class AccountMails(string from, Uri? resetPage)
 {
     public MimeMessage PasswordReset(string to, string code, TimeSpan lifetime)
     {
-        var link = resetPage is null ? "" : $"\n\nOr open this page to choose it there:\n{new UriBuilder(resetPage) { Query = $"code={code}" }.Uri}";
+        var page = resetPage is null
+            ? "To choose a new password, enter this code on the backend's password-reset page:"
+            : $"To choose a new password, open this page:\n\n    {new UriBuilder(resetPage) { Query = $"code={code}" }.Uri}\n\nIf the page asks for a code, it is:";
         return Message(to, "Reset your Tavik password", code,
             $"Someone asked to reset the password of the Tavik account of this address.\n\n" +
-            $"To choose a new password, enter this code in the app:\n\n    {code}{link}\n\n" +
+            $"{page}\n\n    {code}\n\n" +
             $"The code works once, for {Describe(lifetime)}. Resetting signs the account out everywhere.\n" +
             "If you did not ask for this, ignore this mail: the password stays as it is.\n");
     }

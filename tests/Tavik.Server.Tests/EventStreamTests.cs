@@ -95,6 +95,19 @@ public sealed class EventStreamTests : IAsyncLifetime
         Assert.Null(await events.NextAsync());
     }
 
+    [Fact]
+    public async Task Stopping_the_server_ends_its_open_streams()
+    {
+        var server = await RunningServer.StartAsync();
+        var user = await server.SignUpAsync("omar");
+        var response = await server.SendAsync(HttpMethod.Get, $"db/users/{user.Id}.json", token: user.IdToken, accept: "text/event-stream");
+        await using var events = new EventReader(response);
+        await events.ExpectAsync("put");
+        var stopping = server.DisposeAsync().AsTask();
+        Assert.Null(await events.NextAsync());
+        await stopping;
+    }
+
     [Theory]
     [InlineData("db/seasons/nowhere.json", true, 403)]
     [InlineData("db/users/someone.json", false, 401)]

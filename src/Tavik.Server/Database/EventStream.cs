@@ -74,7 +74,8 @@ internal sealed class EventStream(ServerContext server, HttpContext context, Dat
 
     private async Task StreamAsync(DateTimeOffset? expiresAt)
     {
-        var aborted = context.RequestAborted;
+        using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, server.Stopping);
+        var aborted = ended.Token;
         var expiry = expiresAt is { } at ? Delay(at - server.Time.GetUtcNow(), aborted) : Task.Delay(Timeout.InfiniteTimeSpan, aborted);
         while (true)
         {
@@ -83,7 +84,11 @@ internal sealed class EventStream(ServerContext server, HttpContext context, Dat
             var keepAlive = Delay(server.Limits.KeepAliveInterval, quiet.Token);
             var first = await Task.WhenAny(ready, keepAlive, expiry).ConfigureAwait(false);
             await quiet.CancelAsync().ConfigureAwait(false);
-            aborted.ThrowIfCancellationRequested();
+            if (aborted.IsCancellationRequested)
+            {
+                // The client went away, or the server is stopping: the response ends here.
+                return;
+            }
             if (first == expiry)
             {
                 await WriteAsync(Cancel("InvalidToken", "The access token has expired; open the stream again with a fresh one.")).ConfigureAwait(false);

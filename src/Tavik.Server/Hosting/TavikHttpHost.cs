@@ -17,12 +17,14 @@ namespace Tavik.Server;
 public sealed class TavikHttpHost : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly ServerContext _server;
     private readonly AdminEndpoint? _admin;
     private int _disposed;
 
-    private TavikHttpHost(WebApplication app, EmbeddedBackend backend, IReadOnlyList<Uri> addresses, Uri publicAddress, AdminEndpoint? admin)
+    private TavikHttpHost(WebApplication app, ServerContext server, EmbeddedBackend backend, IReadOnlyList<Uri> addresses, Uri publicAddress, AdminEndpoint? admin)
     {
         _app = app;
+        _server = server;
         Backend = backend;
         Addresses = addresses;
         PublicAddress = publicAddress;
@@ -70,11 +72,12 @@ public sealed class TavikHttpHost : IAsyncDisposable
                 admin = await AdminEndpoint.StartAsync(dataFolder, backend, logging).ConfigureAwait(false);
             }
             logging.CreateLogger<TavikHttpHost>().LogInformation("Serving {Folder} at {Addresses}.", dataFolder, string.Join(", ", addresses));
-            return new TavikHttpHost(app, backend, addresses, publicAddress, admin);
+            return new TavikHttpHost(app, server, backend, addresses, publicAddress, admin);
         }
         catch
         {
             await app.DisposeAsync().ConfigureAwait(false);
+            server.Dispose();
             if (backend is not null)
             {
                 await backend.DisposeAsync().ConfigureAwait(false);
@@ -94,8 +97,10 @@ public sealed class TavikHttpHost : IAsyncDisposable
         {
             await _admin.DisposeAsync().ConfigureAwait(false);
         }
+        _server.Stop();
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
+        _server.Dispose();
         await Backend.DisposeAsync().ConfigureAwait(false);
     }
 

@@ -24,6 +24,8 @@ internal static class WebHostFactory
             }
         });
         builder.WebHost.UseUrls([.. urls]);
+        // Requests still open when the host stops get this long to finish; event streams end at once.
+        builder.WebHost.UseShutdownTimeout(TimeSpan.FromSeconds(5));
         builder.Services.AddRoutingCore();
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.Services.AddSingleton(logging ?? NullLoggerFactory.Instance);

@@ -35,7 +35,7 @@ public sealed partial class Season : TavikModel
 
     /// <summary>A new season, stamped with the moment it is made; nothing else is set.</summary>
     public Season() =>
-        CreatedDate = (EngineHost.CurrentOrNull?.Clock.TimeProvider ?? TimeProvider.System).GetUtcNow().ToString(CreatedDateFormat, CultureInfo.InvariantCulture);
+        CreatedDate = (EngineHost.CurrentOrNull?.Clock.TimeProvider ?? TimeProvider.System).GetUtcNow().UtcDateTime.ToString(CreatedDateFormat, CultureInfo.InvariantCulture);
 
     /// <summary>The season of <paramref name="uid"/>; nothing is read until asked.</summary>
     public Season(string uid) => UID = uid;

@@ -80,6 +80,7 @@ public sealed class AuthFlowTests : IAsyncLifetime
         { "auth/sendOobCode", """{"kind":"somethingElse","email":"taken@example.org"}""", 400, "BadRequest" },
         { "auth/sendOobCode", """{"kind":"verifyEmail"}""", 401, "Unauthenticated" },
         { "auth/update", """{"displayName":"x"}""", 401, "Unauthenticated" },
+        { "auth/signIn", "{\"email\":\"taken@example.org\",\"password\":\"" + new string('p', 70_000) + "\"}", 413, "TooLarge" },
     };
 
     [Theory]

@@ -12,6 +12,9 @@ namespace Tavik.Server;
 /// </summary>
 internal sealed class AuthEndpoints(ServerContext server)
 {
+    // An address, a password of at most 1024 characters, a token or a code: no account request needs more.
+    private const long MaxBodyBytes = 64 * 1024;
+
     public void Map(IEndpointRouteBuilder routes)
     {
         routes.MapPost("/auth/signUp", context => WithBody(context, body =>
@@ -33,7 +36,7 @@ internal sealed class AuthEndpoints(ServerContext server)
 
     private async Task WithBody(HttpContext context, Func<JsonElement, AuthRequest> request)
     {
-        using var body = await RequestBody.ReadObjectAsync(context, server.Limits.MaxBodyBytes).ConfigureAwait(false);
+        using var body = await RequestBody.ReadObjectAsync(context, Math.Min(MaxBodyBytes, server.Limits.MaxBodyBytes)).ConfigureAwait(false);
         var response = await server.Backend.Auth.HandleAsync(request(body.RootElement), context.RequestAborted).ConfigureAwait(false);
         await AnswerAsync(context, response).ConfigureAwait(false);
     }

@@ -1,0 +1,38 @@
+using Tavik.Data;
+
+namespace Tavik.App.Tests.season;
+
+public sealed class GlossaryTests : IDisposable
+{
+    private readonly Storytelling _table = new();
+
+    public void Dispose() => _table.Dispose();
+
+    [Fact]
+    public void The_glossary_titles_the_bar_with_its_playset_and_takes_away_the_right_button_before_its_list_screen_exists()
+    {
+        _table.Backend.Seed("playsets_keywords/" + Storytelling.PlaysetUID, new Dictionary<string, object>
+        {
+            ["-k1"] = new Dictionary<string, object> { ["Title"] = "Lantern", ["Details"] = "A light carried for others." },
+        });
+        var season = _table.NewSeason();
+        var app = _table.Storyteller.App;
+        var bar = app.Navigation.navBar!;
+        var screen = app.Navigation.CurrentViewController;
+        var glossaryAction = false;
+        bar.rightButtonLabel!.Text = "GLOSSARY";
+        bar.rightButtonAction = () => glossaryAction = true;
+
+        app.On(season.PresentGlossary);
+        _table.Storyteller.RunUntil(() => bar.middleLabel!.Text == "The Lantern Road");
+        bar.RightButtonTapped();
+
+        Assert.Equal("", bar.rightButtonLabel.Text);
+        Assert.False(glossaryAction);
+        List<Quality>? keywords = null;
+        app.On(() => keywords = Playset.WithIdentifier(Storytelling.PlaysetUID).keywords);
+        Assert.Equal(["Lantern"], keywords!.Select(keyword => keyword.Title));
+        // Without the list screen in the library the load fails, logged, and the screen shown stays.
+        Assert.Same(screen, app.Navigation.CurrentViewController);
+    }
+}

@@ -29,7 +29,7 @@ internal sealed class FunctionEndpoints(ServerContext server)
     /// <summary>The payload: the body's "data" object, or an empty one when the body has none.</summary>
     private static JsonObject DataOf(JsonElement body)
     {
-        if (body.EnumerateObject().FirstOrDefault(property => property.Name != "data") is { Name: { } unknown })
+        if (body.EnumerateObject().Select(property => property.Name).FirstOrDefault(name => name != "data") is { } unknown)
         {
             throw ApiError.BadRequest($"Unknown field \"{unknown}\"; a call's body is {{\"data\": {{…}}}}.");
         }

@@ -15,5 +15,8 @@ internal static class PublicPipeline
         new DatabaseEndpoints(server).Map(app);
         new AuthEndpoints(server).Map(app);
         new ResetPage(server).Map(app);
+        new FunctionEndpoints(server).Map(app);
+        new ConfigEndpoints(server).Map(app);
+        new StorageEndpoints(server).Map(app);
     }
 }

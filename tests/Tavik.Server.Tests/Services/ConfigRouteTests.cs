@@ -1,0 +1,47 @@
+using Tavik.Cloud;
+
+namespace Tavik.Server.Tests;
+
+/// <summary>The configuration values through GET /config, and the app's configuration client fetching them from the server.</summary>
+public sealed class ConfigRouteTests : IAsyncLifetime
+{
+    private RunningServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await RunningServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [Fact]
+    public async Task The_values_are_served_to_anyone_and_a_client_fetches_and_activates_them_within_its_cache_expiry()
+    {
+        _server.Host.Backend.Services.Config.Import("""{"guide_no_games":"From the server","purchase_display_alert":false}""");
+        using var folder = new TempFolder();
+        var config = new RemoteConfigClient(new HttpRemoteConfigSource(_server.Http, _server.Host.PublicAddress), folder.Path, _server.Time);
+        config.SetDefaults(new Dictionary<string, object> { ["guide_no_games"] = "Welcome!", ["purchase_display_alert"] = true });
+
+        using var response = await _server.SendAsync(HttpMethod.Get, "config");
+        await config.FetchAsync(TimeSpan.FromHours(1));
+        config.Activate();
+        _server.Host.Backend.Services.Config.Import("""{"guide_no_games":"Changed"}""");
+        await config.FetchAsync(TimeSpan.FromHours(1));
+        config.Activate();
+
+        Assert.Equal("""{"guide_no_games":"From the server","purchase_display_alert":false}""", (await RunningServer.JsonAsync(response, 200)).GetRawText());
+        Assert.Equal("From the server", config.GetValue("guide_no_games").StringValue);
+        Assert.False(config.GetValue("purchase_display_alert").BooleanValue);
+    }
+
+    [Fact]
+    public async Task A_broken_configuration_file_is_a_503_and_a_client_keeps_its_values()
+    {
+        await File.WriteAllTextAsync(Path.Combine(_server.DataFolder, Backend.Content.BackendDataFiles.RemoteConfigFile), """{"guide_no_games": {"nested": 1}}""");
+        using var folder = new TempFolder();
+        var config = new RemoteConfigClient(new HttpRemoteConfigSource(_server.Http, _server.Host.PublicAddress), folder.Path, _server.Time);
+
+        using var response = await _server.SendAsync(HttpMethod.Get, "config");
+
+        Assert.Equal("Unavailable", (await RunningServer.JsonAsync(response, 503)).GetProperty("code").GetString());
+        await Assert.ThrowsAsync<RemoteConfigException>(() => config.FetchAsync(TimeSpan.Zero));
+        Assert.Empty(config.ActivatedValues);
+    }
+}

@@ -36,33 +36,23 @@ public sealed partial class Character
     /// <summary>Follows the strikes taken in the episode that is current now; attached once.</summary>
     public void RegisterStrikes()
     {
-        if (registerStrikes || TakenCount("StrikesTaken") is not { } strikes)
-            return;
-        registerStrikes = true;
-        strikes.ValueChanged += (_, e) =>
-        {
-            if (ReportedCount(e) is { } count)
+        if (!registerStrikes)
+            registerStrikes = FollowCount("StrikesTaken", count =>
             {
                 StrikesTaken = count;
                 OnChangeStrikesTaken?.Invoke(TavikModelChange.CHILDUPDATED, count);
-            }
-        };
+            });
     }
 
     /// <summary>Follows the wounds taken in the episode that is current now; attached once.</summary>
     public void RegisterWounds()
     {
-        if (registerWounds || TakenCount("WoundsTaken") is not { } wounds)
-            return;
-        registerWounds = true;
-        wounds.ValueChanged += (_, e) =>
-        {
-            if (ReportedCount(e) is { } count)
+        if (!registerWounds)
+            registerWounds = FollowCount("WoundsTaken", count =>
             {
                 WoundsTaken = count;
                 OnChangeWoundsTaken?.Invoke(TavikModelChange.CHILDUPDATED, count);
-            }
-        };
+            });
     }
 
     private void WriteWoundsTaken(int woundsTaken, Action<bool> action, TaskScheduler? scheduler)
@@ -91,15 +81,22 @@ public sealed partial class Character
         }
     }
 
-    /// <summary>The count a listener reports, 0 when none is stored; none, with the error logged, for a database error.</summary>
-    private static int? ReportedCount(ValueChangedEventArgs e)
+    /// <summary>
+    /// Hands each reported value of the count to <paramref name="take"/>, 0 when none is stored; a
+    /// database error is logged and changes nothing. False, attaching nothing, where there is no count to follow.
+    /// </summary>
+    private bool FollowCount(string count, Action<int> take)
     {
-        if (e.DatabaseError is { } error)
+        if (TakenCount(count) is not { } node)
+            return false;
+        node.ValueChanged += (_, e) =>
         {
-            ModelDatabase.LogError(error);
-            return null;
-        }
-        return e.Snapshot?.Int32() ?? 0;
+            if (e.DatabaseError is { } error)
+                ModelDatabase.LogError(error);
+            else
+                take(e.Snapshot?.Int32() ?? 0);
+        };
+        return true;
     }
 
     /// <summary>The current episode of the season the signed-in account has open.</summary>

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using Tavik.Cloud;
 using Tavik.Data;
 
 namespace Tavik.App.Tests.season;
@@ -101,12 +103,23 @@ public sealed class CharacterPlayTests : IDisposable
             [QualityType.SignatureMove] = [new Quality { Title = "First light" }, new Quality { Title = "Last light" }],
         };
         var levelSeen = 0;
+        var states = new ConcurrentQueue<DataSnapshot>();
+        using var watch = _table.WatchTree(states.Enqueue);
 
         Assert.True(_table.Storyteller.Await(done => _character.LevelUp(levelQualities, success =>
         {
             levelSeen = _character.Level;
             done(success);
         })));
+
+        // One update: no reader ever sees the new level without its qualities.
+        _table.Storyteller.RunUntil(() => states.Any(tree => tree.Child($"characters/{_character.UID}/Level").Value is 11L));
+        Assert.All(states.Where(tree => tree.Child($"characters/{_character.UID}/Level").Value is 11L), tree =>
+        {
+            Assert.True(tree.Child($"characters_backstories/{_character.UID}/{backstory.UID}").Exists);
+            Assert.True(tree.Child($"characters_inventory/{_character.UID}").HasChildren);
+            Assert.True(tree.Child($"characters/{_character.UID}/signatureMove").Exists);
+        });
 
         Assert.Equal((10, 11), (levelSeen, _character.Level));
         Assert.Equal((11L, "Unavailable", "Last light"), (Stored("Level"), Stored("LevelUpAvailability"), _table.Read($"characters/{_character.UID}/signatureMove/Title").Value));

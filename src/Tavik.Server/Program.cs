@@ -55,6 +55,11 @@ internal static class Program
             }
             return 0;
         }
+        catch (UsageException e)
+        {
+            await Console.Error.WriteLineAsync($"tavik-server: {e.Message}");
+            return 2;
+        }
         catch (Exception e) when (e is OperatorException or DataFolderInUseException or StoreFileException or ContentRefusedException or Cloud.DatabaseException or IOException or UnauthorizedAccessException)
         {
             await Console.Error.WriteLineAsync($"tavik-server: {e.Message}");
@@ -67,12 +72,14 @@ internal static class Program
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        var environment = new ConfigurationBuilder().AddEnvironmentVariables().Build();
         await using var host = await TavikHttpHost.StartAsync(commandLine.DataFolderOrDefault, backendOptions, new HttpHostOptions
         {
             Urls = commandLine.Urls,
             PublicAddress = commandLine.PublicUrl,
+            Limits = ServerSettings.Limits(environment),
             Logging = logging,
-            Kestrel = new ConfigurationBuilder().AddEnvironmentVariables().Build().GetSection("Kestrel"),
+            Kestrel = environment.GetSection("Kestrel"),
             AdminEndpoint = true,
         });
         await stop.Task;

@@ -22,6 +22,10 @@ internal sealed record ServerCommandLine
           --public-url URL    the address clients use, for links in mails (default: the first URL)
           --help              show this text
 
+        Limits come from the environment as Tavik__Limits__NAME: MaxBodyBytes, MaxTreeDepth,
+        MaxStreamsPerCaller, RequestsPerSecondPerUser, RequestsPerSecondPerAddress, BurstPerUser,
+        BurstPerAddress, KeepAliveInterval (hh:mm:ss), MaxQueuedEvents.
+
         The commands reach a server running on the data folder through its loopback admin
         endpoint; with no server running they open the store themselves, holding it meanwhile.
         PATH is a "/"-joined database path; "/" is the whole tree.

@@ -17,6 +17,11 @@ internal sealed class OperatorCommands(ServerCommandLine commandLine, EmbeddedBa
         {
             throw new OperatorException($"There is no data folder at {folder}; start tavik-server --data {folder} once to make it.");
         }
+        if (FileImportCommands.Handles(commandLine.Command))
+        {
+            await FileImportCommands.RunAsync(commandLine.Command!, commandLine.Arguments, folder, log).ConfigureAwait(false);
+            return;
+        }
         EmbeddedBackend backend;
         try
         {

@@ -9,6 +9,8 @@ internal sealed record ServerCommandLine
         Usage: tavik-server [options]                      serve the backend
                tavik-server import PATH FILE.json [--data DIR]
                tavik-server export PATH [FILE] [--data DIR]
+               tavik-server import-file STORAGE_PATH FILE [--data DIR]   (into the storage bucket)
+               tavik-server import-config FILE.json [--data DIR]         (the configuration values)
                tavik-server user create EMAIL [--data DIR]   (the password is read from standard input)
                tavik-server user list [--data DIR]
                tavik-server user disable EMAIL|USER_ID [--data DIR]
@@ -89,6 +91,8 @@ internal sealed record ServerCommandLine
         {
             "import" => (2, 2),
             "export" => (1, 2),
+            "import-file" => (2, 2),
+            "import-config" => (1, 1),
             "user create" or "user disable" => (1, 1),
             "user list" => (0, 0),
             _ => throw new UsageException($"unknown command '{string.Join(' ', words.Take(2))}'."),

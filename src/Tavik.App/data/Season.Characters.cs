@@ -115,9 +115,9 @@ public sealed partial class Season
             ModelDatabase.LogError(error);
             return;
         }
-        if (e.Snapshot?.Key is not { } key || Characters.Find(character => character.UID == key) is not { } gone)
+        if (e.Snapshot?.Key is not { } key || characters?.Find(character => character.UID == key) is not { } gone)
             return;
-        Characters.Remove(gone);
+        characters.Remove(gone);
         OnChangeCharacters?.Invoke(TavikModelChange.CHILDREMOVED, gone);
     }
 
@@ -146,5 +146,6 @@ public sealed partial class Season
         return true;
     }
 
-    private bool Holds(string characterUID) => Characters.Exists(character => character.UID == characterUID);
+    // Looking does not make the list: until a character joins, a one-shot load still reads the index.
+    private bool Holds(string characterUID) => characters?.Exists(character => character.UID == characterUID) ?? false;
 }

@@ -7,6 +7,7 @@ namespace Tavik.Content.Tests;
 public sealed class BrokenContentTests
 {
     private const string Road = "lantern-road";
+    private const string Bridge = "ninth-bridge";
     private const string Details = "lantern-road/playset.json";
     private const string Cover = "storage/covers/lantern-road.png";
 
@@ -75,7 +76,8 @@ public sealed class BrokenContentTests
 
         // Titles are used once in all the content.
         ["a quality title used twice"] = (f => f.EditQuality(Road, 20, "Talents", 0, q => q["Title"] = "Night Eyes"), "quality title \"Night Eyes\" is already used at"),
-        ["a quality title repeated in another case"] = (f => f.EditQuality(Road, 20, "Inventory", 0, q => q["Title"] = "night eyes"), "quality title \"night eyes\" is already used at"),
+        ["a quality title repeated with other capitals"] = (f => f.EditQuality(Road, 20, "Inventory", 0, q => q["Title"] = "night eyes"), "quality title \"night eyes\" is already used at"),
+        ["a quality title borrowed from the other playset"] = (f => f.EditQuality(Bridge, 4, "Talents", 0, q => q["Title"] = "Night Eyes"), "quality title \"Night Eyes\" is already used at lantern-road/cards/02-owl.json: card 2 (Owl), Talents"),
 
         // Rules.
         ["rules with a gap"] = (f => f.Edit("rules.json", doc => doc["tavik_rules/en_us/2019_1"] = WithGap(doc["tavik_rules/en_us/2019_1"]!.AsArray(), 7)), "\"7\" is missing"),

@@ -31,10 +31,11 @@ public sealed class StorageClient
     public async Task<Uri> GetDownloadAddressAsync(string storageUrl, CancellationToken cancellationToken = default)
     {
         var address = AddressOf(storageUrl);
+        using var request = new HttpRequestMessage(HttpMethod.Head, address);
         HttpResponseMessage response;
         try
         {
-            response = await _http.SendAsync(new HttpRequestMessage(HttpMethod.Head, address), cancellationToken).ConfigureAwait(false);
+            response = await _http.SendAsync(request, cancellationToken).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException || (e is OperationCanceledException && !cancellationToken.IsCancellationRequested))
         {

@@ -49,7 +49,7 @@ internal sealed class EmbeddedStart : IAsyncDisposable
                 SeedEmptyStore = admin => ContentSeeder.SeedAsync(admin, backendFolder),
             }, new HttpHostOptions { Logging = host.LoggerFactory });
             _clients = _backend.Backend.CreatePlayer(host.DataFolder);
-            CloudDefaults.Install(_clients.Database, _clients.Auth);
+            CloudDefaults.Install(_clients.Database, _clients.Auth, new RemoteConfigClient(_backend.Backend.Services.Config, host.DataFolder, TimeProvider.System));
             host.Scenes.Load(SplashScene.Name);
             _started.SetResult();
         }

@@ -1,3 +1,4 @@
+using Tavik.Cloud;
 using Tavik.Engine.Device;
 using Tavik.Engine.Headless;
 using Tavik.Engine.Rendering;
@@ -11,15 +12,15 @@ internal sealed class AppHost : IDisposable
 
     /// <param name="backend">The backend to play on; a fresh one of its own when none is given.</param>
     /// <param name="player">Whose device this is: the folder where its session is kept.</param>
-    /// <param name="fetchRemoteConfig">What the remote configuration fetch answers; without it every fetch fails.</param>
-    public AppHost(DeviceType device = DeviceType.Desktop, TestBackend? backend = null, string player = "player", RemoteConfigFetch? fetchRemoteConfig = null)
+    /// <param name="remoteConfig">Where the remote configuration is fetched from; the backend's own values when none is given.</param>
+    public AppHost(DeviceType device = DeviceType.Desktop, TestBackend? backend = null, string player = "player", IRemoteConfigSource? remoteConfig = null)
     {
         if (backend is null)
             backend = _ownBackend = new TestBackend();
         Backend = backend;
         Host = HeadlessHost.Create(deviceType: device);
         Host.Renderer = Renderer;
-        Clients = backend.InstallDefaults(player, fetchRemoteConfig);
+        Clients = backend.InstallDefaults(player, remoteConfig, Host.VirtualClock);
         MainScene.Build(Host);
         Host.Step();
     }

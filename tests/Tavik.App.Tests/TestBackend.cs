@@ -31,11 +31,14 @@ internal sealed class TestBackend : IDisposable
     /// Installs the clients of a player's device as the defaults of the host whose thread calls;
     /// a session stored in the player's folder by an earlier run is signed in at once.
     /// </summary>
-    public PlayerClients InstallDefaults(string player, RemoteConfigFetch? fetchRemoteConfig = null)
+    /// <param name="remoteConfig">Where the device fetches its configuration; the backend's own values when none is given.</param>
+    /// <param name="time">The clock the configuration's cache reads.</param>
+    public PlayerClients InstallDefaults(string player, IRemoteConfigSource? remoteConfig = null, TimeProvider? time = null)
     {
         var clients = Backend.CreatePlayer(PlayerFolder(player));
         _players.Add(clients);
-        CloudDefaults.Install(clients.Database, clients.Auth, fetchRemoteConfig);
+        var config = new RemoteConfigClient(remoteConfig ?? Backend.Services.Config, PlayerFolder(player), time ?? TimeProvider.System);
+        CloudDefaults.Install(clients.Database, clients.Auth, config);
         return clients;
     }
 

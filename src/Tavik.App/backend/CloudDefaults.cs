@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Tavik.Cloud;
 using Tavik.Engine.Loop;
 
@@ -11,7 +10,7 @@ public static class CloudDefaults
 {
     private static readonly HostLocal<DatabaseClient> database = new();
     private static readonly HostLocal<AuthClient> auth = new();
-    private static readonly HostLocal<RemoteConfigFetch> remoteConfig = new();
+    private static readonly HostLocal<RemoteConfigClient> remoteConfig = new();
 
     /// <summary>This host's default database.</summary>
     /// <exception cref="InvalidOperationException">None was installed.</exception>
@@ -21,17 +20,16 @@ public static class CloudDefaults
     /// <exception cref="InvalidOperationException">None was installed.</exception>
     public static AuthClient Auth => auth.Value ?? throw new InvalidOperationException("No authentication service is installed on this host.");
 
-    /// <summary>This host's way to fetch the remote configuration; none means every fetch fails, leaving the defaults.</summary>
-    public static RemoteConfigFetch? RemoteConfig => remoteConfig.Value;
+    /// <summary>This host's remote configuration service.</summary>
+    /// <exception cref="InvalidOperationException">None was installed.</exception>
+    public static RemoteConfigClient RemoteConfig => remoteConfig.Value ?? throw new InvalidOperationException("No remote configuration service is installed on this host.");
 
     /// <summary>Installs this host's default clients; the caller keeps owning them.</summary>
-    public static void Install(DatabaseClient defaultDatabase, AuthClient defaultAuth, RemoteConfigFetch? fetchRemoteConfig = null)
+    public static void Install(DatabaseClient defaultDatabase, AuthClient defaultAuth, RemoteConfigClient remoteConfiguration)
     {
         database.Value = defaultDatabase;
         auth.Value = defaultAuth;
-        remoteConfig.Value = fetchRemoteConfig;
+        remoteConfig.Value = remoteConfiguration;
     }
 }
 
-/// <summary>Fetches the remote configuration values, answered from a cache younger than <paramref name="cacheExpiry"/>.</summary>
-public delegate Task<IReadOnlyDictionary<string, JsonElement>> RemoteConfigFetch(TimeSpan cacheExpiry);

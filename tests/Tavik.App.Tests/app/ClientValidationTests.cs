@@ -1,13 +1,7 @@
-using System.Text.Json;
-
 namespace Tavik.App.Tests.app;
 
-public sealed class ClientValidationTests : IDisposable
+public sealed class ClientValidationTests
 {
-    private readonly AppHost _app = new();
-
-    public void Dispose() => _app.Dispose();
-
     [Theory]
     [InlineData("2019.1,2019.1.1,2019.1.2,2019.1.3", true)]
     [InlineData("2018.4,2019.1,2019.2", true)]
@@ -19,18 +13,35 @@ public sealed class ClientValidationTests : IDisposable
     [InlineData("", false)]
     public void Only_an_exact_piece_between_commas_admits_this_build(string allowed, bool admitted)
     {
-        var app = TavikApplication.Instance!;
-        app.RemoteConfig!.Activate(new Dictionary<string, JsonElement> { ["allowed_clients"] = JsonSerializer.SerializeToElement(allowed) });
+        using var app = new AppHost(remoteConfig: ConfigSource.Answering(allowed));
+        app.Host.RunFrames(2);
 
-        Assert.Equal(admitted, app.ValidateClient());
+        Assert.Equal(allowed, TavikApplication.Instance!.RemoteConfig!.StringForKey("allowed_clients"));
+        Assert.Equal(admitted, TavikApplication.Instance.ValidateClient());
     }
 
     [Fact]
     public void Without_a_fetch_the_default_list_admits_this_build()
     {
-        var app = TavikApplication.Instance!;
+        using var app = new AppHost(remoteConfig: ConfigSource.Failing());
+        app.Host.RunFrames(2);
+        var config = TavikApplication.Instance!.RemoteConfig!;
 
-        Assert.Equal("2019.1,2019.1.1,2019.1.2,2019.1.3", app.RemoteConfig!.StringForKey("allowed_clients"));
-        Assert.True(app.ValidateClient());
+        Assert.Equal("2019.1,2019.1.1,2019.1.2,2019.1.3", config.StringForKey("allowed_clients"));
+        Assert.True(TavikApplication.Instance.ValidateClient());
+        Assert.IsType<FirstRunController>(app.Navigation.CurrentViewController);
+    }
+
+    [Fact]
+    public void A_later_start_without_the_backend_keeps_the_values_activated_before()
+    {
+        using var backend = new TestBackend();
+        using (var first = new AppHost(backend: backend, remoteConfig: ConfigSource.Answering("2019.1,2031.4")))
+            first.Host.RunFrames(2);
+
+        using var offline = new AppHost(backend: backend, remoteConfig: ConfigSource.Failing());
+        offline.Host.RunFrames(2);
+
+        Assert.Equal("2019.1,2031.4", TavikApplication.Instance!.RemoteConfig!.StringForKey("allowed_clients"));
     }
 }

@@ -5,8 +5,7 @@ namespace Tavik.App.Tests.app;
 
 public sealed class StartupTests
 {
-    private static IReadOnlyDictionary<string, JsonElement> Config(string allowedClients) =>
-        new Dictionary<string, JsonElement> { ["allowed_clients"] = JsonSerializer.SerializeToElement(allowedClients) };
+    private static IReadOnlyDictionary<string, JsonElement> Config(string allowedClients) => ConfigSource.Values(allowedClients);
 
     [Fact]
     public void Without_a_signed_in_user_the_introduction_shows_first_with_no_bar()
@@ -72,7 +71,7 @@ public sealed class StartupTests
         using var backend = new TestBackend();
         backend.SignUpEarlier("player", "rowan@example.org", "lanterns");
         var fetch = new TaskCompletionSource<IReadOnlyDictionary<string, JsonElement>>();
-        using var app = new AppHost(DeviceType.Desktop, backend, fetchRemoteConfig: _ => fetch.Task);
+        using var app = new AppHost(DeviceType.Desktop, backend, remoteConfig: new ConfigSource(fetch.Task));
         app.Host.RunFrames(2);
         var seasons = Assert.IsType<SeasonsViewController>(app.Navigation.CurrentViewController);
 
@@ -90,12 +89,8 @@ public sealed class StartupTests
     public void A_fetch_that_rejects_this_build_puts_the_update_screen_in_place_of_the_current_one()
     {
         var fetch = new TaskCompletionSource<IReadOnlyDictionary<string, JsonElement>>();
-        TimeSpan? askedExpiry = null;
-        using var app = new AppHost(fetchRemoteConfig: expiry =>
-        {
-            askedExpiry = expiry;
-            return fetch.Task;
-        });
+        var source = new ConfigSource(fetch.Task);
+        using var app = new AppHost(remoteConfig: source);
         app.Host.RunFrames(2);
         var introduction = app.Navigation.CurrentViewController;
         MenuViewController.Instance!.ForceOpen();
@@ -104,7 +99,7 @@ public sealed class StartupTests
         app.Host.RunUntil(() => app.Navigation.CurrentViewController is MustUpdateViewController, maxFrames: 10);
         app.Host.RunFrames(2);
 
-        Assert.Equal(TavikRemoteConfig.CacheExpiry, askedExpiry);
+        Assert.Equal(1, source.Fetches);
         Assert.False(introduction!.Exists);
         Assert.False(app.Navigation.navBar!.SceneObject.ActiveSelf);
         Assert.False(MenuViewController.Instance.MenuSlideContainer!.ActiveSelf);
@@ -116,9 +111,7 @@ public sealed class StartupTests
     [InlineData(false)]
     public void A_fetch_that_admits_this_build_or_fails_changes_no_screen(bool fails)
     {
-        using var app = new AppHost(fetchRemoteConfig: _ => fails
-            ? Task.FromException<IReadOnlyDictionary<string, JsonElement>>(new HttpRequestException("offline"))
-            : Task.FromResult(Config("2019.0,2019.1")));
+        using var app = new AppHost(remoteConfig: fails ? ConfigSource.Failing() : ConfigSource.Answering("2019.0,2019.1"));
         app.Host.RunFrames(3);
 
         Assert.IsType<FirstRunController>(app.Navigation.CurrentViewController);

@@ -43,8 +43,7 @@ internal sealed class EventStream(ServerContext server, HttpContext context, Dat
         context.Response.ContentType = "text/event-stream; charset=utf-8";
         context.Response.Headers.CacheControl = "no-cache";
         context.Response.Headers["X-Accel-Buffering"] = "no";
-        await WriteAsync(Event("put", "/", started.Value)).ConfigureAwait(false);
-        await StreamAsync(grant?.ExpiresAt).ConfigureAwait(false);
+        await StreamAsync(Event("put", "/", started.Value), grant?.ExpiresAt).ConfigureAwait(false);
     }
 
     private void Receive(ServerMessage message)
@@ -72,31 +71,41 @@ internal sealed class EventStream(ServerContext server, HttpContext context, Dat
         throw new InvalidOperationException("The store did not answer the listen at once.");
     }
 
-    private async Task StreamAsync(DateTimeOffset? expiresAt)
+    /// <summary>
+    /// Sends <paramref name="first"/>, then what the store sends, until the stream ends. Each
+    /// keep-alive wait starts before the text it follows goes out, so a reader that has the text
+    /// knows the wait is running.
+    /// </summary>
+    private async Task StreamAsync(string first, DateTimeOffset? expiresAt)
     {
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, server.Stopping);
         var aborted = ended.Token;
         var expiry = expiresAt is { } at ? Delay(at - server.Time.GetUtcNow(), aborted) : Task.Delay(Timeout.InfiniteTimeSpan, aborted);
+        var pending = first;
         while (true)
         {
             using var quiet = CancellationTokenSource.CreateLinkedTokenSource(aborted);
-            var ready = _messages.Reader.WaitToReadAsync(aborted).AsTask();
             var keepAlive = Delay(server.Limits.KeepAliveInterval, quiet.Token);
-            var first = await Task.WhenAny(ready, keepAlive, expiry).ConfigureAwait(false);
+            if (pending.Length > 0)
+            {
+                await WriteAsync(pending).ConfigureAwait(false);
+            }
+            var ready = _messages.Reader.WaitToReadAsync(aborted).AsTask();
+            var woken = await Task.WhenAny(ready, keepAlive, expiry).ConfigureAwait(false);
             await quiet.CancelAsync().ConfigureAwait(false);
             if (aborted.IsCancellationRequested)
             {
                 // The client went away, or the server is stopping: the response ends here.
                 return;
             }
-            if (first == expiry)
+            if (woken == expiry)
             {
                 await WriteAsync(Cancel("InvalidToken", "The access token has expired; open the stream again with a fresh one.")).ConfigureAwait(false);
                 return;
             }
-            if (first == keepAlive)
+            if (woken == keepAlive)
             {
-                await WriteAsync(": keep-alive\n\n").ConfigureAwait(false);
+                pending = ": keep-alive\n\n";
                 continue;
             }
             if (!await ready.ConfigureAwait(false))
@@ -121,10 +130,7 @@ internal sealed class EventStream(ServerContext server, HttpContext context, Dat
                         return;
                 }
             }
-            if (text.Length > 0)
-            {
-                await WriteAsync(text.ToString()).ConfigureAwait(false);
-            }
+            pending = text.ToString();
         }
     }
 

@@ -24,12 +24,19 @@ public static class BackendDataFiles
     {
         ArgumentNullException.ThrowIfNull(bundle);
         Directory.CreateDirectory(dataFolder);
-        await ReplaceAsync(RemoteConfigPath(dataFolder), stream => stream.WriteAsync(System.Text.Encoding.UTF8.GetBytes(bundle.RemoteConfigJson), cancellationToken).AsTask()).ConfigureAwait(false);
+        await WriteRemoteConfigAsync(dataFolder, bundle.RemoteConfigJson, cancellationToken).ConfigureAwait(false);
         foreach (var file in bundle.StorageFiles)
         {
             await using var source = File.OpenRead(file.LocalFile);
             await ReplaceAsync(StoragePath(dataFolder, file.StoragePath), stream => source.CopyToAsync(stream, cancellationToken)).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>Replaces the remote configuration values of <paramref name="dataFolder"/> with <paramref name="json"/>, whole or not at all.</summary>
+    public static Task WriteRemoteConfigAsync(string dataFolder, string json, CancellationToken cancellationToken = default)
+    {
+        Directory.CreateDirectory(dataFolder);
+        return ReplaceAsync(RemoteConfigPath(dataFolder), stream => stream.WriteAsync(System.Text.Encoding.UTF8.GetBytes(json), cancellationToken).AsTask());
     }
 
     // Written beside the target and moved over it, so a reader never finds half a file.

@@ -1,3 +1,5 @@
+using System.Text.Json.Nodes;
+
 namespace Tavik.Backend.Content;
 
 /// <summary>
@@ -6,4 +8,9 @@ namespace Tavik.Backend.Content;
 /// </summary>
 /// <param name="File">The file, relative to the content folder and "/"-separated.</param>
 /// <param name="Entries">Its paths and values, in file order.</param>
-public sealed record ContentDocument(string File, IReadOnlyList<ContentEntry> Entries);
+public sealed record ContentDocument(string File, IReadOnlyList<ContentEntry> Entries)
+{
+    /// <summary>The document of a file's JSON object, one entry per key.</summary>
+    public static ContentDocument Of(string file, JsonObject root) =>
+        new(file, root.Select(pair => new ContentEntry(pair.Key, pair.Value)).ToList());
+}

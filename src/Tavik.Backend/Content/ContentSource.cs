@@ -50,6 +50,16 @@ public sealed class ContentSource
     /// <summary>Files that could not be read or are not JSON objects.</summary>
     public IReadOnlyList<ContentProblem> ReadProblems { get; }
 
+    /// <summary>Content assembled elsewhere than from one folder, such as an import over what a deployment holds.</summary>
+    internal static ContentSource Of(string folder, IReadOnlyList<ContentDocument> documents, IReadOnlyList<StorageFile> storageFiles) =>
+        new(folder, documents, null, storageFiles, []);
+
+    /// <summary>The files of a storage folder, each under its "/"-separated path below it; none when it does not exist.</summary>
+    internal static IReadOnlyList<StorageFile> StorageFilesIn(string storageFolder) =>
+        Directory.Exists(storageFolder)
+            ? FilesUnder(storageFolder, storageFolder).Select(pair => new StorageFile(pair.Name, pair.File)).ToList()
+            : [];
+
     /// <summary>Reads every file of <paramref name="contentFolder"/>; unreadable files become <see cref="ReadProblems"/>.</summary>
     /// <exception cref="DirectoryNotFoundException">The folder does not exist.</exception>
     public static ContentSource Read(string contentFolder)
@@ -78,21 +88,18 @@ public sealed class ContentSource
             }
             else
             {
-                documents.Add(new ContentDocument(name, root.Select(pair => new ContentEntry(pair.Key, pair.Value)).ToList()));
+                documents.Add(ContentDocument.Of(name, root));
             }
         }
         if (remoteConfig is null && !problems.Any(problem => problem.File == RemoteConfigFile))
         {
             problems.Add(new ContentProblem(RemoteConfigFile, "", "the remote configuration file is missing"));
         }
-        var storageFolder = Path.Combine(contentFolder, StorageFolder);
-        var storageFiles = Directory.Exists(storageFolder)
-            ? FilesUnder(storageFolder, storageFolder).Select(pair => new StorageFile(pair.Name, pair.File)).ToList()
-            : [];
-        return new ContentSource(contentFolder, documents, remoteConfig, storageFiles, problems);
+        return new ContentSource(contentFolder, documents, remoteConfig, StorageFilesIn(Path.Combine(contentFolder, StorageFolder)), problems);
     }
 
-    private static JsonObject? ParseObject(string file, string name, List<ContentProblem> problems)
+    /// <summary>The JSON object in <paramref name="file"/>, or null after adding why it is not one.</summary>
+    internal static JsonObject? ParseObject(string file, string name, List<ContentProblem> problems)
     {
         try
         {

@@ -1,0 +1,43 @@
+using System.Text.Json.Nodes;
+using Tavik.Cloud;
+
+namespace Tavik.Backend.Content;
+
+/// <summary>
+/// The content a deployment's tree holds, as one document whose entries are as fine as content
+/// files write them: each playset's details, glossary and listing, each card on its own, the rules.
+/// </summary>
+internal static class DeployedContent
+{
+    public const string File = "(deployment)";
+
+    public static ContentDocument Read(DataNode root)
+    {
+        var entries = new List<ContentEntry>();
+        AddChildren(Node(root, ContentCatalogue.PlaysetsNode), ContentCatalogue.PlaysetsNode, entries);
+        foreach (var (playset, cards) in Node(root, ContentCatalogue.CardsNode).Children)
+        {
+            AddChildren(cards, $"{ContentCatalogue.CardsNode}/{playset}", entries);
+        }
+        AddChildren(Node(root, ContentCatalogue.KeywordsNode), ContentCatalogue.KeywordsNode, entries);
+        AddChildren(Node(root, ContentCatalogue.StoreNode), ContentCatalogue.StoreNode, entries);
+        var rules = Node(root, ContentCatalogue.RulesNode);
+        if (!rules.IsEmpty)
+        {
+            entries.Add(Entry(ContentCatalogue.RulesNode, rules));
+        }
+        return new ContentDocument(File, entries);
+    }
+
+    private static DataNode Node(DataNode root, string path) => root.GetNode(DatabasePath.Parse(path));
+
+    private static void AddChildren(DataNode node, string path, List<ContentEntry> entries)
+    {
+        foreach (var (key, child) in node.Children)
+        {
+            entries.Add(Entry($"{path}/{key}", child));
+        }
+    }
+
+    private static ContentEntry Entry(string path, DataNode value) => new(path, JsonNode.Parse(JsonCodec.Encode(value)));
+}

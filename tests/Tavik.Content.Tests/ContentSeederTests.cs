@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Tavik.Backend;
 using Tavik.Backend.Content;
+using Tavik.Backend.Rules;
 using Tavik.Cloud;
 
 namespace Tavik.Content.Tests;
@@ -10,13 +11,13 @@ public sealed class ContentSeederTests
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
 
     [Fact]
-    public async Task Seeding_a_fresh_store_holds_the_playsets_rules_and_configuration_after_a_reopen()
+    public async Task Seeding_a_fresh_store_under_the_games_rules_holds_the_playsets_rules_and_configuration_after_a_reopen()
     {
         using var temp = new TempFolder();
         var data = temp.File("data");
         var database = temp.File("tree.sqlite");
 
-        await using (var store = await DatabaseStore.OpenAsync(database))
+        await using (var store = await DatabaseStore.OpenAsync(database, new DatabaseStoreOptions { Rules = new TavikRules() }))
         {
             Assert.True(await ContentSeeder.SeedAsync(store, data).WaitAsync(Bound));
             Assert.Equal(1, store.Revision);

@@ -3,8 +3,7 @@ using Tavik.Cloud;
 namespace Tavik.Backend.Content;
 
 /// <summary>
-/// A content folder that passed every check: what a fresh backend writes at its first start and
-/// what an import loads into a running one.
+/// A content folder that passed every check: what a fresh backend writes at its first start.
 /// </summary>
 public sealed class ContentBundle
 {

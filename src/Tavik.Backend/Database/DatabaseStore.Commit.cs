@@ -61,6 +61,7 @@ public sealed partial class DatabaseStore
         lock (_dispatchLock)
         {
             _state = new StoreState(root, revision);
+            var released = new List<Action>();
             foreach (var outcome in outcomes)
             {
                 if (outcome.Committed is { } write)
@@ -73,7 +74,10 @@ public sealed partial class DatabaseStore
                 {
                     Refuse(outcome.Write.Session, outcome.Write.RequestId, outcome.Refusal);
                 }
+                released.AddRange(outcome.Write.Session.Order.WriteFinished());
             }
+            // After every change of the batch has gone out, so what they read is not older than what was sent.
+            RunReleased(released);
         }
     }
 

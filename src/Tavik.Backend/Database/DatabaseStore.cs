@@ -87,6 +87,10 @@ public sealed partial class DatabaseStore : IAsyncDisposable
     {
         lock (_dispatchLock)
         {
+            if (session.Order.Hold(() => Listen(session, requestId, path), readsTheTree: true))
+            {
+                return;
+            }
             var state = _state;
             var caller = session.Caller;
             if (Refuse(session, requestId, _closed ? ClosedError() : _rules.CheckRead(caller, path, state.Root)))
@@ -106,6 +110,10 @@ public sealed partial class DatabaseStore : IAsyncDisposable
     {
         lock (_dispatchLock)
         {
+            if (session.Order.Hold(() => Unlisten(session, path), readsTheTree: false))
+            {
+                return;
+            }
             if (session.Listens.Remove(path))
             {
                 _listens.Remove(path, session);
@@ -117,6 +125,10 @@ public sealed partial class DatabaseStore : IAsyncDisposable
     {
         lock (_dispatchLock)
         {
+            if (session.Order.Hold(() => Read(session, requestId, path), readsTheTree: true))
+            {
+                return;
+            }
             var state = _state;
             var caller = session.Caller;
             if (!Refuse(session, requestId, _closed ? ClosedError() : _rules.CheckRead(caller, path, state.Root)))
@@ -130,9 +142,11 @@ public sealed partial class DatabaseStore : IAsyncDisposable
     {
         lock (_dispatchLock)
         {
+            write.Session.Order.WriteSubmitted();
             if (_closed || !_queue.Writer.TryWrite(write))
             {
                 Refuse(write.Session, write.RequestId, ClosedError());
+                RunReleased(write.Session.Order.WriteFinished().ToList());
             }
         }
     }
@@ -154,6 +168,7 @@ public sealed partial class DatabaseStore : IAsyncDisposable
                 _listens.Remove(path, session);
             }
             session.Listens.Clear();
+            session.Order.Drop();
             session.Close();
         }
     }
@@ -166,6 +181,15 @@ public sealed partial class DatabaseStore : IAsyncDisposable
         }
         session.Send(new Refusal(requestId, refusal.Code, refusal.Message));
         return true;
+    }
+
+    /// <summary>Runs requests a session held back; called under the dispatch lock, which they take again.</summary>
+    private static void RunReleased(List<Action> released)
+    {
+        foreach (var request in released)
+        {
+            request();
+        }
     }
 
     private static DatabaseError ClosedError() => new(DatabaseErrorCode.Disconnected, "The database store is closed.");

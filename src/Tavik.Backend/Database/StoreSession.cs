@@ -26,6 +26,9 @@ public sealed class StoreSession : IDisposable
     /// <summary>Who is behind the connection now: the caller it was started with or last authenticated as, and nobody once that token has expired.</summary>
     public DatabaseCaller Caller => _identity.CallerAt(_time.GetUtcNow());
 
+    /// <summary>Keeps the session's reads behind its earlier writes; guarded by the store's dispatch lock.</summary>
+    internal SessionOrder Order { get; } = new();
+
     /// <summary>The session's listens and the request that started each; guarded by the store's dispatch lock.</summary>
     internal Dictionary<DatabasePath, long> Listens { get; } = [];
 

@@ -1,5 +1,6 @@
 using Tavik.Backend;
 using Tavik.Backend.Auth;
+using Tavik.Backend.Content;
 using Tavik.Cloud;
 
 namespace Tavik.Server;
@@ -9,7 +10,7 @@ namespace Tavik.Server;
 /// whether it runs inside the server (through its admin endpoint) or in the command itself, on a
 /// store no server holds.
 /// </summary>
-internal sealed class AdminOperations(EmbeddedBackend backend) : IOperatorBackend
+internal sealed class AdminOperations(EmbeddedBackend backend, string dataFolder) : IOperatorBackend
 {
     /// <inheritdoc/>
     public async Task ImportAsync(string path, string json, CancellationToken cancellationToken)
@@ -18,6 +19,28 @@ internal sealed class AdminOperations(EmbeddedBackend backend) : IOperatorBacken
         // Decoded here first, so that a bad file is refused with its reason before the store sees it.
         var value = JsonCodec.Decode(json, location);
         await StoreCall.SendAsync(backend.Database.Store, DatabaseCaller.Admin, new SetRequest(1, location.ToString(), JsonCodec.Encode(value)), cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <inheritdoc/>
+    public async Task ImportContentAsync(string fileName, string json, CancellationToken cancellationToken)
+    {
+        // The checks read the file by its name ("remote_config.json" is the configuration), so the
+        // text goes into a private folder under the name it came with, and nothing else of it.
+        var folder = Directory.CreateTempSubdirectory("tavik-import-");
+        try
+        {
+            var file = Path.Combine(folder.FullName, Path.GetFileName(fileName));
+            await File.WriteAllTextAsync(file, json, cancellationToken).ConfigureAwait(false);
+            await ContentImport.ImportAsync(backend.Database.Store, dataFolder, file, cancellationToken).ConfigureAwait(false);
+        }
+        catch (ContentRefusedException refused)
+        {
+            throw new OperatorException(refused.Message, refused);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     /// <inheritdoc/>

@@ -16,6 +16,12 @@ internal sealed class AdminRoutes(AdminOperations operations)
             await operations.ImportAsync(PathOf(context), json, context.RequestAborted).ConfigureAwait(false);
             await JsonResponse.WriteAsync(context, StatusCodes.Status200OK, AuthJson.WriteEmpty).ConfigureAwait(false);
         });
+        routes.MapPost("/admin/import-content", async context =>
+        {
+            var json = await RequestBody.ReadTextAsync(context, DatabaseLimits.MaxWriteBytes).ConfigureAwait(false);
+            await operations.ImportContentAsync(context.Request.Query["name"].ToString(), json, context.RequestAborted).ConfigureAwait(false);
+            await JsonResponse.WriteAsync(context, StatusCodes.Status200OK, AuthJson.WriteEmpty).ConfigureAwait(false);
+        });
         routes.MapGet("/admin/export", async context =>
             await JsonResponse.WriteRawAsync(context, StatusCodes.Status200OK, await operations.ExportAsync(PathOf(context), context.RequestAborted).ConfigureAwait(false)).ConfigureAwait(false));
         routes.MapGet("/admin/users", async context =>

@@ -10,6 +10,14 @@ internal interface IOperatorBackend
     /// <exception cref="DatabaseException">The path or value is invalid; nothing was written.</exception>
     Task ImportAsync(string path, string json, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// Loads a content file (a playset, some of its cards, a glossary, the rules, or the
+    /// configuration values in "remote_config.json") once it passes the content checks together
+    /// with what the deployment holds; the paths come from the file.
+    /// </summary>
+    /// <exception cref="OperatorException">The content was refused; the message lists every reason. Nothing was written.</exception>
+    Task ImportContentAsync(string fileName, string json, CancellationToken cancellationToken);
+
     /// <summary>The subtree at <paramref name="path"/> as JSON ("null" when nothing is there).</summary>
     Task<string> ExportAsync(string path, CancellationToken cancellationToken);
 

@@ -23,6 +23,12 @@ internal sealed class OperatorClient(HttpClient http) : IOperatorBackend, IDispo
         using var response = await SendAsync(new HttpRequestMessage(HttpMethod.Post, "admin/import?path=" + Uri.EscapeDataString(path)) { Content = content }, cancellationToken).ConfigureAwait(false);
     }
 
+    public async Task ImportContentAsync(string fileName, string json, CancellationToken cancellationToken)
+    {
+        using var content = new StringContent(json, Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
+        using var response = await SendAsync(new HttpRequestMessage(HttpMethod.Post, "admin/import-content?name=" + Uri.EscapeDataString(fileName)) { Content = content }, cancellationToken).ConfigureAwait(false);
+    }
+
     public async Task<string> ExportAsync(string path, CancellationToken cancellationToken)
     {
         using var response = await SendAsync(new HttpRequestMessage(HttpMethod.Get, "admin/export?path=" + Uri.EscapeDataString(path)), cancellationToken).ConfigureAwait(false);

@@ -37,7 +37,7 @@ internal sealed class OperatorCommands(ServerCommandLine commandLine, EmbeddedBa
         }
         await using (backend.ConfigureAwait(false))
         {
-            await RunAsync(new AdminOperations(backend), cancellationToken).ConfigureAwait(false);
+            await RunAsync(new AdminOperations(backend, folder), cancellationToken).ConfigureAwait(false);
         }
     }
 
@@ -49,6 +49,10 @@ internal sealed class OperatorCommands(ServerCommandLine commandLine, EmbeddedBa
             case "import":
                 await target.ImportAsync(arguments[0], ReadFile(arguments[1]), cancellationToken).ConfigureAwait(false);
                 await log.WriteLineAsync($"Imported {arguments[1]} at /{Cloud.DatabasePath.Parse(arguments[0])}.").ConfigureAwait(false);
+                break;
+            case "import-content":
+                await target.ImportContentAsync(Path.GetFileName(arguments[0]), ReadFile(arguments[0]), cancellationToken).ConfigureAwait(false);
+                await log.WriteLineAsync($"Imported the content of {arguments[0]}.").ConfigureAwait(false);
                 break;
             case "export":
                 var json = await target.ExportAsync(arguments[0], cancellationToken).ConfigureAwait(false);

@@ -8,6 +8,7 @@ internal sealed record ServerCommandLine
     public const string Usage = """
         Usage: tavik-server [options]                      serve the backend
                tavik-server import PATH FILE.json [--data DIR]
+               tavik-server import-content FILE.json [--data DIR]       (playsets, cards, glossaries, rules, configuration; checked first)
                tavik-server export PATH [FILE] [--data DIR]
                tavik-server import-file STORAGE_PATH FILE [--data DIR]   (into the storage bucket)
                tavik-server import-config FILE.json [--data DIR]         (the configuration values)
@@ -90,6 +91,7 @@ internal sealed record ServerCommandLine
         var (least, most) = command switch
         {
             "import" => (2, 2),
+            "import-content" => (1, 1),
             "export" => (1, 2),
             "import-file" => (2, 2),
             "import-config" => (1, 1),

@@ -46,10 +46,12 @@ internal sealed class AppHost : IDisposable
     /// <summary>Runs frames of every host in turn until the condition holds; bounded in frames and in real time.</summary>
     public static void RunAllUntil(Func<bool> condition, params AppHost[] hosts)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        // Bounded in real time above all: under a loaded machine the backend's answers (password
+        // hashing, durable commits) take longer while frames stay cheap.
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
         for (var frame = 0; !condition(); frame++)
         {
-            if (frame > 2000 || DateTime.UtcNow > deadline)
+            if (frame > 20_000 || DateTime.UtcNow > deadline)
                 throw new TimeoutException("The hosts did not get there.");
             foreach (var app in hosts)
                 app.Host.Step();

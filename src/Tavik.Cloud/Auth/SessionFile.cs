@@ -36,23 +36,7 @@ internal sealed class SessionFile(string dataFolder)
     }
 
     /// <summary>Replaces the file through a private temporary one, so a reader finds the old session or the new.</summary>
-    public void Write(StoredSession session)
-    {
-        Directory.CreateDirectory(dataFolder);
-        var temporary = Path + ".tmp";
-        File.Delete(temporary);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-        using (var stream = new FileStream(temporary, options))
-        {
-            JsonSerializer.Serialize(stream, session);
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temporary, Path, overwrite: true);
-    }
+    public void Write(StoredSession session) => PrivateFile.Replace(Path, stream => JsonSerializer.Serialize(stream, session));
 
     public void Delete() => File.Delete(Path);
 }

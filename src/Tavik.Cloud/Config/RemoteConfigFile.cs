@@ -29,13 +29,7 @@ internal sealed class RemoteConfigFile(string dataFolder)
     }
 
     /// <summary>Replaces the file through a temporary one, so a reader finds the old state or the new.</summary>
-    public void Write(RemoteConfigState state)
-    {
-        Directory.CreateDirectory(dataFolder);
-        var temporary = _path + ".tmp";
-        File.WriteAllText(temporary, JsonSerializer.Serialize(state));
-        File.Move(temporary, _path, overwrite: true);
-    }
+    public void Write(RemoteConfigState state) => PrivateFile.Replace(_path, stream => JsonSerializer.Serialize(stream, state));
 }
 
 /// <summary>The configuration client's state; every dictionary is a copy no one changes.</summary>

@@ -30,20 +30,7 @@ internal sealed class PushTokenFile(string dataFolder)
     public string Renew()
     {
         var token = Base64Url(RandomNumberGenerator.GetBytes(32));
-        Directory.CreateDirectory(dataFolder);
-        var temporary = _path + ".tmp";
-        File.Delete(temporary);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-        using (var stream = new FileStream(temporary, options))
-        using (var writer = new StreamWriter(stream))
-        {
-            writer.Write(token);
-        }
-        File.Move(temporary, _path, overwrite: true);
+        PrivateFile.Replace(_path, stream => stream.Write(System.Text.Encoding.ASCII.GetBytes(token)));
         return token;
     }
 

@@ -53,7 +53,7 @@ public sealed class StartupTests
         app.Host.RunFrames(1);
 
         TavikApplication.Instance!.signOut();
-        app.Host.RunUntil(() => app.Navigation.CurrentViewController is FirstRunController, maxFrames: 10);
+        AppHost.RunAllUntil(() => app.Navigation.CurrentViewController is FirstRunController, app);
         app.Host.RunFrames(1);
 
         Assert.Null(TavikApplication.Instance.CurrentAccount);
@@ -76,7 +76,7 @@ public sealed class StartupTests
         var seasons = Assert.IsType<SeasonsViewController>(app.Navigation.CurrentViewController);
 
         fetch.SetResult(Config("2020.1"));
-        app.Host.RunUntil(() => app.Navigation.CurrentViewController is MustUpdateViewController, maxFrames: 10);
+        AppHost.RunAllUntil(() => app.Navigation.CurrentViewController is MustUpdateViewController, app);
         app.Host.RunFor(2.5);
         app.Save("must-update-takeover");
 
@@ -96,7 +96,7 @@ public sealed class StartupTests
         MenuViewController.Instance!.ForceOpen();
 
         fetch.SetResult(Config("2020.1,2020.2"));
-        app.Host.RunUntil(() => app.Navigation.CurrentViewController is MustUpdateViewController, maxFrames: 10);
+        AppHost.RunAllUntil(() => app.Navigation.CurrentViewController is MustUpdateViewController, app);
         app.Host.RunFrames(2);
 
         Assert.Equal(1, source.Fetches);

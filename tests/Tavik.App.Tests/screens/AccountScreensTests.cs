@@ -116,8 +116,11 @@ public sealed class AccountScreensTests : IDisposable
 
         Click(forgot.SceneObject.Find("Card/BackButton")!);
         SignIn("wren@example.org", "lantern");
-        _app.Host.RunFrames(40);
-        Assert.IsType<LoginViewController>(Current);
+        // A refused sign-in shakes the fields with the button off; the next try waits for it to come back.
+        var refused = (LoginViewController)Current;
+        AppHost.RunAllUntil(() => !refused.PrimaryButton!.Interactable, _app);
+        AppHost.RunAllUntil(() => refused.PrimaryButton!.Interactable, _app);
+        Assert.Same(refused, Current);
         SignIn("wren@example.org", "new lantern");
         WaitFor<SeasonsViewController>();
     }

@@ -73,7 +73,7 @@ internal static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         var environment = new ConfigurationBuilder().AddEnvironmentVariables().Build();
-        await using var host = await TavikHttpHost.StartAsync(commandLine.DataFolderOrDefault, backendOptions, new HttpHostOptions
+        await using var host = await TavikHttpHost.StartAsync(commandLine.DataFolderOrDefault, backendOptions with { GameFunctions = ServerSettings.Functions(environment) }, new HttpHostOptions
         {
             Urls = commandLine.Urls,
             PublicAddress = commandLine.PublicUrl,

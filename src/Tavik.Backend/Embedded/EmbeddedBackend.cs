@@ -78,7 +78,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         var backend = new EmbeddedBackend(folderLock, database, auth, options.Time);
         try
         {
-            backend.Services = BackendServices.Open(dataFolder, database.Store, options.Functions, options.Logger);
+            backend.Services = BackendServices.Open(dataFolder, database.Store, options.Functions, options.Logger, options.GameFunctions, options.Time);
             await backend.SeedWhenEmptyAsync(options.SeedEmptyStore).ConfigureAwait(false);
         }
         catch

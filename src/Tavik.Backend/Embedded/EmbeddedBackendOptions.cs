@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Tavik.Backend.Auth;
 using Tavik.Backend.Functions;
+using Tavik.Backend.Functions.Game;
 using Tavik.Cloud;
 
 namespace Tavik.Backend;
@@ -24,6 +25,9 @@ public sealed record EmbeddedBackendOptions
     /// </summary>
     public Func<DatabaseClient, Task>? SeedEmptyStore { get; init; }
 
-    /// <summary>The functions clients may call, by name.</summary>
+    /// <summary>The functions clients may call beside the game's, by name; one of these replaces a game function of its name.</summary>
     public IReadOnlyDictionary<string, CallableFunction> Functions { get; init; } = BackendFunctions.Standard;
+
+    /// <summary>How long redeemable codes last and how often one caller may invite or create codes; their clock is the backend's.</summary>
+    public GameFunctionSettings GameFunctions { get; init; } = new();
 }

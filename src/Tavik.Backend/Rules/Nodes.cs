@@ -35,6 +35,7 @@ internal static class Nodes
     public const string GameRules = "tavik_rules";
     public const string Badges = "badges";
     public const string Podcasts = "podcasts";
+    public const string Redeemables = "redeemables";
 
     public const string Email = "email";
     public const string UserName = "username";

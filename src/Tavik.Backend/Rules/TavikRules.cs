@@ -60,6 +60,8 @@ public sealed class TavikRules : IDatabaseRules
             [Nodes.GameRules] = ContentRules.Instance,
             [Nodes.Badges] = ContentRules.Instance,
             [Nodes.Podcasts] = ContentRules.Instance,
+            // Knowing a code is what lets a device redeem it: no user may list or read the codes.
+            [Nodes.Redeemables] = AdminOnlyRules.Instance,
         };
     }
 

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Tavik.Backend.Config;
 using Tavik.Backend.Functions;
+using Tavik.Backend.Functions.Game;
 using Tavik.Backend.Push;
 using Tavik.Backend.Storage;
 
@@ -37,18 +38,30 @@ public sealed class BackendServices
     /// <summary>Messages to a user's devices.</summary>
     public PushService Push { get; }
 
-    /// <summary>The services of the backend in <paramref name="dataFolder"/> whose database is <paramref name="store"/>.</summary>
+    /// <summary>
+    /// The services of the backend in <paramref name="dataFolder"/> whose database is
+    /// <paramref name="store"/>. Its functions are the game's (<see cref="GameFunctions"/>, run
+    /// with <paramref name="games"/> on <paramref name="time"/>) and <paramref name="functions"/>;
+    /// one of these replaces a game function of its name.
+    /// </summary>
     /// <exception cref="InvalidDataException">The configuration file is not valid.</exception>
-    public static BackendServices Open(string dataFolder, DatabaseStore store, IReadOnlyDictionary<string, CallableFunction> functions, ILogger? logger = null)
+    public static BackendServices Open(string dataFolder, DatabaseStore store, IReadOnlyDictionary<string, CallableFunction> functions, ILogger? logger = null, GameFunctionSettings? games = null, TimeProvider? time = null)
     {
         ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(functions);
         logger ??= NullLogger.Instance;
         var devices = new DeviceRegistry();
+        var push = new PushService(store, devices, logger);
+        var all = new Dictionary<string, CallableFunction>(GameFunctions.Create(store, push, games ?? new GameFunctionSettings(), time ?? TimeProvider.System, logger), StringComparer.Ordinal);
+        foreach (var (name, function) in functions)
+        {
+            all[name] = function;
+        }
         return new BackendServices(
-            new FunctionRuntime(functions, logger),
+            new FunctionRuntime(all, logger),
             RemoteConfigStore.Open(dataFolder),
             FileStorage.Open(dataFolder),
             devices,
-            new PushService(store, devices, logger));
+            push);
     }
 }

@@ -1,33 +1,44 @@
 using Microsoft.Extensions.Configuration;
+using Tavik.Backend.Functions.Game;
 
 namespace Tavik.Server;
 
 /// <summary>
 /// The settings a deployment gives through the environment: the limits under
-/// <c>Tavik__Limits__…</c> (such as <c>Tavik__Limits__MaxBodyBytes</c>) and Kestrel's own under
-/// <c>Kestrel__…</c> (certificates for https addresses).
+/// <c>Tavik__Limits__…</c> (such as <c>Tavik__Limits__MaxBodyBytes</c>), the game functions'
+/// under <c>Tavik__Functions__…</c> (such as <c>Tavik__Functions__FriendInvites__Calls</c>) and
+/// Kestrel's own under <c>Kestrel__…</c> (certificates for https addresses).
 /// </summary>
 internal static class ServerSettings
 {
     public const string LimitsSection = "Tavik:Limits";
+    public const string FunctionsSection = "Tavik:Functions";
 
     /// <summary>The limits, each one given replacing its default.</summary>
     /// <exception cref="UsageException">A value cannot be read as its setting.</exception>
-    public static ServerLimits Limits(IConfiguration configuration)
+    public static ServerLimits Limits(IConfiguration configuration) => Read<ServerLimits>(configuration, LimitsSection);
+
+    /// <summary>The game functions' code lifetime and rate limits, each one given replacing its default.</summary>
+    /// <exception cref="UsageException">A value cannot be read as its setting.</exception>
+    public static GameFunctionSettings Functions(IConfiguration configuration) => Read<GameFunctionSettings>(configuration, FunctionsSection);
+
+    private static T Read<T>(IConfiguration configuration, string name)
+        where T : new()
     {
-        var section = configuration.GetSection(LimitsSection);
-        var unknown = section.GetChildren().Select(child => child.Key).FirstOrDefault(key => typeof(ServerLimits).GetProperty(key) is null);
+        var section = configuration.GetSection(name);
+        var variable = name.Replace(":", "__", StringComparison.Ordinal);
+        var unknown = section.GetChildren().Select(child => child.Key).FirstOrDefault(key => typeof(T).GetProperty(key) is null);
         if (unknown is not null)
         {
-            throw new UsageException($"{LimitsSection.Replace(":", "__", StringComparison.Ordinal)}__{unknown} is no setting; the limits are {string.Join(", ", typeof(ServerLimits).GetProperties().Select(property => property.Name))}.");
+            throw new UsageException($"{variable}__{unknown} is no setting; the settings there are {string.Join(", ", typeof(T).GetProperties().Select(property => property.Name))}.");
         }
         try
         {
-            return section.Get<ServerLimits>() ?? new ServerLimits();
+            return section.Get<T>(options => options.ErrorOnUnknownConfiguration = true) ?? new T();
         }
         catch (InvalidOperationException e)
         {
-            throw new UsageException($"A setting under {LimitsSection.Replace(":", "__", StringComparison.Ordinal)} cannot be read: {e.Message}");
+            throw new UsageException($"A setting under {variable} cannot be read: {e.Message}");
         }
     }
 }

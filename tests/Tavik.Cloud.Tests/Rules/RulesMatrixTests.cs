@@ -64,6 +64,7 @@ public sealed class RulesMatrixTests
         { "playset's character", "characters/PC", "SPIX", "set characters/PC/name \"Ward\"", "" },
         { "playset character's qualities", "characters_talents/PC", "SPIX", "set characters_talents/PC/q3 {\"Title\":\"Grim\"}", "" },
         { "node the app does not know", "operator", "", "set operator/secret 2", "" },
+        { "redeemable codes", "redeemables/0badc0de", "", "set redeemables/0badc0de {\"RedeemableType\":\"FriendInvite\",\"ReferenceUID\":\"{me}\"}", "" },
         { "whole profile list", "users", "", "set users/{me}/x 1", "SPIX" },
         { "whole tree", "", "", "set / {\"users\":{}}", "" },
         { "leaf where records belong", "seasons", "", "set seasons \"flat\"", "" },

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Time.Testing;
 using Tavik.Backend;
 using Tavik.Backend.Functions;
+using Tavik.Backend.Functions.Game;
 
 namespace Tavik.Cloud.Tests;
 
@@ -26,7 +27,7 @@ internal sealed class ServicesBackend : IAsyncDisposable
 
     public string DataFolder => Path.Combine(_folder.Path, "backend");
 
-    public static async Task<ServicesBackend> StartAsync(IReadOnlyDictionary<string, CallableFunction>? functions = null)
+    public static async Task<ServicesBackend> StartAsync(IReadOnlyDictionary<string, CallableFunction>? functions = null, GameFunctionSettings? games = null)
     {
         var backend = new ServicesBackend();
         backend.Backend = await EmbeddedBackend.OpenAsync(backend.DataFolder, new EmbeddedBackendOptions
@@ -34,6 +35,7 @@ internal sealed class ServicesBackend : IAsyncDisposable
             Time = backend.Time,
             Logger = backend.Log,
             Functions = functions ?? BackendFunctions.Standard,
+            GameFunctions = games ?? new GameFunctionSettings(),
         });
         return backend;
     }

@@ -1,0 +1,105 @@
+using System.Text.Json.Nodes;
+using Tavik.Cloud;
+
+namespace Tavik.Backend.Functions.Game;
+
+/// <summary>
+/// "FRIEND_INVITE_CREATE" and "FRIEND_INVITE_RESPOND": a request from the caller to the user of a
+/// name, and the receiver's answer, which on acceptance makes the friendship in both directions.
+/// </summary>
+internal sealed class FriendInviteFunctions(GameStore store, PushKeyGenerator keys, CallerRateLimiter limiter)
+{
+    public const string CreateName = "FRIEND_INVITE_CREATE";
+    public const string RespondName = "FRIEND_INVITE_RESPOND";
+    public const string MessageType = "FRIEND_REQUEST";
+    private const string KeyName = "friendRequestUID";
+
+    /// <summary>
+    /// {"requestedUsername"} → {"package": the request}. Refused: no such user, oneself, a friend
+    /// already, or a request between the two pending in either direction.
+    /// </summary>
+    public async Task<JsonObject> CreateAsync(FunctionCall call, CancellationToken cancellationToken)
+    {
+        if (GameCalls.Refusal(call, limiter, out var user) is { } refusal)
+        {
+            return refusal.Answer;
+        }
+        var name = GameCalls.Text(call.Data, "requestedUsername");
+        var decision = await store.DecideAsync(root => Create(root, user, name), cancellationToken).ConfigureAwait(false);
+        return decision.Answer;
+    }
+
+    /// <summary>{"friendRequestUID", "responseStatus"} → {"package": the request as answered}. Only its receiver answers, and only while it is pending.</summary>
+    public async Task<JsonObject> RespondAsync(FunctionCall call, CancellationToken cancellationToken)
+    {
+        if (GameCalls.Refusal(call, null, out var user) is { } refusal)
+        {
+            return refusal.Answer;
+        }
+        var key = GameCalls.Text(call.Data, KeyName);
+        var response = RequestRecord.Response(call.Data);
+        var decision = await store.DecideAsync(root => Respond(root, user, key, response), cancellationToken).ConfigureAwait(false);
+        return decision.Answer;
+    }
+
+    private GameDecision Create(DataNode root, string user, string? name)
+    {
+        if (name is null || GameCalls.UserNamed(root, name) is not { } other)
+        {
+            return GameDecision.Refuse("There is no user of that name.");
+        }
+        if (other == user)
+        {
+            return GameDecision.Refuse("A friend request goes to someone else.");
+        }
+        if (!GameCalls.Node(root, RequestNodes.UserFriends, user, other).IsEmpty || !GameCalls.Node(root, RequestNodes.UserFriends, other, user).IsEmpty)
+        {
+            return GameDecision.Refuse("You are friends already.");
+        }
+        if (RequestRecord.Indexed(root, RequestNodes.UserFriendRequests, RequestNodes.FriendRequests, user, other).Any(request => request.IsPending
+            && ((request.RequestingUser == user && request.RequestedUser == other) || (request.RequestingUser == other && request.RequestedUser == user))))
+        {
+            return GameDecision.Refuse("A friend request between you is waiting for an answer.");
+        }
+        var request = new RequestRecord(keys.Next(), user, other, RequestNodes.Pending, null);
+        var writes = new GameWrites()
+            .Set(new JsonObject { [RequestNodes.RequestingUser] = user, [RequestNodes.RequestedUser] = other, [RequestNodes.Status] = RequestNodes.Pending }, RequestNodes.FriendRequests, request.Key)
+            .Set(true, RequestNodes.UserFriendRequests, user, request.Key)
+            .Set(false, RequestNodes.UserFriendRequests, other, request.Key);
+        var message = new GameMessage(other, "New friend request", new Dictionary<string, string>
+        {
+            ["type"] = MessageType,
+            [KeyName] = request.Key,
+            [RequestNodes.RequestingUser] = user,
+        });
+        return new GameDecision(GameCalls.Package(request.ToPackage(KeyName)), writes.ToList(), [message]);
+    }
+
+    private static GameDecision Respond(DataNode root, string user, string? key, string? response)
+    {
+        if (response is null)
+        {
+            return GameDecision.Refuse("\"responseStatus\" is \"ACCEPTED\" or \"DECLINED\".");
+        }
+        var request = key is null ? null : RequestRecord.Read(root, RequestNodes.FriendRequests, key);
+        // One who is not part of the request learns nothing of it.
+        if (request is null || (request.RequestedUser != user && request.RequestingUser != user))
+        {
+            return GameDecision.Refuse("There is no such friend request.");
+        }
+        if (request.RequestedUser != user)
+        {
+            return GameDecision.Refuse("Only the user asked answers a friend request.");
+        }
+        if (!request.IsPending)
+        {
+            return GameDecision.Refuse("The friend request has been answered already.");
+        }
+        var writes = new GameWrites().Set(response, RequestNodes.FriendRequests, request.Key, RequestNodes.Status);
+        if (response == RequestNodes.Accepted && request.RequestingUser is { } sender)
+        {
+            writes.Set(true, RequestNodes.UserFriends, user, sender).Set(true, RequestNodes.UserFriends, sender, user);
+        }
+        return new GameDecision(GameCalls.Package((request with { Status = response }).ToPackage(KeyName)), writes.ToList(), []);
+    }
+}

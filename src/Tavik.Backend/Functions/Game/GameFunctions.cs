@@ -1,0 +1,32 @@
+using Microsoft.Extensions.Logging;
+using Tavik.Backend.Push;
+using Tavik.Cloud;
+
+namespace Tavik.Backend.Functions.Game;
+
+/// <summary>The game's functions: friend requests, season invitations and redeemable codes, run with the backend's rights for the caller.</summary>
+public static class GameFunctions
+{
+    /// <summary>The six functions by name, deciding on <paramref name="store"/> one write at a time and telling users through <paramref name="push"/>.</summary>
+    public static IReadOnlyDictionary<string, CallableFunction> Create(DatabaseStore store, PushService push, GameFunctionSettings settings, TimeProvider time, ILogger logger)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(push);
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(time);
+        var game = new GameStore(store, push, logger);
+        var keys = new PushKeyGenerator(time);
+        var friends = new FriendInviteFunctions(game, keys, new CallerRateLimiter(settings.FriendInvites, time));
+        var seasons = new SeasonInviteFunctions(game, keys, new CallerRateLimiter(settings.SeasonInvites, time));
+        var codes = new RedeemableFunctions(game, settings, time, new CallerRateLimiter(settings.Redeemables, time), new CallerRateLimiter(settings.RedeemableLookups, time));
+        return new Dictionary<string, CallableFunction>(StringComparer.Ordinal)
+        {
+            [FriendInviteFunctions.CreateName] = friends.CreateAsync,
+            [FriendInviteFunctions.RespondName] = friends.RespondAsync,
+            [SeasonInviteFunctions.CreateName] = seasons.CreateAsync,
+            [SeasonInviteFunctions.RespondName] = seasons.RespondAsync,
+            [RedeemableFunctions.CreateName] = codes.CreateAsync,
+            [RedeemableFunctions.GetName] = codes.GetAsync,
+        };
+    }
+}

@@ -1,0 +1,149 @@
+using System.Text.Json.Nodes;
+using Tavik.Cloud;
+
+namespace Tavik.Backend.Functions.Game;
+
+/// <summary>
+/// "SEASON_INVITE_CREATE" and "SEASON_INVITE_RESPOND": a storyteller's invitation of the user of a
+/// name to a season, with the story cards dealt to them, and its answer: the invited player
+/// accepts or declines, the storyteller may withdraw it (declined). Acceptance makes the season
+/// the player's.
+/// </summary>
+internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator keys, CallerRateLimiter limiter)
+{
+    public const string CreateName = "SEASON_INVITE_CREATE";
+    public const string RespondName = "SEASON_INVITE_RESPOND";
+    public const string MessageType = "SEASON_INVITATION";
+    private const string KeyName = "seasonRequestUID";
+
+    // The story cards are the 22 lowest bits of a deck.
+    private const long AllCards = (1L << 22) - 1;
+
+    /// <summary>
+    /// {"requestedUsername", "seasonUID", "InvitationCards"?} → {"package": the invitation}.
+    /// Refused: a caller who does not tell the season, no such user, the storyteller themselves, a
+    /// player of the season already, an invitation to the season pending for the user, cards that
+    /// are not a deck.
+    /// </summary>
+    public async Task<JsonObject> CreateAsync(FunctionCall call, CancellationToken cancellationToken)
+    {
+        if (GameCalls.Refusal(call, limiter, out var user) is { } refusal)
+        {
+            return refusal.Answer;
+        }
+        if (!TryCards(call.Data, out var cards))
+        {
+            return FunctionRuntime.Error("\"InvitationCards\" is a deck of story cards: an integer of the cards' bits.");
+        }
+        var name = GameCalls.Text(call.Data, "requestedUsername");
+        var season = GameCalls.Text(call.Data, RequestNodes.SeasonUID);
+        var decision = await store.DecideAsync(root => Create(root, user, name, season, cards), cancellationToken).ConfigureAwait(false);
+        return decision.Answer;
+    }
+
+    /// <summary>{"seasonRequestUID", "responseStatus"} → {"package": the invitation as answered}.</summary>
+    public async Task<JsonObject> RespondAsync(FunctionCall call, CancellationToken cancellationToken)
+    {
+        if (GameCalls.Refusal(call, null, out var user) is { } refusal)
+        {
+            return refusal.Answer;
+        }
+        var key = GameCalls.Text(call.Data, KeyName);
+        var response = RequestRecord.Response(call.Data);
+        var decision = await store.DecideAsync(root => Respond(root, user, key, response), cancellationToken).ConfigureAwait(false);
+        return decision.Answer;
+    }
+
+    private static bool TryCards(JsonObject data, out long? cards)
+    {
+        cards = null;
+        if (!data.TryGetPropertyValue(RequestNodes.InvitationCards, out var node) || node is null)
+        {
+            return true;
+        }
+        if (node is JsonValue value && value.TryGetValue<long>(out var mask) && (mask & ~AllCards) == 0)
+        {
+            cards = mask;
+            return true;
+        }
+        return false;
+    }
+
+    private GameDecision Create(DataNode root, string user, string? name, string? season, long? cards)
+    {
+        // A season that does not exist and one told by someone else are refused alike.
+        if (season is null || GameCalls.TextAt(root, RequestNodes.Seasons, season, RequestNodes.Storyteller) != user)
+        {
+            return GameDecision.Refuse("Only the season's storyteller invites players to it.");
+        }
+        if (name is null || GameCalls.UserNamed(root, name) is not { } invited)
+        {
+            return GameDecision.Refuse("There is no user of that name.");
+        }
+        if (invited == user)
+        {
+            return GameDecision.Refuse("The storyteller takes part in the season already.");
+        }
+        if (!GameCalls.Node(root, RequestNodes.UserSeasons, invited, season).IsEmpty)
+        {
+            return GameDecision.Refuse("The user plays in the season already.");
+        }
+        if (RequestRecord.Indexed(root, RequestNodes.UserSeasonRequests, RequestNodes.SeasonRequests, invited, user)
+            .Any(request => request.IsPending && request.SeasonUID == season && request.RequestedUser == invited))
+        {
+            return GameDecision.Refuse("The user has an invitation to the season waiting for an answer.");
+        }
+        var request = new RequestRecord(keys.Next(), user, invited, RequestNodes.Pending, season);
+        var record = new JsonObject
+        {
+            [RequestNodes.RequestingUser] = user,
+            [RequestNodes.RequestedUser] = invited,
+            [RequestNodes.SeasonUID] = season,
+            [RequestNodes.Status] = RequestNodes.Pending,
+        };
+        var package = request.ToPackage(KeyName);
+        if (cards is { } mask)
+        {
+            record[RequestNodes.InvitationCards] = mask;
+            package[RequestNodes.InvitationCards] = mask;
+        }
+        var writes = new GameWrites()
+            .Set(record, RequestNodes.SeasonRequests, request.Key)
+            .Set(true, RequestNodes.UserSeasonRequests, user, request.Key)
+            .Set(false, RequestNodes.UserSeasonRequests, invited, request.Key);
+        var message = new GameMessage(invited, "You have an invitation to a season", new Dictionary<string, string>
+        {
+            ["type"] = MessageType,
+            [KeyName] = request.Key,
+            [RequestNodes.SeasonUID] = season,
+        });
+        return new GameDecision(GameCalls.Package(package), writes.ToList(), [message]);
+    }
+
+    private static GameDecision Respond(DataNode root, string user, string? key, string? response)
+    {
+        if (response is null)
+        {
+            return GameDecision.Refuse("\"responseStatus\" is \"ACCEPTED\" or \"DECLINED\".");
+        }
+        var request = key is null ? null : RequestRecord.Read(root, RequestNodes.SeasonRequests, key);
+        if (request is null || (request.RequestedUser != user && request.RequestingUser != user))
+        {
+            return GameDecision.Refuse("There is no such season invitation.");
+        }
+        if (request.RequestedUser != user && response == RequestNodes.Accepted)
+        {
+            return GameDecision.Refuse("Only the invited player accepts an invitation; the storyteller may withdraw it.");
+        }
+        if (!request.IsPending)
+        {
+            return GameDecision.Refuse("The invitation has been answered already.");
+        }
+        var writes = new GameWrites().Set(response, RequestNodes.SeasonRequests, request.Key, RequestNodes.Status);
+        if (response == RequestNodes.Accepted && request.SeasonUID is { } season)
+        {
+            writes.Set(true, RequestNodes.UserSeasons, user, season);
+        }
+        return new GameDecision(GameCalls.Package((request with { Status = response }).ToPackage(KeyName)), writes.ToList(), []);
+    }
+}

@@ -33,7 +33,7 @@ public sealed partial class DatabaseStore
         var encoded = new Dictionary<DatabasePath, string>();
         foreach (var session in touched.Select(pair => pair.Session).Distinct())
         {
-            var changes = ChangesFor(session, write, encoded);
+            var changes = ChangesFor(session.Caller, session.Listens.Keys, write, encoded);
             if (changes.Count > 0)
             {
                 session.Send(new ChangeBatch(write.Revision, changes));
@@ -42,21 +42,20 @@ public sealed partial class DatabaseStore
     }
 
     /// <summary>
-    /// What of <paramref name="write"/> reaches the session's listens: a change inside a listen as
-    /// it is; a change above listens as the part of its value at each of them.
+    /// What of <paramref name="write"/> reaches <paramref name="listens"/>: a change inside a listen
+    /// as it is; a change above listens as the part of its value at each of them.
     /// </summary>
-    private List<PathValue> ChangesFor(StoreSession session, CommittedWrite write, Dictionary<DatabasePath, string> encoded)
+    private List<PathValue> ChangesFor(DatabaseCaller caller, ICollection<DatabasePath> listens, CommittedWrite write, Dictionary<DatabasePath, string> encoded)
     {
-        var caller = session.Caller;
         var changes = new List<PathValue>();
         foreach (var change in write.Changes)
         {
-            if (IsListenedAtOrAbove(session, change.Path))
+            if (IsListenedAtOrAbove(listens, change.Path))
             {
                 changes.Add(Encode(caller, change.Path, change.Value, encoded));
                 continue;
             }
-            var below = session.Listens.Keys.Where(change.Path.Contains).OrderBy(path => path.Depth).ToList();
+            var below = listens.Where(change.Path.Contains).OrderBy(path => path.Depth).ToList();
             foreach (var listened in below)
             {
                 if (!below.Any(other => other.Depth < listened.Depth && other.Contains(listened)))
@@ -68,11 +67,11 @@ public sealed partial class DatabaseStore
         return changes;
     }
 
-    private static bool IsListenedAtOrAbove(StoreSession session, DatabasePath path)
+    private static bool IsListenedAtOrAbove(ICollection<DatabasePath> listens, DatabasePath path)
     {
         for (var covering = path; covering is not null; covering = covering.Parent)
         {
-            if (session.Listens.ContainsKey(covering))
+            if (listens.Contains(covering))
             {
                 return true;
             }

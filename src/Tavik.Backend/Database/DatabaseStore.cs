@@ -93,17 +93,26 @@ public sealed partial class DatabaseStore : IAsyncDisposable
             }
             var state = _state;
             var caller = session.Caller;
-            if (Refuse(session, requestId, _closed ? ClosedError() : _rules.CheckRead(caller, path, state.Root)))
+            if (TryAddListen(session, requestId, path, state, caller))
             {
-                return;
+                session.Send(new ListenStarted(requestId, path.ToString(), JsonCodec.Encode(_rules.Redact(caller, path, state.Root.GetNode(path))), state.Revision));
             }
-            if (!session.Listens.ContainsKey(path))
-            {
-                _listens.Add(path, session);
-            }
-            session.Listens[path] = requestId;
-            session.Send(new ListenStarted(requestId, path.ToString(), JsonCodec.Encode(_rules.Redact(caller, path, state.Root.GetNode(path))), state.Revision));
         }
+    }
+
+    /// <summary>Adds the listen unless the store is closed or the caller may not read it, which is refused; under the dispatch lock.</summary>
+    private bool TryAddListen(StoreSession session, long requestId, DatabasePath path, StoreState state, DatabaseCaller caller)
+    {
+        if (Refuse(session, requestId, _closed ? ClosedError() : _rules.CheckRead(caller, path, state.Root)))
+        {
+            return false;
+        }
+        if (!session.Listens.ContainsKey(path))
+        {
+            _listens.Add(path, session);
+        }
+        session.Listens[path] = requestId;
+        return true;
     }
 
     internal void Unlisten(StoreSession session, DatabasePath path)

@@ -59,6 +59,9 @@ public sealed class StoreSession : IDisposable
                 case RemoveRequest remove:
                     Submit(remove, [new TreeChange(DatabasePath.Parse(remove.Path), DataNode.Empty)]);
                     break;
+                case ResumeRequest resume:
+                    _store.Resume(this, resume.RequestId, resume.Revision, [.. resume.Listens.Select(listen => (listen.RequestId, DatabasePath.Parse(listen.Path)))]);
+                    break;
                 case AuthenticateRequest authenticate:
                     _store.Authenticate(this, authenticate.RequestId, authenticate.AccessToken);
                     break;

@@ -9,7 +9,7 @@ public sealed partial class AuthClient
     private Session? _session;
     private Task? _refreshing;
     private ITimer? _timer;
-    private TimeSpan _retry = FirstRetry;
+    private readonly RetryDelay _retry = new(FirstRetry, LastRetry);
     private bool _disposed;
     private Action? _tokenChanged;
 
@@ -183,7 +183,7 @@ public sealed partial class AuthClient
                         return;
                     }
                     _session = new Session(issued.User, issued.RefreshToken, issued.AccessToken, issued.AccessTokenExpiresAt);
-                    _retry = FirstRetry;
+                    _retry.Reset();
                     ScheduleRefresh(issued.AccessTokenExpiresAt);
                 }
                 // The connection takes the new token before the file records the new session.
@@ -201,8 +201,7 @@ public sealed partial class AuthClient
                 {
                     if (ReferenceEquals(_session, from))
                     {
-                        ScheduleTimer(_retry);
-                        _retry = _retry * 2 < LastRetry ? _retry * 2 : LastRetry;
+                        ScheduleTimer(_retry.Next());
                     }
                 }
                 break;

@@ -9,7 +9,9 @@ namespace Tavik.Cloud;
 /// <remarks>
 /// Requests go out under <see cref="_sendLock"/> in the order they were made. Messages from the
 /// connection take only <see cref="_lock"/> and never send: the embedded connection delivers them
-/// while the store holds its own lock, which a send may be waiting for.
+/// while the store holds its own lock, which a send may be waiting for. A connection that has
+/// just opened first gets the authentication alone; the rest follows once it is answered, so
+/// nothing goes out as nobody's because the token expired while the connection was away.
 /// </remarks>
 internal sealed partial class SyncEngine(IDatabaseConnection connection, SynchronizationContext fallbackContext) : IConnectionReceiver
 {
@@ -23,17 +25,22 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
     private DataNode _server = DataNode.Empty;
     private DataNode _visible = DataNode.Empty;
     private long _nextRequestId;
+    private long _revision;
     private bool _connected;
+    private long _connection;
+    private bool _authenticating;
     private bool _closed;
     private string? _accessToken;
     private bool _tokenPending;
     private long _authRequestId;
+    private string? _actingAs;
+    private string? _heldAs;
 
     /// <summary>Called, on a pool thread, when the backend refuses the access token the connection presented.</summary>
     public Action<string>? TokenRejected { get; set; }
 
-    /// <summary>True when requests go out: connected, and not waiting for the token of a restored user.</summary>
-    private bool Ready => _connected && !_tokenPending;
+    /// <summary>True when requests go out: connected, not waiting for the token of a restored user, nor for the answer to the connection's authentication.</summary>
+    private bool Ready => _connected && !_tokenPending && !_authenticating;
 
     /// <summary>
     /// Makes the connection act with <paramref name="token"/> (nobody when null) from the next
@@ -49,7 +56,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
         var wasReady = Ready;
         _accessToken = token;
         _tokenPending = pending;
-        if (!Ready)
+        if (!_connected || _tokenPending)
         {
             return;
         }
@@ -59,7 +66,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
         }
         else
         {
-            SendEverything();
+            BeginConnection();
         }
     });
 
@@ -182,30 +189,70 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
     void IConnectionReceiver.OnConnected() => Exchange(() =>
     {
         _connected = true;
-        if (Ready)
+        _connection++;
+        if (!_tokenPending)
         {
-            SendEverything();
+            BeginConnection();
         }
     });
 
-    /// <summary>Sends, on a connection that has just become ready, the authentication and then every listen, unacknowledged write and unanswered read.</summary>
-    private void SendEverything()
+    /// <summary>Starts a connection that has its token (or acts for nobody): the authentication alone, or, as nobody, everything at once.</summary>
+    private void BeginConnection()
     {
-        if (_accessToken is not null)
+        if (_accessToken is null)
         {
-            SendAuthentication();
+            _authenticating = false;
+            _actingAs = null;
+            SendEverything(knownCaller: true);
+            return;
         }
-        foreach (var (path, listen) in _listens)
-        {
-            listen.RequestId = ++_nextRequestId;
-            Send(new ListenRequest(listen.RequestId, path.ToString()));
-        }
+        _authenticating = true;
+        _authRequestId = ++_nextRequestId;
+        _outbox.Add(new AuthenticateRequest(_authRequestId, _accessToken));
+    }
+
+    /// <summary>
+    /// Sends, on a connection that has just become ready, every listen, unacknowledged write and
+    /// unanswered read; <paramref name="knownCaller"/> when the user they are checked as is known.
+    /// </summary>
+    private void SendEverything(bool knownCaller)
+    {
+        // Values held for another user were redacted for them: those listens start afresh.
+        SendListens(resume: knownCaller && _heldAs == _actingAs);
+        _heldAs = _actingAs;
         _pending.ForEach(write => Send(write.Request));
         foreach (var read in _reads.Values)
         {
             Send(read.Request);
         }
         SendServiceRequests();
+    }
+
+    /// <summary>
+    /// Sends every listen again: with <paramref name="resume"/>, those whose values the client
+    /// holds in one resume from the last revision it saw, so they get just the commits they
+    /// missed; the others afresh.
+    /// </summary>
+    private void SendListens(bool resume)
+    {
+        var resumed = new List<ResumedListen>();
+        var resumeId = ++_nextRequestId;
+        foreach (var (path, listen) in _listens)
+        {
+            listen.RequestId = ++_nextRequestId;
+            if (resume && listen.Complete)
+            {
+                resumed.Add(new ResumedListen(listen.RequestId, path.ToString()));
+            }
+            else
+            {
+                Send(new ListenRequest(listen.RequestId, path.ToString()));
+            }
+        }
+        if (resumed.Count > 0)
+        {
+            Send(new ResumeRequest(resumeId, _revision, resumed));
+        }
     }
 
     private void SendAuthentication()
@@ -216,11 +263,17 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
 
     void IConnectionReceiver.OnDisconnected()
     {
-        lock (_lock)
+        // Under the send lock too: requests computed for the old connection go out (and are
+        // dropped) before this returns, so none reaches the next connection ahead of its authentication.
+        lock (_sendLock)
         {
-            _connected = false;
-            _outbox.Clear();
-            FailCalls(CallDroppedError, sentOnly: true);
+            lock (_lock)
+            {
+                _connected = false;
+                _authenticating = false;
+                _outbox.Clear();
+                FailCalls(CallDroppedError, sentOnly: true);
+            }
         }
     }
 
@@ -232,6 +285,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
             {
                 return;
             }
+            _revision = Math.Max(_revision, RevisionOf(message));
             switch (message)
             {
                 case ListenStarted started:
@@ -249,6 +303,9 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
                 case Refusal refusal:
                     OnRefusal(refusal);
                     break;
+                case Authenticated authenticated:
+                    OnAuthenticated(authenticated);
+                    break;
                 case CallResult result:
                     OnCallResult(result);
                     break;
@@ -257,6 +314,44 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
                     break;
             }
         }
+    }
+
+    /// <summary>The revision a message was sent at: every commit up to it that reaches this client's listens was sent before it.</summary>
+    private static long RevisionOf(ServerMessage message) => message switch
+    {
+        ListenStarted started => started.Revision,
+        ReadResult result => result.Revision,
+        ChangeBatch batch => batch.Revision,
+        WriteAck ack => ack.Revision,
+        Resumed resumed => resumed.Revision,
+        _ => 0,
+    };
+
+    private void OnAuthenticated(Authenticated authenticated)
+    {
+        if (authenticated.RequestId != _authRequestId)
+        {
+            return;
+        }
+        _actingAs = authenticated.UserId;
+        if (!_authenticating)
+        {
+            // The backend sends every listen again as the new caller sees it.
+            _heldAs = authenticated.UserId;
+            return;
+        }
+        _authenticating = false;
+        var connection = _connection;
+        var authentication = _authRequestId;
+        // Messages never send (see the remarks above): the rest goes out from the pool.
+        ThreadPool.QueueUserWorkItem(_ => Exchange(() =>
+        {
+            if (!_closed && Ready && _connection == connection)
+            {
+                // A token sent since may act for another user than the one the values are held for.
+                SendEverything(knownCaller: authentication == _authRequestId);
+            }
+        }));
     }
 
     private void OnListenStarted(ListenStarted started)
@@ -326,6 +421,8 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
     {
         if (refusal.RequestId == _authRequestId && refusal.Code == DatabaseErrorCode.InvalidToken)
         {
+            // The connection acts for nobody now; one still authenticating waits for the next token.
+            _actingAs = null;
             if (_accessToken is { } token && TokenRejected is { } rejected)
             {
                 // Messages never send (see the remarks above), and the token's owner will.

@@ -18,6 +18,7 @@ namespace Tavik.Cloud;
 [JsonDerivedType(typeof(AuthenticateRequest), "auth")]
 [JsonDerivedType(typeof(CallRequest), "call")]
 [JsonDerivedType(typeof(DeviceRequest), "device")]
+[JsonDerivedType(typeof(ResumeRequest), "resume")]
 public abstract record ClientMessage(long RequestId);
 
 /// <summary>Start sending the value at <paramref name="Path"/> and then every change that reaches it.</summary>
@@ -56,3 +57,15 @@ public sealed record CallRequest(long RequestId, string Name, string Data) : Cli
 /// <paramref name="Token"/>: messages for the user it acts for reach it here. No answer follows.
 /// </summary>
 public sealed record DeviceRequest(long RequestId, string Token) : ClientMessage(RequestId);
+
+/// <summary>
+/// Listen again, on a new connection, to paths whose values the client holds as of
+/// <paramref name="Revision"/>: the backend sends, as change batches, only the commits after it
+/// that reach them, then <see cref="Resumed"/>. When it no longer holds those commits it starts
+/// each listen afresh instead (a <see cref="ListenStarted"/> each, no <see cref="Resumed"/>).
+/// A listen the caller may no longer read is refused by its own request id.
+/// </summary>
+public sealed record ResumeRequest(long RequestId, long Revision, IReadOnlyList<ResumedListen> Listens) : ClientMessage(RequestId);
+
+/// <summary>One listen of a <see cref="ResumeRequest"/>, with the request id its refusal would carry.</summary>
+public sealed record ResumedListen(long RequestId, string Path);

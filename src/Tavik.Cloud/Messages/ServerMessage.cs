@@ -15,6 +15,7 @@ namespace Tavik.Cloud;
 [JsonDerivedType(typeof(Authenticated), "authenticated")]
 [JsonDerivedType(typeof(CallResult), "result")]
 [JsonDerivedType(typeof(PushMessage), "push")]
+[JsonDerivedType(typeof(Resumed), "resumed")]
 public abstract record ServerMessage;
 
 /// <summary>The listen is on: <paramref name="Value"/> is the node at <paramref name="Path"/> as of <paramref name="Revision"/>; later changes follow.</summary>
@@ -46,3 +47,6 @@ public sealed record CallResult(long RequestId, string Result) : ServerMessage;
 
 /// <summary>A message for the user of this device: a notification title and texts by key, "type" among them.</summary>
 public sealed record PushMessage(string Title, IReadOnlyDictionary<string, string> Data) : ServerMessage;
+
+/// <summary>The listens of a <see cref="ResumeRequest"/> are on again, and every commit they missed up to <paramref name="Revision"/> has been sent.</summary>
+public sealed record Resumed(long RequestId, long Revision) : ServerMessage;

@@ -5,10 +5,29 @@ namespace Tavik.Cloud.Tests;
 /// <summary>What the client does across its connection: reconnects, reads it answers itself, closing.</summary>
 public sealed class ConnectionTests
 {
-    [Fact]
-    public void After_a_reconnect_a_listener_sees_exactly_what_it_missed_and_writes_made_while_away_arrive_in_order() => Pump.Run(async () =>
+    public static TheoryData<string, int, string[]> Resumes => new()
     {
-        await using var store = DatabaseStore.CreateInMemory();
+        {
+            "replayed commit by commit from the revision log",
+            10_000,
+            [
+                "added b after a: 2", "value: {\"a\":1,\"b\":2,\"c\":3,\"d\":4,\"e\":2}",
+                "changed a: 10", "value: {\"a\":10,\"b\":2,\"c\":3,\"d\":4,\"e\":2}",
+                "removed c after b: 3", "value: {\"a\":10,\"b\":2,\"d\":4,\"e\":2}",
+            ]
+        },
+        {
+            "diffed whole against the cache once the log no longer reaches back",
+            1,
+            ["added b after a: 2", "changed a: 10", "removed c after a: 3", "value: {\"a\":10,\"b\":2,\"d\":4,\"e\":2}"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Resumes))]
+    public void After_a_reconnect_a_listener_sees_exactly_what_it_missed_and_writes_made_while_away_arrive_in_order(string name, int logCapacity, string[] missed) => Pump.Run(async () =>
+    {
+        await using var store = DatabaseStore.CreateInMemory(new DatabaseStoreOptions { LogCapacity = logCapacity });
         var connection = new DroppableConnection(store);
         await using var client = new DatabaseClient(connection, TimeProvider.System);
         await using var other = new DatabaseClient(new EmbeddedConnection(store, DatabaseCaller.Anonymous), TimeProvider.System);
@@ -36,7 +55,7 @@ public sealed class ConnectionTests
         Assert.Equal(
             ["added d after c: 4", "value: {\"a\":1,\"c\":3,\"d\":4}", "added e after d: 1", "value: {\"a\":1,\"c\":3,\"d\":4,\"e\":1}", "changed e after d: 2", "value: {\"a\":1,\"c\":3,\"d\":4,\"e\":2}"],
             localLines);
-        Assert.Equal(["added b after a: 2", "changed a: 10", "removed c after a: 3", "value: {\"a\":10,\"b\":2,\"d\":4,\"e\":2}"], log.Lines);
+        Assert.True(missed.SequenceEqual(log.Lines), $"{name}: {string.Join(" | ", log.Lines)}");
         Assert.Equal("{\"a\":10,\"b\":2,\"d\":4,\"e\":2}", (await other.GetReference("n").GetValueAsync()).GetRawJsonValue());
     });
 

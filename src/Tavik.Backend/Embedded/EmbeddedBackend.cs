@@ -61,11 +61,10 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         EmbeddedDatabase database;
         try
         {
-            database = await EmbeddedDatabase.OpenAsync(dataFolder, new DatabaseStoreOptions
+            database = await EmbeddedDatabase.OpenAsync(dataFolder, (options.Database ?? new DatabaseStoreOptions { Rules = new TavikRules() }) with
             {
                 Time = options.Time,
                 Logger = options.Logger,
-                Rules = new TavikRules(),
                 AccessTokens = auth.AccessTokens,
             }).ConfigureAwait(false);
         }

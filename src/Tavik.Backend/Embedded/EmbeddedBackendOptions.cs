@@ -25,6 +25,9 @@ public sealed record EmbeddedBackendOptions
     /// </summary>
     public Func<DatabaseClient, Task>? SeedEmptyStore { get; init; }
 
+    /// <summary>The database's rules and revision log; its clock, logger and token check are the backend's. Null: Tavik's rules.</summary>
+    public DatabaseStoreOptions? Database { get; init; }
+
     /// <summary>The functions clients may call beside the game's, by name; one of these replaces a game function of its name.</summary>
     public IReadOnlyDictionary<string, CallableFunction> Functions { get; init; } = BackendFunctions.Standard;
 

@@ -11,6 +11,7 @@ internal static class PublicPipeline
         app.Use(new RequestLogging(logging.CreateLogger("Tavik.Server.Requests"), time).InvokeAsync);
         app.Use(new ErrorHandling(logging.CreateLogger("Tavik.Server")).InvokeAsync);
         app.Use(new RequestGuards(server).InvokeAsync);
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = server.Limits.KeepAliveInterval });
         app.UseRouting();
         new DatabaseEndpoints(server).Map(app);
         new AuthEndpoints(server).Map(app);
@@ -18,5 +19,7 @@ internal static class PublicPipeline
         new FunctionEndpoints(server).Map(app);
         new ConfigEndpoints(server).Map(app);
         new StorageEndpoints(server).Map(app);
+        new SocketEndpoint(server, logging).Map(app);
+        new AuthRecordEndpoint(server).Map(app);
     }
 }

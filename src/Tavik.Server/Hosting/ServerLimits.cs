@@ -29,4 +29,13 @@ public sealed record ServerLimits
 
     /// <summary>How many changes may wait for a slow event-stream reader before its stream is ended.</summary>
     public int MaxQueuedEvents { get; init; } = 10_000;
+
+    /// <summary>The largest frame the app's WebSocket takes; a larger one closes that socket.</summary>
+    public long MaxFrameBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>The steady rate of frames one WebSocket may send; a client beyond it and its burst is cut off.</summary>
+    public double FramesPerSecondPerSocket { get; init; } = 2_000;
+
+    /// <summary>How many frames one WebSocket may send at once, such as the writes it made while offline.</summary>
+    public int FrameBurstPerSocket { get; init; } = 20_000;
 }

@@ -115,6 +115,7 @@ public abstract class ValueConformance<TFactory>
         await using var backend = await Factory.StartAsync();
         var client = backend.Connect();
         var log = EventLog.All(client.RootReference);
+        await log.WaitForCount(1);
 
         var error = await Assert.ThrowsAsync<DatabaseException>(() => write(client.GetReference("w")));
 

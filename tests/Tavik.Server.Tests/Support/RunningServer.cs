@@ -65,6 +65,13 @@ internal sealed class RunningServer : IAsyncDisposable
         return new Account(body.GetProperty("localId").GetString()!, $"{name}@example.org", body.GetProperty("idToken").GetString()!, body.GetProperty("refreshToken").GetString()!);
     }
 
+    /// <summary>A fresh access token for the user's session, as a client's refresh gets it.</summary>
+    public async Task<string> RefreshAsync(Account account)
+    {
+        using var response = await SendAsync(HttpMethod.Post, "auth/token", $$"""{"refreshToken":"{{account.RefreshToken}}"}""");
+        return (await JsonAsync(response, 200)).GetProperty("idToken").GetString()!;
+    }
+
     /// <summary>Sends a request with an optional JSON body and bearer token.</summary>
     public Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? body = null, string? token = null, string? accept = null)
     {

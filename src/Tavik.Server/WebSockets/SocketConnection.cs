@@ -1,0 +1,149 @@
+using System.Net.WebSockets;
+using System.Threading.Channels;
+using Tavik.Backend;
+using Tavik.Cloud;
+
+namespace Tavik.Server;
+
+/// <summary>
+/// One app connection: frames in become requests of a <see cref="ClientSession"/> that starts
+/// out acting for nobody, its answers go out as frames in the order it sent them. A frame that
+/// is too large, not JSON text or of an unknown kind, a client that sends faster than its limit
+/// or reads too slowly, or a token left to expire, closes this socket with the reason.
+/// </summary>
+internal sealed class SocketConnection(WebSocket socket, ServerContext server, EmbeddedBackend backend, string partition)
+{
+    // How long a closing client gets to take its last frames and the close frame; a network bound, on the wall clock.
+    private static readonly TimeSpan CloseBound = TimeSpan.FromSeconds(2);
+
+    private readonly Channel<ServerMessage> _outgoing = Channel.CreateUnbounded<ServerMessage>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly CancellationTokenSource _stopSending = new();
+    private readonly CancellationTokenSource _abort = new();
+    private readonly TokenExpiry _expiry = new(server.Time);
+    private int _queued;
+    private CloseReason? _reason;
+
+    /// <summary>Serves the socket until it ends; the reason it ended.</summary>
+    public async Task<CloseReason> RunAsync(CancellationToken aborted)
+    {
+        using var receiving = CancellationTokenSource.CreateLinkedTokenSource(aborted, _abort.Token);
+        using var stopping = server.Stopping.Register(() => Close(CloseReason.ServerStopping));
+        using var expiryWatch = _expiry.OnExpired(() => Close(CloseReason.TokenExpired));
+        var session = new ClientSession(backend.Database.Store, DatabaseCaller.Anonymous, backend.Services, Enqueue);
+        var sending = SendAllAsync();
+        try
+        {
+            await ReceiveAllAsync(session, receiving.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException)
+        {
+            Close(CloseReason.ClientClosed);
+        }
+        finally
+        {
+            session.Dispose();
+            _outgoing.Writer.TryComplete();
+        }
+        await sending.ConfigureAwait(false);
+        _stopSending.Dispose();
+        _abort.Dispose();
+        return _reason!;
+    }
+
+    private async Task ReceiveAllAsync(ClientSession session, CancellationToken cancellationToken)
+    {
+        var reader = new FrameReader(socket, server.Limits.MaxFrameBytes);
+        while (_reason is null)
+        {
+            var (frame, end) = await reader.ReadAsync(cancellationToken).ConfigureAwait(false);
+            if (end != FrameEnd.Text)
+            {
+                Close(CloseReason.Of(end, reader.MaxBytes));
+                return;
+            }
+            if (!server.RateLimiter.TryTake(partition, server.Limits.FramesPerSecondPerSocket, server.Limits.FrameBurstPerSocket, out _))
+            {
+                Close(CloseReason.Flood);
+                return;
+            }
+            ClientMessage message;
+            try
+            {
+                message = WireFormat.DecodeClient(frame.Span);
+            }
+            catch (WireFormatException e)
+            {
+                Close(new CloseReason(e.UnknownKind ? WebSocketCloseStatus.InvalidMessageType : WebSocketCloseStatus.InvalidPayloadData, e.Message));
+                return;
+            }
+            if (message is AuthenticateRequest authenticate)
+            {
+                _expiry.Authenticated(authenticate.AccessToken is null ? null : backend.Auth.AccessTokens.Validate(authenticate.AccessToken));
+            }
+            session.Handle(message);
+        }
+    }
+
+    /// <summary>Queues one of the session's messages; called under the store's lock, so it never blocks.</summary>
+    private void Enqueue(ServerMessage message)
+    {
+        if (Interlocked.Increment(ref _queued) > server.Limits.MaxQueuedEvents)
+        {
+            Close(CloseReason.TooSlow);
+            return;
+        }
+        _outgoing.Writer.TryWrite(message);
+    }
+
+    /// <summary>Sends the session's messages until the socket closes, then the close frame with the reason.</summary>
+    private async Task SendAllAsync()
+    {
+        try
+        {
+            while (await _outgoing.Reader.WaitToReadAsync(_stopSending.Token).ConfigureAwait(false))
+            {
+                while (_reason is null && _outgoing.Reader.TryRead(out var message))
+                {
+                    Interlocked.Decrement(ref _queued);
+                    await socket.SendAsync(WireFormat.Encode(message), WebSocketMessageType.Text, endOfMessage: true, _abort.Token).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (WebSocketException)
+        {
+            Close(CloseReason.ClientClosed);
+        }
+        if (_reason is { } reason && socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+        {
+            try
+            {
+                await socket.CloseOutputAsync(reason.Status, reason.FrameText, _abort.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException)
+            {
+            }
+        }
+    }
+
+    /// <summary>
+    /// Ends the socket with the first reason given, from any thread: the sender stops and sends the
+    /// close frame; a client that does not take it, or answer it, in time is cut off.
+    /// </summary>
+    private void Close(CloseReason reason)
+    {
+        if (Interlocked.CompareExchange(ref _reason, reason, null) is null)
+        {
+            try
+            {
+                _stopSending.Cancel();
+                _abort.CancelAfter(CloseBound);
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Tavik.Cloud.Tests;
+
+public sealed class ServerValueConformance : ValueConformance<ServerBackendFactory>;
+
+public sealed class ServerListenerConformance : ListenerConformance<ServerBackendFactory>;
+
+public sealed class ServerQueryConformance : QueryConformance<ServerBackendFactory>;
+
+public sealed class ServerRefusalConformance : RefusalConformance<ServerBackendFactory>;

@@ -1,0 +1,61 @@
+using Tavik.Backend;
+using Tavik.Server;
+
+namespace Tavik.Cloud.Tests;
+
+/// <summary>A tavik-server on 127.0.0.1 at a port the system picks, over a temp folder; clients over the WebSocket connection.</summary>
+public sealed class ServerBackendFactory : IBackendFactory
+{
+    public async Task<ITestBackend> StartAsync(DatabaseStoreOptions? options = null)
+    {
+        var folder = new TempFolder();
+        return new ServerTestBackend(folder, await StartHostAsync(folder, options), options);
+    }
+
+    private static Task<TavikHttpHost> StartHostAsync(TempFolder folder, DatabaseStoreOptions? options) =>
+        TavikHttpHost.StartAsync(folder.Path, new EmbeddedBackendOptions
+        {
+            Time = options?.Time ?? TimeProvider.System,
+            Database = options ?? new DatabaseStoreOptions(),
+        });
+
+    private sealed class ServerTestBackend(TempFolder folder, TavikHttpHost host, DatabaseStoreOptions? options) : ITestBackend
+    {
+        private readonly List<DatabaseClient> _clients = [];
+
+        /// <summary>Only signed-out callers: over a socket the caller comes from a token, which these suites do not use.</summary>
+        public DatabaseClient Connect(DatabaseCaller? caller = null)
+        {
+            if (caller is not null && caller != DatabaseCaller.Anonymous)
+            {
+                throw new NotSupportedException("A server's callers come from their tokens.");
+            }
+            var time = options?.Time ?? TimeProvider.System;
+            var client = new DatabaseClient(new WebSocketConnection(host.PublicAddress, time), time);
+            _clients.Add(client);
+            return client;
+        }
+
+        public async Task RestartAsync()
+        {
+            await CloseAsync();
+            host = await StartHostAsync(folder, options);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await CloseAsync();
+            folder.Dispose();
+        }
+
+        private async Task CloseAsync()
+        {
+            foreach (var client in _clients)
+            {
+                await client.DisposeAsync();
+            }
+            _clients.Clear();
+            await host.DisposeAsync();
+        }
+    }
+}

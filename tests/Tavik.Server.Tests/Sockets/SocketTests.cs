@@ -1,0 +1,133 @@
+using System.Net.WebSockets;
+using System.Text;
+
+namespace Tavik.Server.Tests;
+
+/// <summary>
+/// The app's WebSocket: requests as the token's user, and frames meant to break it, each closing
+/// that socket with a reason while another client goes on being served.
+/// </summary>
+public sealed class SocketTests
+{
+    [Fact]
+    public async Task A_socket_acts_as_the_user_of_its_token_and_never_as_a_user_named_in_a_message()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var ann = await server.SignUpAsync("ann");
+        var bo = await server.SignUpAsync("bo");
+        using var socket = await RawSocket.ConnectAsync(server);
+
+        await socket.SendAsync($$"""{"kind":"set","requestId":1,"path":"users/{{ann.Id}}/name","value":"\"Ann\""}""");
+        var signedOut = await socket.ReceiveKindAsync("refused");
+        await socket.SendAsync($$"""{"kind":"auth","requestId":2,"accessToken":"{{ann.IdToken}}"}""");
+        var authenticated = await socket.ReceiveKindAsync("authenticated");
+        await socket.SendAsync($$"""{"kind":"set","requestId":3,"path":"users/{{ann.Id}}/name","value":"\"Ann\"","userId":"{{bo.Id}}"}""");
+        var ack = await socket.ReceiveKindAsync("ack");
+        await socket.SendAsync($$"""{"kind":"set","requestId":4,"path":"users/{{bo.Id}}/name","value":"\"Not Bo\""}""");
+        var refused = await socket.ReceiveKindAsync("refused");
+
+        Assert.Equal("permissionDenied", signedOut.GetProperty("code").GetString());
+        Assert.Equal(ann.Id, authenticated.GetProperty("userId").GetString());
+        Assert.Equal(3, ack.GetProperty("requestId").GetInt64());
+        Assert.Equal((4, "permissionDenied"), (refused.GetProperty("requestId").GetInt64(), refused.GetProperty("code").GetString()));
+        Assert.Equal("\"Ann\"", await server.ReadAsync($"db/users/{ann.Id}/name.json", ann.IdToken));
+        Assert.Equal("null", await server.ReadAsync($"db/users/{bo.Id}/name.json", bo.IdToken));
+    }
+
+    [Fact]
+    public async Task A_bad_value_inside_a_well_formed_frame_is_refused_and_the_socket_stays_open()
+    {
+        await using var server = await RunningServer.StartAsync();
+        using var socket = await RawSocket.ConnectAsync(server);
+
+        await socket.SendAsync("""{"kind":"set","requestId":1,"path":"a#b","value":"1"}""");
+        var badPath = await socket.ReceiveKindAsync("refused");
+        await socket.SendAsync("""{"kind":"set","requestId":2,"path":"a","value":"{\"x\":"}""");
+        var badValue = await socket.ReceiveKindAsync("refused");
+        await socket.SendAsync("""{"kind":"read","requestId":3,"path":"username_user/nobody"}""");
+        var read = await socket.ReceiveKindAsync("value");
+
+        Assert.Equal("invalidData", badPath.GetProperty("code").GetString());
+        Assert.Equal("invalidData", badValue.GetProperty("code").GetString());
+        Assert.Equal("null", read.GetProperty("value").GetString());
+    }
+
+    [Fact]
+    public async Task A_socket_without_the_subprotocol_is_refused_with_what_to_ask_for()
+    {
+        await using var server = await RunningServer.StartAsync();
+
+        var refusal = await Assert.ThrowsAsync<WebSocketException>(() => RawSocket.ConnectAsync(server, subProtocol: null));
+        using var plain = await server.SendAsync(HttpMethod.Get, "ws");
+
+        Assert.Contains("400", refusal.Message, StringComparison.Ordinal);
+        Assert.Contains("subprotocol", (await RunningServer.JsonAsync(plain, 400)).GetProperty("error").GetString(), StringComparison.Ordinal);
+    }
+
+    public static TheoryData<string, Func<RawSocket, Task>, WebSocketCloseStatus, string> HostileFrames => new()
+    {
+        { "not JSON", socket => socket.SendAsync("{\"kind\":"), WebSocketCloseStatus.InvalidPayloadData, "not a JSON message" },
+        { "no kind", socket => socket.SendAsync("{\"requestId\":1}"), WebSocketCloseStatus.InvalidPayloadData, "not a JSON message" },
+        { "an unknown kind", socket => socket.SendAsync("{\"kind\":\"explode\",\"requestId\":1}"), WebSocketCloseStatus.InvalidMessageType, "Unknown message kind 'explode'" },
+        { "a field of the wrong type", socket => socket.SendAsync("{\"kind\":\"set\",\"requestId\":\"one\",\"path\":\"a\",\"value\":\"1\"}"), WebSocketCloseStatus.InvalidPayloadData, "'set' frame is malformed" },
+        { "a missing field", socket => socket.SendAsync("{\"kind\":\"set\",\"requestId\":1,\"path\":\"a\"}"), WebSocketCloseStatus.InvalidPayloadData, "'set' frame is malformed" },
+        { "null for a message", socket => socket.SendAsync("null"), WebSocketCloseStatus.InvalidPayloadData, "null" },
+        { "a binary frame", socket => socket.SendAsync([1, 2, 3], WebSocketMessageType.Binary), WebSocketCloseStatus.InvalidMessageType, "not binary" },
+        { "a frame over the limit", socket => socket.SendAsync(Encoding.UTF8.GetBytes($"{{\"kind\":\"set\",\"requestId\":1,\"path\":\"a\",\"value\":\"\\\"{new string('x', 64 * 1024)}\\\"\"}}"), WebSocketMessageType.Text), WebSocketCloseStatus.MessageTooBig, "at most 32768 bytes" },
+        { "a flood", Flood, WebSocketCloseStatus.PolicyViolation, "slow down" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileFrames))]
+    public async Task A_hostile_frame_closes_that_socket_with_its_reason_and_writes_nothing(string name, Func<RawSocket, Task> send, WebSocketCloseStatus status, string reason)
+    {
+        await using var server = await RunningServer.StartAsync(new ServerLimits { MaxFrameBytes = 32 * 1024, FramesPerSecondPerSocket = 1, FrameBurstPerSocket = 20 });
+        using var bystander = await RawSocket.ConnectAsync(server);
+        using var hostile = await RawSocket.ConnectAsync(server);
+
+        await send(hostile);
+        await hostile.ReadToEndAsync();
+        await bystander.SendAsync("""{"kind":"set","requestId":1,"path":"username_user/x","value":"1"}""");
+        var bystanderAnswer = await bystander.ReceiveKindAsync("refused");
+
+        Assert.True(hostile.CloseStatus == status, $"{name}: closed {hostile.CloseStatus} {hostile.CloseText}");
+        Assert.Contains(reason, hostile.CloseText, StringComparison.Ordinal);
+        Assert.Equal("permissionDenied", bystanderAnswer.GetProperty("code").GetString());
+        Assert.Equal(0, server.Host.Backend.Database.Store.Revision);
+    }
+
+    [Fact]
+    public async Task A_socket_whose_token_expires_unreplaced_is_closed_and_one_that_sends_a_fresh_token_stays()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var ann = await server.SignUpAsync("ann");
+        using var lapsing = await RawSocket.ConnectAsync(server);
+        using var renewing = await RawSocket.ConnectAsync(server);
+        await lapsing.SendAsync($$"""{"kind":"auth","requestId":1,"accessToken":"{{ann.IdToken}}"}""");
+        await lapsing.ReceiveKindAsync("authenticated");
+        await renewing.SendAsync($$"""{"kind":"auth","requestId":1,"accessToken":"{{ann.IdToken}}"}""");
+        await renewing.ReceiveKindAsync("authenticated");
+
+        server.Time.Advance(TimeSpan.FromMinutes(10));
+        var fresh = await server.RefreshAsync(ann);
+        await renewing.SendAsync($$"""{"kind":"auth","requestId":2,"accessToken":"{{fresh}}"}""");
+        await renewing.ReceiveKindAsync("authenticated");
+        server.Time.Advance(TimeSpan.FromMinutes(6));
+        await lapsing.ReadToEndAsync();
+        await renewing.SendAsync($$"""{"kind":"set","requestId":3,"path":"users/{{ann.Id}}/name","value":"\"Ann\""}""");
+        var ack = await renewing.ReceiveKindAsync("ack");
+
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, lapsing.CloseStatus);
+        Assert.Contains("expired", lapsing.CloseText, StringComparison.Ordinal);
+        Assert.Equal(3, ack.GetProperty("requestId").GetInt64());
+    }
+
+    /// <summary>More frames at once than the burst allows: each a read, which alone would be harmless.</summary>
+    private static async Task Flood(RawSocket socket)
+    {
+        for (var i = 0; i < 40; i++)
+        {
+            await socket.SendAsync($$"""{"kind":"read","requestId":{{i}},"path":"username_user/x"}""");
+        }
+    }
+}

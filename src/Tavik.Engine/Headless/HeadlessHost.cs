@@ -108,7 +108,17 @@ public sealed class HeadlessHost : EngineHost
         throw new TimeoutException($"The condition did not hold within {maxFrames} frames.");
     }
 
-    protected override void Wake() => _woken.Set();
+    protected override void Wake()
+    {
+        try
+        {
+            _woken.Set();
+        }
+        catch (ObjectDisposedException)
+        {
+            // Work posted after the host has gone, such as a client failing its last writes as it closes, wakes nothing.
+        }
+    }
 
     public override void Dispose()
     {

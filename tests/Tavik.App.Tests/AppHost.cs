@@ -13,12 +13,13 @@ internal sealed class AppHost : IDisposable
     /// <param name="backend">The backend to play on; a fresh one of its own when none is given.</param>
     /// <param name="player">Whose device this is: the folder where its session is kept.</param>
     /// <param name="remoteConfig">Where the remote configuration is fetched from; the backend's own values when none is given.</param>
-    public AppHost(DeviceType device = DeviceType.Desktop, TestBackend? backend = null, string player = "player", IRemoteConfigSource? remoteConfig = null)
+    /// <param name="log">Where the host logs; nowhere when none is given.</param>
+    public AppHost(DeviceType device = DeviceType.Desktop, TestBackend? backend = null, string player = "player", IRemoteConfigSource? remoteConfig = null, RecordingLog? log = null)
     {
         if (backend is null)
             backend = _ownBackend = new TestBackend();
         Backend = backend;
-        Host = HeadlessHost.Create(deviceType: device);
+        Host = HeadlessHost.Create(deviceType: device, loggerFactory: log);
         Host.Renderer = Renderer;
         Clients = backend.InstallDefaults(player, remoteConfig, Host.VirtualClock);
         MainScene.Build(Host);

@@ -1,4 +1,5 @@
 using Tavik.Backend;
+using Tavik.Backend.Functions;
 using Tavik.Cloud;
 
 namespace Tavik.App.Tests;
@@ -8,8 +9,11 @@ internal sealed class TestBackend : IDisposable
 {
     private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("tavik-app-backend-");
     private readonly List<PlayerClients> _players = [];
+    private readonly List<PushClient> _pushClients = [];
 
-    public TestBackend() => Backend = EmbeddedBackend.OpenAsync(BackendFolder).GetAwaiter().GetResult();
+    /// <param name="functions">Functions that replace the backend's of their names, or join them.</param>
+    public TestBackend(IReadOnlyDictionary<string, CallableFunction>? functions = null) =>
+        Backend = EmbeddedBackend.OpenAsync(BackendFolder, new EmbeddedBackendOptions { Functions = functions ?? BackendFunctions.Standard }).GetAwaiter().GetResult();
 
     private string BackendFolder => Path.Combine(_folder.FullName, "backend");
 
@@ -28,8 +32,9 @@ internal sealed class TestBackend : IDisposable
     public string PlayerFolder(string player) => Directory.CreateDirectory(Path.Combine(_folder.FullName, "players", player)).FullName;
 
     /// <summary>
-    /// Installs the clients of a player's device as the defaults of the host whose thread calls;
-    /// a session stored in the player's folder by an earlier run is signed in at once.
+    /// Installs the clients of a player's device as the defaults of the host whose thread calls,
+    /// with the device's push messaging; a session stored in the player's folder by an earlier run
+    /// is signed in at once.
     /// </summary>
     /// <param name="remoteConfig">Where the device fetches its configuration; the backend's own values when none is given.</param>
     /// <param name="time">The clock the configuration's cache reads.</param>
@@ -38,7 +43,9 @@ internal sealed class TestBackend : IDisposable
         var clients = Backend.CreatePlayer(PlayerFolder(player));
         _players.Add(clients);
         var config = new RemoteConfigClient(remoteConfig ?? Backend.Services.Config, PlayerFolder(player), time ?? TimeProvider.System);
-        CloudDefaults.Install(clients.Database, clients.Auth, config);
+        var push = new PushClient(clients.Database, PlayerFolder(player));
+        _pushClients.Add(push);
+        CloudDefaults.Install(clients.Database, clients.Auth, config, push);
         return clients;
     }
 
@@ -68,6 +75,8 @@ internal sealed class TestBackend : IDisposable
 
     public void Dispose()
     {
+        foreach (var push in _pushClients)
+            push.Dispose();
         Task.Run(async () =>
         {
             foreach (var clients in _players)

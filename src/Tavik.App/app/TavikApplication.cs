@@ -15,6 +15,7 @@ public sealed class TavikApplication : Component
     public string storageBucket = BuildSettings.StorageBucket;
     private Account? currentAccount;
     public BackendManager? backendManager;
+    private InvitationManager? _invitationManager;
     public TavikRemoteConfig? RemoteConfig;
     public UIViewControllerLibrary? uiViewControllerLibrary;
 
@@ -37,6 +38,13 @@ public sealed class TavikApplication : Component
 
     public UIViewControllerLibrary? UIViewControllerLibrary => uiViewControllerLibrary;
 
+    /// <summary>The client of the invitation and redeemable functions.</summary>
+    public InvitationManager? invitationManager
+    {
+        get => _invitationManager;
+        set => _invitationManager = value;
+    }
+
     /// <summary>Creates the session's services, unless another application root already runs.</summary>
     protected override void Awake()
     {
@@ -47,6 +55,7 @@ public sealed class TavikApplication : Component
         backendManager.eventLoggedIn += () => currentAccount = backendManager.user is { } user ? new Account(user.UserId) : null;
         backendManager.eventLoggedOut += () => currentAccount = null;
         RemoteConfig = new TavikRemoteConfig(CloudDefaults.RemoteConfig);
+        invitationManager = new InvitationManager();
     }
 
     /// <summary>Registers this instance, or destroys this object when another live instance is registered.</summary>

@@ -51,7 +51,10 @@ public sealed partial class BackendManager
         }, scheduled);
     }
 
-    /// <summary>Signs in; an address that fails the e-mail check fails at once, without asking the service.</summary>
+    /// <summary>
+    /// Signs in; an address that fails the e-mail check fails at once, without asking the service.
+    /// A sign-in that succeeds records the device's push token for the user.
+    /// </summary>
     public void userSignIn(IAuthProvider provider, Action<bool> action, TaskScheduler? scheduler = null)
     {
         if (!InputValidator.Instance.IsValidEmail(provider.accountEmail()))
@@ -59,7 +62,12 @@ public sealed partial class BackendManager
             action(false);
             return;
         }
-        Auth.SignInAsync(provider.credential()).Then((bool success, AuthUser? _) => action(success), scheduler);
+        Auth.SignInAsync(provider.credential()).Then((bool success, AuthUser? _) =>
+        {
+            if (success)
+                AttachTokenHandler();
+            action(success);
+        }, scheduler);
     }
 
     /// <summary>Asks the service to mail a password-reset code to the address.</summary>

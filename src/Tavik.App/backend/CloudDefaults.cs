@@ -11,6 +11,8 @@ public static class CloudDefaults
     private static readonly HostLocal<DatabaseClient> database = new();
     private static readonly HostLocal<AuthClient> auth = new();
     private static readonly HostLocal<RemoteConfigClient> remoteConfig = new();
+    private static readonly HostLocal<FunctionsClient> functions = new();
+    private static readonly HostLocal<PushClient> push = new();
 
     /// <summary>This host's default database.</summary>
     /// <exception cref="InvalidOperationException">None was installed.</exception>
@@ -24,12 +26,21 @@ public static class CloudDefaults
     /// <exception cref="InvalidOperationException">None was installed.</exception>
     public static RemoteConfigClient RemoteConfig => remoteConfig.Value ?? throw new InvalidOperationException("No remote configuration service is installed on this host.");
 
+    /// <summary>This host's cloud functions, called over the default database's connection.</summary>
+    /// <exception cref="InvalidOperationException">No database was installed.</exception>
+    public static FunctionsClient Functions => functions.Value ?? throw new InvalidOperationException("No cloud database is installed on this host.");
+
+    /// <summary>This host's push messaging service; none on a host that receives no messages, which then registers no device.</summary>
+    public static PushClient? Push => push.Value;
+
     /// <summary>Installs this host's default clients; the caller keeps owning them.</summary>
-    public static void Install(DatabaseClient defaultDatabase, AuthClient defaultAuth, RemoteConfigClient remoteConfiguration)
+    public static void Install(DatabaseClient defaultDatabase, AuthClient defaultAuth, RemoteConfigClient remoteConfiguration, PushClient? pushMessaging = null)
     {
         database.Value = defaultDatabase;
         auth.Value = defaultAuth;
         remoteConfig.Value = remoteConfiguration;
+        functions.Value = new FunctionsClient(defaultDatabase);
+        push.Value = pushMessaging;
     }
 }
 

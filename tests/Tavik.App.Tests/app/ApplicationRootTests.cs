@@ -10,7 +10,7 @@ public sealed class ApplicationRootTests
     {
         using var app = new AppHost();
         var first = TavikApplication.Instance!;
-        var services = (first.backendManager, first.RemoteConfig);
+        var services = (first.backendManager, first.RemoteConfig, first.invitationManager);
 
         var intruder = new SceneObject(app.Host, "SecondApp");
         var second = intruder.AddComponent<TavikApplication>();
@@ -19,8 +19,10 @@ public sealed class ApplicationRootTests
         Assert.False(intruder.Exists);
         Assert.Null(second.backendManager);
         Assert.Null(second.RemoteConfig);
+        Assert.Null(second.invitationManager);
         Assert.Same(first, TavikApplication.Instance);
-        Assert.Equal(services, (first.backendManager, first.RemoteConfig));
+        Assert.NotNull(first.invitationManager);
+        Assert.Equal(services, (first.backendManager, first.RemoteConfig, first.invitationManager));
     }
 
     [Fact]

@@ -32,6 +32,23 @@ internal sealed class PlayerApp : IDisposable
         JoinSeason(season);
     }
 
+    /// <summary>Gives this player a user name, as signing up claims one.</summary>
+    public void ClaimName(string name)
+    {
+        _backend.Seed("username_user/" + name, UserId);
+        _backend.Seed("users/" + UserId + "/username", name);
+    }
+
+    /// <summary>Starts a call on this player's host and runs the frames of this and the other hosts until its task has finished; returns its result.</summary>
+    public T Finish<T>(Func<Task<T>> call, params PlayerApp[] others)
+    {
+        Task<T>? task = null;
+        using (Host.Enter())
+            task = call();
+        AppHost.RunAllUntil(() => task.IsCompleted, [App, .. others.Select(other => other.App)]);
+        return task.Result;
+    }
+
     /// <summary>Gives this player a season entry, which makes them one of its members.</summary>
     public void JoinSeason(string season) => _backend.Seed("users_seasons/" + UserId + "/" + season, true);
 

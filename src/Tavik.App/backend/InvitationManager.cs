@@ -1,0 +1,88 @@
+using Microsoft.Extensions.Logging;
+using Tavik.Data;
+using Tavik.Engine;
+
+/// <summary>
+/// The client of the invitation functions: friend requests and season invitations are made and
+/// answered by the backend, which writes the records of both users. Every result completes off
+/// the main thread; a caller that touches screens or models continues on it. A result fails only
+/// when the call got no answer.
+/// </summary>
+public sealed class InvitationManager
+{
+    private const string FriendCreate = "FRIEND_INVITE_CREATE";
+    private const string FriendRespond = "FRIEND_INVITE_RESPOND";
+    private const string SeasonCreate = "SEASON_INVITE_CREATE";
+    private const string SeasonRespond = "SEASON_INVITE_RESPOND";
+
+    /// <summary>Asks the user of <paramref name="username"/> to be friends; true unless the backend refused.</summary>
+    public async Task<bool> RequestFriend(string username)
+    {
+        var answer = await CloudDefaults.Functions.CallAsync(FriendCreate, new Dictionary<string, object?>
+        {
+            ["requestedUsername"] = username,
+            ["requestingUser"] = CurrentUID,
+        }).ConfigureAwait(false);
+        return !answer.ContainsKey("error");
+    }
+
+    /// <summary>Invites the user of <paramref name="username"/> to a season, dealing them <paramref name="invitationDeck"/> when given; true once answered, refused or not.</summary>
+    public async Task<bool> InviteToSeason(string username, string seasonUID, StoryCardDeck? invitationDeck)
+    {
+        var payload = new Dictionary<string, object?>
+        {
+            ["requestedUsername"] = username,
+            ["requestingUser"] = CurrentUID,
+            ["seasonUID"] = seasonUID,
+        };
+        if (invitationDeck is not null)
+            payload["InvitationCards"] = invitationDeck.RawData;
+        await CloudDefaults.Functions.CallAsync(SeasonCreate, payload).ConfigureAwait(false);
+        return true;
+    }
+
+    /// <summary>Answers a season invitation; true once answered, refused or not.</summary>
+    public async Task<bool> RespondToSeasonRequest(string requestUID, InvitationRequestStatus status)
+    {
+        await CloudDefaults.Functions.CallAsync(SeasonRespond, new Dictionary<string, object?>
+        {
+            ["seasonRequestUID"] = requestUID,
+            ["responseStatus"] = status.ToString(),
+        }).ConfigureAwait(false);
+        return true;
+    }
+
+    /// <summary>Answers a friend request; the backend's answer goes to the log. True once answered.</summary>
+    public async Task<bool> RespondToFriendRequest(string requestUID, InvitationRequestStatus status)
+    {
+        var log = EngineHost.Current.Log;
+        var answer = await CloudDefaults.Functions.CallAsync(FriendRespond, new Dictionary<string, object?>
+        {
+            ["friendRequestUID"] = requestUID,
+            ["responseStatus"] = status.ToString(),
+        }).ConfigureAwait(false);
+        log.LogInformation("{Function} answered: {Answer}", FriendRespond, string.Join(", ", answer.Select(entry => entry.Key + ": " + entry.Value)));
+        return true;
+    }
+
+    /// <summary>
+    /// Offers to befriend the user a found friend code stands for; "YES" adds the friendship both
+    /// ways. Codes of any other type are ignored. Runs on the main thread.
+    /// </summary>
+    public void friendMinglePrompt(Redeemable redeemable)
+    {
+        if (redeemable.RedeemableType != RedemptionType.FriendInvite || redeemable.ReferenceUID is not { } friend)
+            return;
+        TavikApplication.Instance?.backendManager?.UsernameForUID(friend, (_, username) =>
+        {
+            if (DialogController.Load(false) is not { } dialog)
+                return;
+            dialog.PrepareWithTitle("MINGLE", "Would you like to Mingle with " + username + "?");
+            dialog.AddAction("YES", () => TavikApplication.Instance?.CurrentAccount?.AddFriend(friend, _ => { }));
+            dialog.AddAction("NO", null);
+            dialog.Present();
+        });
+    }
+
+    private static string? CurrentUID => TavikApplication.Instance?.CurrentAccount?.UID;
+}

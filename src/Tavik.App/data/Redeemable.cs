@@ -1,0 +1,63 @@
+using Tavik.Cloud;
+
+namespace Tavik.Data;
+
+/// <summary>
+/// A short code that a nearby device redeems for what it stands for: eight lower-case hexadecimal
+/// digits, which a beacon carries as two 16-bit numbers. The backend's functions make and look up
+/// the codes; <see cref="TavikModel.UID"/> is not used.
+/// </summary>
+public sealed class Redeemable : TavikModel
+{
+    private const string CreateFunction = "REDEEMABLE_CREATE";
+    private const string GetFunction = "REDEEMABLE_GET";
+
+    public RedemptionType RedeemableType;
+    public Dictionary<string, object?>? Metadata;
+    /// <summary>The key of what the code refers to; for a friend invitation, the inviting user's id.</summary>
+    public string? ReferenceUID;
+    /// <summary>The code itself.</summary>
+    public string? RedeemableUID;
+    /// <summary>The backend's creation time, as it sent it.</summary>
+    public string? CreatedDateRaw;
+
+    /// <summary>
+    /// Asks the backend for a code standing for <paramref name="referenceUID"/>; without metadata it
+    /// sends {"HasMetadata": false}. The result is the code, or none when the backend gave none; it
+    /// completes off the main thread and fails when the call does.
+    /// </summary>
+    public static async Task<string?> CreateRedeemable(RedemptionType type, string referenceUID, Dictionary<string, object?>? metadata = null)
+    {
+        var answer = await CloudDefaults.Functions.CallAsync(CreateFunction, new Dictionary<string, object?>
+        {
+            ["ReferenceUID"] = referenceUID,
+            ["RedeemableType"] = type.ToString(),
+            ["Metadata"] = metadata ?? new Dictionary<string, object?> { ["HasMetadata"] = false },
+        }).ConfigureAwait(false);
+        return Package(answer) is { } package ? package["RedeemableUID"]?.ToString() : null;
+    }
+
+    /// <summary>
+    /// Looks a code up: what it stands for, or none for a code the backend does not hand over. The
+    /// result is delivered on <paramref name="scheduler"/>, by default the calling thread's, and
+    /// fails when the call does.
+    /// </summary>
+    public static Task<Redeemable?> GetRedeemable(string redemptionCode, TaskScheduler? scheduler = null)
+    {
+        var call = CloudDefaults.Functions.CallAsync(GetFunction, new Dictionary<string, object?> { ["RedeemableUID"] = redemptionCode });
+        return call.ContinueWith(async answered => FromPackage(Package(await answered)), CancellationToken.None, TaskContinuationOptions.None, Completion.Resolve(scheduler)).Unwrap();
+    }
+
+    /// <summary>The answer's "package" when it is a dictionary that holds a code; none otherwise.</summary>
+    private static IReadOnlyDictionary<string, object?>? Package(IReadOnlyDictionary<string, object?> answer) =>
+        answer.GetValueOrDefault("package") is IReadOnlyDictionary<string, object?> package && package.GetValueOrDefault("RedeemableUID") is not null ? package : null;
+
+    private static Redeemable? FromPackage(IReadOnlyDictionary<string, object?>? package) => package is null ? null : new Redeemable
+    {
+        RedeemableUID = package["RedeemableUID"]?.ToString(),
+        RedeemableType = package.GetValueOrDefault("RedeemableType") is string type && Enum.GetNames<RedemptionType>().Contains(type) ? Enum.Parse<RedemptionType>(type) : RedemptionType.None,
+        ReferenceUID = package.GetValueOrDefault("ReferenceUID")?.ToString(),
+        Metadata = package.GetValueOrDefault("Metadata") is IReadOnlyDictionary<string, object?> metadata ? new Dictionary<string, object?>(metadata) : null,
+        CreatedDateRaw = package.GetValueOrDefault("CreatedDate")?.ToString(),
+    };
+}

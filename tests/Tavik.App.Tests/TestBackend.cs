@@ -1,19 +1,37 @@
 using Tavik.Backend;
 using Tavik.Backend.Functions;
 using Tavik.Cloud;
+using Tavik.Server;
 
 namespace Tavik.App.Tests;
 
-/// <summary>An embedded backend in a temporary folder, shared by the app hosts of one test.</summary>
+/// <summary>
+/// A backend in a temporary folder, shared by the app hosts of one test: embedded in the test's
+/// process, or a tavik-server on 127.0.0.1 whose database, functions and messages the devices
+/// reach over its WebSocket.
+/// </summary>
 internal sealed class TestBackend : IDisposable
 {
     private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("tavik-app-backend-");
-    private readonly List<PlayerClients> _players = [];
+    private readonly List<DeviceClients> _players = [];
     private readonly List<PushClient> _pushClients = [];
+    private readonly TavikHttpHost? _server;
 
     /// <param name="functions">Functions that replace the backend's of their names, or join them.</param>
-    public TestBackend(IReadOnlyDictionary<string, CallableFunction>? functions = null) =>
-        Backend = EmbeddedBackend.OpenAsync(BackendFolder, new EmbeddedBackendOptions { Functions = functions ?? BackendFunctions.Standard }).GetAwaiter().GetResult();
+    /// <param name="onServer">Serve the backend as tavik-server does, at a port the system picks.</param>
+    public TestBackend(IReadOnlyDictionary<string, CallableFunction>? functions = null, bool onServer = false)
+    {
+        var options = new EmbeddedBackendOptions { Functions = functions ?? BackendFunctions.Standard };
+        if (onServer)
+        {
+            _server = Task.Run(() => TavikHttpHost.StartAsync(BackendFolder, options, new HttpHostOptions { Urls = ["http://127.0.0.1:0"] })).GetAwaiter().GetResult();
+            Backend = _server.Backend;
+        }
+        else
+        {
+            Backend = Task.Run(() => EmbeddedBackend.OpenAsync(BackendFolder, options)).GetAwaiter().GetResult();
+        }
+    }
 
     private string BackendFolder => Path.Combine(_folder.FullName, "backend");
 
@@ -38,15 +56,27 @@ internal sealed class TestBackend : IDisposable
     /// </summary>
     /// <param name="remoteConfig">Where the device fetches its configuration; the backend's own values when none is given.</param>
     /// <param name="time">The clock the configuration's cache reads.</param>
-    public PlayerClients InstallDefaults(string player, IRemoteConfigSource? remoteConfig = null, TimeProvider? time = null)
+    public DeviceClients InstallDefaults(string player, IRemoteConfigSource? remoteConfig = null, TimeProvider? time = null)
     {
-        var clients = Backend.CreatePlayer(PlayerFolder(player));
+        var clients = Connect(PlayerFolder(player));
         _players.Add(clients);
         var config = new RemoteConfigClient(remoteConfig ?? Backend.Services.Config, PlayerFolder(player), time ?? TimeProvider.System);
         var push = new PushClient(clients.Database, PlayerFolder(player));
         _pushClients.Add(push);
         CloudDefaults.Install(clients.Database, clients.Auth, config, push);
         return clients;
+    }
+
+    private DeviceClients Connect(string folder)
+    {
+        if (_server is null)
+        {
+            var embedded = Backend.CreatePlayer(folder);
+            return new DeviceClients(embedded.Auth, embedded.Database);
+        }
+        // Accounts are reached in process: the HTTP account transport and the server's account route do not agree on the records' field names yet.
+        var auth = new AuthClient(Backend.AuthTransport, folder, TimeProvider.System);
+        return new DeviceClients(auth, new DatabaseClient(new WebSocketConnection(_server.PublicAddress, TimeProvider.System), TimeProvider.System, auth));
     }
 
     /// <summary>Signs a new account up from the player's device and closes it again, as an earlier run would.</summary>
@@ -80,9 +110,18 @@ internal sealed class TestBackend : IDisposable
         Task.Run(async () =>
         {
             foreach (var clients in _players)
-                await clients.DisposeAsync();
-            await Backend.DisposeAsync();
+            {
+                await clients.Database.DisposeAsync();
+                await clients.Auth.DisposeAsync();
+            }
+            if (_server is not null)
+                await _server.DisposeAsync();
+            else
+                await Backend.DisposeAsync();
         }).GetAwaiter().GetResult();
         _folder.Delete(recursive: true);
     }
 }
+
+/// <summary>One device's clients of the backend: its authentication and its database connection.</summary>
+internal sealed record DeviceClients(AuthClient Auth, DatabaseClient Database);

@@ -3,17 +3,23 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.season;
 
-/// <summary>Two players on one backend: befriending each other, and a storyteller inviting a player who joins the season.</summary>
-public sealed class InvitationFlowTests : IDisposable
+/// <summary>Two players on one backend embedded in the process: befriending each other, and a storyteller inviting a player who joins the season.</summary>
+public sealed class InvitationFlowTests() : InvitationFlows(onServer: false);
+
+/// <summary>The same two players on one tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerInvitationFlowTests() : InvitationFlows(onServer: true);
+
+public abstract class InvitationFlows : IDisposable
 {
-    private readonly Storytelling _table = new();
+    private readonly Storytelling _table;
     private readonly PlayerApp _rowan;
     private readonly PlayerApp _wren;
     private readonly Account _rowanAccount;
     private readonly Account _wrenAccount;
 
-    public InvitationFlowTests()
+    protected InvitationFlows(bool onServer)
     {
+        _table = new Storytelling(onServer);
         _rowan = _table.Storyteller;
         _wren = _table.Join("wren");
         _rowan.ClaimName("rowan");
@@ -22,7 +28,11 @@ public sealed class InvitationFlowTests : IDisposable
         _wrenAccount = Storytelling.AccountOf(_wren);
     }
 
-    public void Dispose() => _table.Dispose();
+    public void Dispose()
+    {
+        _table.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static InvitationManager Invitations => TavikApplication.Instance!.invitationManager!;
 

@@ -14,13 +14,15 @@ internal sealed class Storytelling : IDisposable
 
     private readonly List<PlayerApp> _players = [];
 
-    public Storytelling()
+    /// <param name="onServer">Play on a tavik-server reached over the network rather than on a backend in the process.</param>
+    public Storytelling(bool onServer = false)
     {
+        Backend = new TestBackend(onServer: onServer);
         Storyteller = Join("rowan");
         Backend.Seed("playsets/en_us/" + PlaysetUID, new Dictionary<string, object> { ["title"] = "The Lantern Road" });
     }
 
-    public TestBackend Backend { get; } = new();
+    public TestBackend Backend { get; }
 
     public PlayerApp Storyteller { get; }
 

@@ -2,10 +2,11 @@ using Tavik.Cloud;
 
 namespace Tavik.Backend;
 
-/// <summary>One player's clients of an embedded backend: the authentication client and the database client that acts as its user.</summary>
+/// <summary>One player's clients of a backend, embedded or a server: the authentication client and the database client that acts as its user.</summary>
 public sealed class PlayerClients : IAsyncDisposable
 {
-    internal PlayerClients(AuthClient auth, DatabaseClient database)
+    /// <summary>Pairs the clients; <paramref name="database"/> acts as whoever is signed in to <paramref name="auth"/>.</summary>
+    public PlayerClients(AuthClient auth, DatabaseClient database)
     {
         Auth = auth;
         Database = database;

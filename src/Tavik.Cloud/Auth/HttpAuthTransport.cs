@@ -5,8 +5,8 @@ namespace Tavik.Cloud;
 
 /// <summary>
 /// Carries auth requests to a backend server: <c>POST {server}/auth/request</c> with the JSON of
-/// the request record, answered by the JSON of the service's answer record, as the embedded
-/// transport hands them over in process.
+/// the request record, answered by the JSON of the service's answer record: the records' own JSON
+/// form, the one the embedded transport hands over in process.
 /// </summary>
 public sealed class HttpAuthTransport(HttpClient http, Uri server) : IAuthTransport
 {
@@ -25,12 +25,12 @@ public sealed class HttpAuthTransport(HttpClient http, Uri server) : IAuthTransp
     public async Task<AuthResponse> SendAsync(AuthRequest request, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(request);
-        using var response = await _http.PostAsJsonAsync(_address, request, cancellationToken).ConfigureAwait(false);
+        using var response = await _http.PostAsJsonAsync(_address, request, JsonSerializerOptions.Default, cancellationToken).ConfigureAwait(false);
         if (!response.IsSuccessStatusCode)
         {
             return new AuthRefused(AuthErrorCode.Unavailable, $"The server answered {(int)response.StatusCode}: {await ErrorTextAsync(response, cancellationToken).ConfigureAwait(false)}");
         }
-        return await response.Content.ReadFromJsonAsync<AuthResponse>(cancellationToken).ConfigureAwait(false)
+        return await response.Content.ReadFromJsonAsync<AuthResponse>(JsonSerializerOptions.Default, cancellationToken).ConfigureAwait(false)
             ?? throw new JsonException("The server answered null instead of an account answer.");
     }
 

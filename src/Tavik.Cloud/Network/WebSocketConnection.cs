@@ -106,10 +106,12 @@ public sealed class WebSocketConnection : IDatabaseConnection
             {
                 break;
             }
+            // The wait is on the clock before the state says offline, so an observer may move the clock on at once.
+            var wait = Task.Delay(retry.Next(), _time, closing);
             SetState(ConnectionState.Offline);
             try
             {
-                await Task.Delay(retry.Next(), _time, closing).ConfigureAwait(false);
+                await wait.ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {

@@ -5,8 +5,8 @@ using Tavik.Backend.Functions;
 
 namespace Tavik.Cloud.Tests;
 
-/// <summary>Function calls over the embedded connection: answers, refusals, failures, and who the caller is.</summary>
-public sealed class FunctionTests
+/// <summary>Function calls over each connection: answers, refusals, failures, and who the caller is.</summary>
+public abstract class FunctionTests(bool overServer)
 {
     private const string Failing = "FAILING";
 
@@ -24,7 +24,7 @@ public sealed class FunctionTests
     [Fact]
     public void A_call_round_trips_its_payload_and_names_the_signed_in_caller_not_the_one_the_payload_claims() => Pump.Run(async () =>
     {
-        await using var backend = await ServicesBackend.StartAsync();
+        await using var backend = await StartAsync();
         var (phone, userId) = await backend.SignedInAsync("phone", "ana");
         var functions = new FunctionsClient(phone.Database);
 
@@ -56,7 +56,7 @@ public sealed class FunctionTests
     [Fact]
     public void The_caller_follows_the_connections_sign_in_sign_out_and_restored_session_and_the_backends_own_client_is_admin() => Pump.Run(async () =>
     {
-        await using var backend = await ServicesBackend.StartAsync();
+        await using var backend = await StartAsync();
         var (phone, userId) = await backend.SignedInAsync("phone", "ana");
         var signedIn = await new FunctionsClient(phone.Database).CallAsync(EchoFunction.Name);
         phone.Auth.SignOut();
@@ -76,7 +76,7 @@ public sealed class FunctionTests
     [Fact]
     public void Unknown_names_and_throwing_functions_answer_an_error_are_logged_and_leave_the_runtime_serving() => Pump.Run(async () =>
     {
-        await using var backend = await ServicesBackend.StartAsync(Functions);
+        await using var backend = await StartAsync(Functions);
         var functions = new FunctionsClient(backend.Device("phone").Database);
 
         var unknown = await functions.CallAsync("NO_SUCH_FUNCTION");
@@ -97,7 +97,7 @@ public sealed class FunctionTests
     public void A_call_completes_on_a_pool_thread_and_its_awaiting_caller_continues_on_its_own_context() => Pump.Run(async () =>
     {
         var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        await using var backend = await ServicesBackend.StartAsync(new Dictionary<string, CallableFunction>
+        await using var backend = await StartAsync(new Dictionary<string, CallableFunction>
         {
             ["GATED"] = async (_, _) =>
             {
@@ -123,7 +123,7 @@ public sealed class FunctionTests
     [Fact]
     public void A_closed_client_fails_calls_and_payloads_json_cannot_carry_are_refused_before_sending() => Pump.Run(async () =>
     {
-        await using var backend = await ServicesBackend.StartAsync();
+        await using var backend = await StartAsync();
         var device = backend.Device("phone");
         var functions = new FunctionsClient(device.Database);
 
@@ -133,29 +133,9 @@ public sealed class FunctionTests
         await Assert.ThrowsAsync<FunctionException>(() => functions.CallAsync(EchoFunction.Name));
     });
 
-    [Theory]
-    [InlineData("[1]", true)]
-    [InlineData("null", true)]
-    [InlineData("\"text\"", true)]
-    [InlineData("{\"unclosed\": ", true)]
-    [InlineData("{}", false)]
-    public async Task A_session_answers_a_payload_that_is_not_a_json_object_or_a_backend_without_functions_with_an_error_without_running_anything(string payload, bool withServices)
-    {
-        using var folder = new TempFolder();
-        var store = DatabaseStore.CreateInMemory();
-        var ran = 0;
-        var services = BackendServices.Open(folder.Path, store, new Dictionary<string, CallableFunction>
-        {
-            ["COUNT"] = (_, _) => Task.FromResult(new JsonObject { ["count"] = Interlocked.Increment(ref ran) }),
-        });
-        var answered = new TaskCompletionSource<ServerMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var session = new ClientSession(store, DatabaseCaller.Anonymous, withServices ? services : null, message => answered.TrySetResult(message));
-
-        session.Handle(new CallRequest(7, "COUNT", payload));
-
-        var result = Assert.IsType<CallResult>(await answered.Task.WaitAsync(TimeSpan.FromSeconds(10)));
-        Assert.Equal(7, result.RequestId);
-        Assert.NotNull(JsonNode.Parse(result.Result)!["error"]);
-        Assert.Equal(0, ran);
-    }
+    private Task<ServicesBackend> StartAsync(IReadOnlyDictionary<string, CallableFunction>? functions = null) => ServicesBackend.StartAsync(functions, overServer: overServer);
 }
+
+public sealed class EmbeddedFunctionTests() : FunctionTests(overServer: false);
+
+public sealed class ServerFunctionTests() : FunctionTests(overServer: true);

@@ -3,14 +3,14 @@ using Tavik.Backend;
 namespace Tavik.Cloud.Tests;
 
 /// <summary>Registration tokens kept per installation, handed to handlers, and messages from the backend reaching the devices registered for a user.</summary>
-public sealed class PushTests
+public abstract class PushTests(bool overServer)
 {
     private static readonly Dictionary<string, string> FriendRequest = new() { ["type"] = "FRIEND_REQUEST", ["from"] = "bo" };
 
     [Fact]
     public void An_installation_keeps_its_token_across_runs_and_each_installation_has_its_own() => Pump.Run(async () =>
     {
-        await using var backend = await ServicesBackend.StartAsync();
+        await using var backend = await ServicesBackend.StartAsync(overServer: overServer);
         var phone = backend.Device("phone");
         var first = new PushClient(phone.Database, backend.DeviceFolder("phone")).Token;
         await phone.Database.DisposeAsync();
@@ -27,7 +27,7 @@ public sealed class PushTests
     [Fact]
     public void A_handler_gets_the_token_as_it_subscribes_and_every_handler_gets_a_renewed_one_on_its_own_context() => Pump.Run(async () =>
     {
-        await using var backend = await ServicesBackend.StartAsync();
+        await using var backend = await ServicesBackend.StartAsync(overServer: overServer);
         var push = new PushClient(backend.Device("phone").Database, backend.DeviceFolder("phone"));
         var original = push.Token;
         var early = new Inbox<string>();
@@ -49,7 +49,7 @@ public sealed class PushTests
     [Fact]
     public void A_message_reaches_both_devices_a_user_registered_after_signing_in_and_no_device_of_anyone_else() => Pump.Run(async () =>
     {
-        await using var backend = await ServicesBackend.StartAsync();
+        await using var backend = await ServicesBackend.StartAsync(overServer: overServer);
         var (phone, ana) = await RegisteredAsync(backend, "phone", "ana");
         var (tablet, _) = await RegisteredAsync(backend, "tablet", "ana");
         var (laptop, bo) = await RegisteredAsync(backend, "laptop", "bo");
@@ -69,12 +69,14 @@ public sealed class PushTests
     [Fact]
     public void A_device_signed_out_or_signed_in_as_someone_else_gets_nothing_though_its_token_stays_registered() => Pump.Run(async () =>
     {
-        await using var backend = await ServicesBackend.StartAsync();
+        await using var backend = await ServicesBackend.StartAsync(overServer: overServer);
         var (phone, ana) = await RegisteredAsync(backend, "phone", "ana");
         var (tablet, _) = await RegisteredAsync(backend, "tablet", "ana");
         var (_, bo) = await backend.SignedInAsync("bo's phone", "bo");
 
         tablet.Clients.Auth.SignOut();
+        // A round trip: over a network the sign-out reaches the backend with what follows it, not at once.
+        await tablet.Clients.Database.GetReference("username_user/nobody").GetValueAsync();
         var whileSignedOut = backend.Services.Push.Send(ana, "first", FriendRequest);
         await tablet.Clients.Auth.SignInAsync(new EmailPasswordCredential("bo@example.org", ServicesBackend.Password));
         await tablet.Clients.Database.GetReference($"users_devices/{bo}/{tablet.Push.Token}").SetValueAsync(true);
@@ -96,7 +98,7 @@ public sealed class PushTests
     [InlineData("an empty user id", "", true)]
     public void Messages_without_a_type_or_to_an_impossible_user_are_refused(string name, string userId, bool withType) => Pump.Run(async () =>
     {
-        await using var backend = await ServicesBackend.StartAsync();
+        await using var backend = await ServicesBackend.StartAsync(overServer: overServer);
         var data = withType ? FriendRequest : new Dictionary<string, string> { ["from"] = "bo" };
 
         Assert.ThrowsAny<ArgumentException>(() => backend.Services.Push.Send(userId, name, data));
@@ -132,3 +134,7 @@ public sealed class PushTests
         public Inbox<MessageReceivedEventArgs> Messages { get; } = new();
     }
 }
+
+public sealed class EmbeddedPushTests() : PushTests(overServer: false);
+
+public sealed class ServerPushTests() : PushTests(overServer: true);

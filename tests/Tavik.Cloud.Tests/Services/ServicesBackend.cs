@@ -2,16 +2,23 @@ using Microsoft.Extensions.Time.Testing;
 using Tavik.Backend;
 using Tavik.Backend.Functions;
 using Tavik.Backend.Functions.Game;
+using Tavik.Server;
 
 namespace Tavik.Cloud.Tests;
 
-/// <summary>An embedded backend on a temp folder with a fake clock, a recording log and the functions a test gives, and devices with data folders of their own.</summary>
+/// <summary>
+/// An embedded backend on a temp folder with a fake clock, a recording log and the functions a
+/// test gives, and devices with data folders of their own: in process, or, served by a
+/// tavik-server on 127.0.0.1, over HTTP and the WebSocket connection.
+/// </summary>
 internal sealed class ServicesBackend : IAsyncDisposable
 {
     public const string Password = "secret1";
 
     private readonly TempFolder _folder = new();
     private readonly List<PlayerClients> _devices = [];
+    private TavikHttpHost? _server;
+    private HttpClient? _http;
 
     private ServicesBackend()
     {
@@ -27,16 +34,24 @@ internal sealed class ServicesBackend : IAsyncDisposable
 
     public string DataFolder => Path.Combine(_folder.Path, "backend");
 
-    public static async Task<ServicesBackend> StartAsync(IReadOnlyDictionary<string, CallableFunction>? functions = null, GameFunctionSettings? games = null)
+    public static async Task<ServicesBackend> StartAsync(IReadOnlyDictionary<string, CallableFunction>? functions = null, GameFunctionSettings? games = null, bool overServer = false)
     {
         var backend = new ServicesBackend();
-        backend.Backend = await EmbeddedBackend.OpenAsync(backend.DataFolder, new EmbeddedBackendOptions
+        var options = new EmbeddedBackendOptions
         {
             Time = backend.Time,
             Logger = backend.Log,
             Functions = functions ?? BackendFunctions.Standard,
             GameFunctions = games ?? new GameFunctionSettings(),
-        });
+        };
+        if (!overServer)
+        {
+            backend.Backend = await EmbeddedBackend.OpenAsync(backend.DataFolder, options);
+            return backend;
+        }
+        backend._server = await TavikHttpHost.StartAsync(backend.DataFolder, options);
+        backend._http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+        backend.Backend = backend._server.Backend;
         return backend;
     }
 
@@ -45,7 +60,7 @@ internal sealed class ServicesBackend : IAsyncDisposable
     /// <summary>A device's clients on the data folder of <paramref name="name"/>; closed with the backend.</summary>
     public PlayerClients Device(string name)
     {
-        var device = Backend.CreatePlayer(DeviceFolder(name));
+        var device = _server is null ? Backend.CreatePlayer(DeviceFolder(name)) : ServerPlayer(_server.PublicAddress, DeviceFolder(name));
         _devices.Add(device);
         return device;
     }
@@ -73,7 +88,21 @@ internal sealed class ServicesBackend : IAsyncDisposable
         {
             await device.DisposeAsync();
         }
-        await Backend.DisposeAsync();
+        if (_server is null)
+        {
+            await Backend.DisposeAsync();
+        }
+        else
+        {
+            await _server.DisposeAsync();
+            _http!.Dispose();
+        }
         _folder.Dispose();
+    }
+
+    private PlayerClients ServerPlayer(Uri server, string folder)
+    {
+        var auth = new AuthClient(new HttpAuthTransport(_http!, server), folder, Time);
+        return new PlayerClients(auth, new DatabaseClient(new WebSocketConnection(server, Time), Time, auth));
     }
 }

@@ -122,6 +122,34 @@ public sealed class SocketTests
         Assert.Equal(3, ack.GetProperty("requestId").GetInt64());
     }
 
+    [Fact]
+    public async Task A_socket_that_stops_reading_is_cut_off_once_its_queue_is_full_and_every_write_is_kept_and_others_served()
+    {
+        const int writes = 400;
+        await using var server = await RunningServer.StartAsync(new ServerLimits { MaxQueuedEvents = 20 });
+        using var slow = await RawSocket.ConnectAsync(server);
+        using var bystander = await RawSocket.ConnectAsync(server);
+        await slow.SendAsync("""{"kind":"listen","requestId":1,"path":"username_user/x"}""");
+        await using var admin = server.Host.Backend.CreateAdminClient();
+
+        // 64 KiB a change, many times what the socket's buffers hold while nobody reads them.
+        for (var i = 0; i < writes; i++)
+        {
+            await admin.GetReference("username_user/x").SetValueAsync($"{i}:{new string('x', 64 * 1024)}");
+        }
+        await bystander.SendAsync("""{"kind":"read","requestId":1,"path":"username_user/x"}""");
+        var read = await bystander.ReceiveKindAsync("value");
+        var delivered = 0;
+        while (await slow.ReceiveAsync() is not null)
+        {
+            delivered++;
+        }
+
+        Assert.StartsWith($"\"{writes - 1}:", read.GetProperty("value").GetString(), StringComparison.Ordinal);
+        Assert.InRange(delivered, 1, writes);
+        Assert.Equal(writes, server.Host.Backend.Database.Store.Revision);
+    }
+
     /// <summary>More frames at once than the burst allows: each a read, which alone would be harmless.</summary>
     private static async Task Flood(RawSocket socket)
     {

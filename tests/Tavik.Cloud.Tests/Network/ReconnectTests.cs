@@ -1,0 +1,80 @@
+using Tavik.Backend;
+using Tavik.Server;
+
+namespace Tavik.Cloud.Tests;
+
+/// <summary>The WebSocket connection across a server that goes away and comes back: its waits, its states, and what its client sends on return.</summary>
+public sealed class ReconnectTests
+{
+    private static readonly WebSocketConnectionOptions Options = new() { FirstRetryDelay = TimeSpan.FromSeconds(1), MaxRetryDelay = TimeSpan.FromSeconds(4) };
+
+    [Fact]
+    public async Task Offline_the_connection_tries_again_after_waits_that_double_up_to_the_longest_on_its_clock()
+    {
+        using var folder = new TempFolder();
+        var address = FreeAddress.Next();
+        var time = new RecordingTime();
+        var connection = new WebSocketConnection(address, time, Options);
+        var states = new Recorder<ConnectionState>();
+        using var watch = connection.ObserveState(states.Add);
+        await using var client = new DatabaseClient(connection, time);
+
+        foreach (var (tries, wait) in new[] { (1, 1), (2, 2), (3, 4), (4, 4) })
+        {
+            await time.Waits.WaitForCountAsync(tries, $"try {tries} to fail");
+            time.Advance(TimeSpan.FromSeconds(wait));
+        }
+        await time.Waits.WaitForCountAsync(5, "try 5 to fail");
+        await using var server = await TavikHttpHost.StartAsync(folder.Path, options: new HttpHostOptions { Urls = [address.AbsoluteUri] });
+        time.Advance(TimeSpan.FromSeconds(4));
+        await states.WaitUntilAsync(items => items[^1] == ConnectionState.Connected, "the connection");
+
+        Assert.Equal([1, 2, 4, 4, 4], time.Waits.Items.Select(wait => (int)wait.TotalSeconds));
+        Assert.Equal(
+            [ConnectionState.Connecting, .. Enumerable.Repeat(new[] { ConnectionState.Offline, ConnectionState.Connecting }, 5).SelectMany(pair => pair), ConnectionState.Connected],
+            states.Items);
+    }
+
+    [Fact]
+    public void Writes_made_while_the_server_is_away_raise_their_events_at_once_go_out_in_order_on_return_and_a_refused_one_reverts() => Pump.Run(async () =>
+    {
+        using var folder = new TempFolder();
+        var address = FreeAddress.Next();
+        var host = await StartAsync(folder, address);
+        var time = new RecordingTime();
+        var connection = new WebSocketConnection(address, time, Options);
+        await using var client = new DatabaseClient(connection, time);
+        var log = EventLog.Children(client.GetReference("n")).OnAdded(client.GetReference("locked")).OnRemoved(client.GetReference("locked"));
+        await client.GetReference("n/a").SetValueAsync(1);
+        await log.WaitForCount(1);
+
+        await host.DisposeAsync();
+        await time.Waits.WaitForCountAsync(1, "the connection to find the server gone");
+        var whileAway = new[]
+        {
+            client.GetReference("n/b").SetValueAsync(2),
+            client.GetReference("locked/x").SetValueAsync(3),
+            client.GetReference("n/a").SetValueAsync(10),
+        };
+        await Task.Yield();
+        var raisedAtOnce = log.Lines.ToList();
+        host = await StartAsync(folder, address);
+        await using (host)
+        {
+            time.Advance(Options.FirstRetryDelay);
+            var outcomes = await Task.WhenAll(whileAway.Select(write => write.ContinueWith(done => done.Exception?.InnerException is DatabaseException refused ? refused.Error.Code.ToString() : "ok", TaskScheduler.Default)));
+
+            Assert.Equal(["added a: 1", "added b after a: 2", "added x: 3", "changed a: 10"], raisedAtOnce);
+            Assert.Equal(["ok", nameof(DatabaseErrorCode.PermissionDenied), "ok"], outcomes);
+            Assert.Equal(["added a: 1", "added b after a: 2", "added x: 3", "changed a: 10", "removed x: 3"], log.Lines);
+            var committed = host.Backend.Database.Store;
+            Assert.Equal("{\"a\":10,\"b\":2}", JsonCodec.Encode(committed.Root.GetChild("n")));
+            Assert.True(committed.TryGetChangesSince(1, out var order));
+            Assert.Equal(["n/b", "n/a"], order.Select(write => write.Changes.Single().Path.ToString()));
+        }
+    });
+
+    /// <summary>A server with rules that refuse writes under "locked", on a given address, so it can come back where it was.</summary>
+    private static Task<TavikHttpHost> StartAsync(TempFolder folder, Uri address) =>
+        TavikHttpHost.StartAsync(folder.Path, new EmbeddedBackendOptions { Database = new DatabaseStoreOptions { Rules = new TestRules() } }, new HttpHostOptions { Urls = [address.AbsoluteUri] });
+}

@@ -9,6 +9,8 @@ internal sealed record CommandLine
         Usage: tavik [options]
 
           --data DIR          keep the app's data in DIR (default: ~/.local/share/tavik)
+          --server URL        play on the backend server at URL (http or https) instead of the
+                              embedded backend
           --portrait          show the phone layout (390 × 844) and report a handheld device
           --demo              show the interface toolkit's demo instead of the app
           --screenshot FILE   run frames without a display, save the last one as PNG and exit
@@ -17,6 +19,8 @@ internal sealed record CommandLine
         """;
 
     public string? DataFolder { get; init; }
+
+    public Uri? Server { get; init; }
 
     public bool Portrait { get; init; }
 
@@ -45,6 +49,7 @@ internal sealed record CommandLine
             result = option switch
             {
                 "--data" => result with { DataFolder = Value() },
+                "--server" => result with { Server = ServerAddress(option, Value()) },
                 "--portrait" => result with { Portrait = true },
                 "--demo" => result with { Demo = true },
                 "--screenshot" => result with { ScreenshotPath = Value() },
@@ -57,6 +62,11 @@ internal sealed record CommandLine
             throw new UsageException("--frames goes with --screenshot.");
         return result;
     }
+
+    private static Uri ServerAddress(string option, string value) =>
+        Uri.TryCreate(value, UriKind.Absolute, out var address) && address.Scheme is "http" or "https"
+            ? address
+            : throw new UsageException($"{option} needs an http or https address, such as http://host:8765, not '{value}'.");
 
     private static int PositiveCount(string option, string value) =>
         int.TryParse(value, out var n) && n > 0 ? n : throw new UsageException($"{option} needs a whole number above 0, not '{value}'.");

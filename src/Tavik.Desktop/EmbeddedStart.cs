@@ -12,7 +12,7 @@ namespace Tavik.Desktop;
 /// clients (the session kept in the data folder) as the host's defaults, then loads the splash,
 /// which leads to the main scene.
 /// </summary>
-internal sealed class EmbeddedStart : IAsyncDisposable
+internal sealed class EmbeddedStart : IAppStart
 {
     /// <summary>The backend's folder inside the app's data folder.</summary>
     public const string BackendFolder = "backend";
@@ -21,7 +21,7 @@ internal sealed class EmbeddedStart : IAsyncDisposable
     private TavikHttpHost? _backend;
     private PlayerClients? _clients;
 
-    /// <summary>Completes once the splash is loaded; fails when the backend cannot be opened.</summary>
+    /// <inheritdoc/>
     public Task Started => _started.Task;
 
     /// <summary>Begins the start on the host's main thread, at its next frame.</summary>

@@ -35,7 +35,7 @@ internal static class Program
 
     private static async Task<int> SaveScreenshotAsync(CommandLine options, string path)
     {
-        EmbeddedStart? app;
+        IAppStart? app;
         var started = true;
         using (var logging = EngineLogging.Create(logFile: null))
         using (var host = HeadlessHost.Create(PersistentDataFolder.Resolve(options.DataFolder), options.Portrait ? DeviceType.Handheld : DeviceType.Desktop, loggerFactory: logging))
@@ -71,7 +71,7 @@ internal static class Program
         {
             return Failed(e.Message);
         }
-        EmbeddedStart? app;
+        IAppStart? app;
         using (host)
         {
             app = Start(host, options);
@@ -84,11 +84,11 @@ internal static class Program
         return app.Started.IsCompletedSuccessfully ? 0 : Failed("the app could not start; see the log");
     }
 
-    /// <summary>Builds the demo, or begins the app's start; null for the demo.</summary>
-    private static EmbeddedStart? Start(EngineHost host, CommandLine options)
+    /// <summary>Builds the demo, or begins the app's start on the embedded backend or the server asked for; null for the demo.</summary>
+    private static IAppStart? Start(EngineHost host, CommandLine options)
     {
         if (!options.Demo)
-            return EmbeddedStart.Begin(host);
+            return options.Server is { } server ? ServerStart.Begin(host, server) : EmbeddedStart.Begin(host);
         DemoScene.Build(host);
         return null;
     }

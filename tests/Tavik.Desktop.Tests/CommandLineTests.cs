@@ -19,6 +19,11 @@ public sealed class CommandLineTests
         Assert.Equal((data, portrait, screenshot, frames, false), (parsed.DataFolder, parsed.Portrait, parsed.ScreenshotPath, parsed.Frames, parsed.Help));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:8765")]
+    [InlineData("https://tavik.example.org/")]
+    public void A_server_is_taken_by_its_http_address(string address) => Assert.Equal(new Uri(address), CommandLine.Parse(["--server", address]).Server);
+
     [Fact]
     public void Help_is_understood_beside_other_options() => Assert.True(CommandLine.Parse(["--portrait", "--help"]).Help);
 
@@ -31,6 +36,9 @@ public sealed class CommandLineTests
     [InlineData("--frames needs a whole number above 0, not 'ten'", "--screenshot", "a.png", "--frames", "ten")]
     [InlineData("--frames goes with --screenshot", "--frames", "5")]
     [InlineData("--portrait is given twice", "--portrait", "--portrait")]
+    [InlineData("--server needs a value", "--server")]
+    [InlineData("--server needs an http or https address, such as http://host:8765, not 'ws://host:1'", "--server", "ws://host:1")]
+    [InlineData("--server needs an http or https address, such as http://host:8765, not 'host:8765'", "--server", "host:8765")]
     public void Bad_command_lines_are_refused_with_the_reason(string reason, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

@@ -73,6 +73,24 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public async Task On_a_server_that_cannot_be_reached_the_app_says_so_and_starts_on_what_it_holds()
+    {
+        var png = Path.Combine(_folder, "offline.png");
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var nowhere = $"http://127.0.0.1:{((System.Net.IPEndPoint)probe.LocalEndpoint).Port}";
+        probe.Stop();
+
+        var (exitCode, stdout, stderr) = await TavikProcess.RunAsync(Timeout, "--server", nowhere, "--screenshot", png, "--frames", "1000", "--data", _folder);
+
+        Assert.True(exitCode == 0, stderr);
+        Assert.Contains($"The server at {nowhere}/ cannot be reached", stdout + stderr);
+        Assert.False(Directory.Exists(Path.Combine(_folder, "backend")));
+        using var bitmap = SKBitmap.Decode(png);
+        Assert.Equal(Theme.Colors.Brand, ToColor(bitmap.GetPixel(500, 688)));
+    }
+
+    [Fact]
     public async Task Data_the_app_cannot_open_is_reported_and_left_alone()
     {
         var backend = Directory.CreateDirectory(Path.Combine(_folder, "backend")).FullName;

@@ -1,0 +1,87 @@
+using Microsoft.Extensions.Logging;
+using Tavik.Cloud;
+using Tavik.Engine;
+
+namespace Tavik.Desktop;
+
+/// <summary>
+/// Starts the app against a backend server: installs this device's clients of the server as the
+/// host's defaults, with the session and configuration kept in a folder of that server's inside
+/// the data folder, then loads the splash. The app starts whether or not the server answers:
+/// while it cannot be reached the log says so, the app works on what it holds, and its writes
+/// wait to be sent when the connection returns.
+/// </summary>
+internal sealed class ServerStart : IAppStart
+{
+    /// <summary>The folder, inside the app's data folder, that holds one folder per server.</summary>
+    public const string ServersFolder = "servers";
+
+    private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Uri _server;
+    private ServerClients? _clients;
+    private IDisposable? _stateWatch;
+    private ConnectionState? _reported;
+
+    private ServerStart(Uri server) => _server = server;
+
+    /// <inheritdoc/>
+    public Task Started => _started.Task;
+
+    /// <summary>Begins the start on the host's main thread, at its next frame.</summary>
+    public static ServerStart Begin(EngineHost host, Uri server)
+    {
+        var start = new ServerStart(server);
+        host.Scenes.Register(SplashScene.Name, SplashScene.Build);
+        host.Scenes.Register(MainScene.Name, MainScene.Build);
+        host.MainThread.Post(_ => start.Run(host), null);
+        return start;
+    }
+
+    /// <summary>This server's folder inside <paramref name="dataFolder"/>: one per address, so each server keeps its own signed-in session.</summary>
+    public static string FolderOf(string dataFolder, Uri server)
+    {
+        var name = $"{server.Scheme}_{server.Host}_{server.Port}";
+        foreach (var invalid in Path.GetInvalidFileNameChars().Append(':'))
+            name = name.Replace(invalid, '_');
+        return Path.Combine(dataFolder, ServersFolder, name);
+    }
+
+    private void Run(EngineHost host)
+    {
+        try
+        {
+            var folder = Directory.CreateDirectory(FolderOf(host.DataFolder, _server)).FullName;
+            _clients = ServerClients.Open(_server, folder, TimeProvider.System);
+            // On the main thread: the reports arrive there.
+            _stateWatch = _clients.Connection.ObserveState(state => Report(host.Log, state));
+            CloudDefaults.Install(_clients.Database, _clients.Auth, _clients.RemoteConfig);
+            host.Scenes.Load(SplashScene.Name);
+            _started.SetResult();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            host.Log.LogError(e, "The app's folder for the server at {Server} could not be made", _server);
+            _started.SetException(e);
+            host.Device.Quit();
+        }
+    }
+
+    /// <summary>Says when the server is lost and found again; the tries in between stay quiet.</summary>
+    private void Report(ILogger log, ConnectionState state)
+    {
+        if (state == ConnectionState.Connecting || state == _reported)
+            return;
+        _reported = state;
+        if (state == ConnectionState.Offline)
+            log.LogWarning("The server at {Server} cannot be reached; the app works on what it holds and connects as soon as it can.", _server);
+        else
+            log.LogInformation("Connected to the server at {Server}.", _server);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        _stateWatch?.Dispose();
+        if (_clients is not null)
+            await _clients.DisposeAsync();
+    }
+}

@@ -203,7 +203,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
         {
             _authenticating = false;
             _actingAs = null;
-            SendEverything(knownCaller: true);
+            SendEverything();
             return;
         }
         _authenticating = true;
@@ -211,14 +211,11 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
         _outbox.Add(new AuthenticateRequest(_authRequestId, _accessToken));
     }
 
-    /// <summary>
-    /// Sends, on a connection that has just become ready, every listen, unacknowledged write and
-    /// unanswered read; <paramref name="knownCaller"/> when the user they are checked as is known.
-    /// </summary>
-    private void SendEverything(bool knownCaller)
+    /// <summary>Sends, on a connection that has just become ready, every listen, unacknowledged write and unanswered read.</summary>
+    private void SendEverything()
     {
         // Values held for another user were redacted for them: those listens start afresh.
-        SendListens(resume: knownCaller && _heldAs == _actingAs);
+        SendListens(resume: _heldAs == _actingAs);
         _heldAs = _actingAs;
         _pending.ForEach(write => Send(write.Request));
         foreach (var read in _reads.Values)
@@ -340,16 +337,16 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
             _heldAs = authenticated.UserId;
             return;
         }
-        _authenticating = false;
         var connection = _connection;
         var authentication = _authRequestId;
-        // Messages never send (see the remarks above): the rest goes out from the pool.
+        // Messages never send (see the remarks above): the rest goes out from the pool. Until it
+        // has, the client stays not ready, so no new request overtakes those made before.
         ThreadPool.QueueUserWorkItem(_ => Exchange(() =>
         {
-            if (!_closed && Ready && _connection == connection)
+            if (!_closed && _authenticating && _connection == connection && _authRequestId == authentication)
             {
-                // A token sent since may act for another user than the one the values are held for.
-                SendEverything(knownCaller: authentication == _authRequestId);
+                _authenticating = false;
+                SendEverything();
             }
         }));
     }

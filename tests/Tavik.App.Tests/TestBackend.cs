@@ -7,13 +7,15 @@ namespace Tavik.App.Tests;
 
 /// <summary>
 /// A backend in a temporary folder, shared by the app hosts of one test: embedded in the test's
-/// process, or a tavik-server on 127.0.0.1 whose database, functions and messages the devices
-/// reach over its WebSocket.
+/// process, or a tavik-server on 127.0.0.1 that the devices reach as the app does with
+/// <c>--server</c>: accounts and configuration over HTTP, the database, functions and messages
+/// over its WebSocket.
 /// </summary>
 internal sealed class TestBackend : IDisposable
 {
     private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("tavik-app-backend-");
     private readonly List<DeviceClients> _players = [];
+    private readonly List<ServerClients> _serverClients = [];
     private readonly List<PushClient> _pushClients = [];
     private readonly TavikHttpHost? _server;
 
@@ -58,25 +60,28 @@ internal sealed class TestBackend : IDisposable
     /// <param name="time">The clock the configuration's cache reads.</param>
     public DeviceClients InstallDefaults(string player, IRemoteConfigSource? remoteConfig = null, TimeProvider? time = null)
     {
-        var clients = Connect(PlayerFolder(player));
+        var (clients, serverConfig) = Connect(PlayerFolder(player));
         _players.Add(clients);
-        var config = new RemoteConfigClient(remoteConfig ?? Backend.Services.Config, PlayerFolder(player), time ?? TimeProvider.System);
+        var config = serverConfig is not null && remoteConfig is null
+            ? serverConfig
+            : new RemoteConfigClient(remoteConfig ?? Backend.Services.Config, PlayerFolder(player), time ?? TimeProvider.System);
         var push = new PushClient(clients.Database, PlayerFolder(player));
         _pushClients.Add(push);
         CloudDefaults.Install(clients.Database, clients.Auth, config, push);
         return clients;
     }
 
-    private DeviceClients Connect(string folder)
+    /// <summary>A device's clients, and on a server the configuration it fetches from there.</summary>
+    private (DeviceClients Clients, RemoteConfigClient? ServerConfig) Connect(string folder)
     {
         if (_server is null)
         {
             var embedded = Backend.CreatePlayer(folder);
-            return new DeviceClients(embedded.Auth, embedded.Database);
+            return (new DeviceClients(embedded.Auth, embedded.Database), null);
         }
-        // Accounts are reached in process: the HTTP account transport and the server's account route do not agree on the records' field names yet.
-        var auth = new AuthClient(Backend.AuthTransport, folder, TimeProvider.System);
-        return new DeviceClients(auth, new DatabaseClient(new WebSocketConnection(_server.PublicAddress, TimeProvider.System), TimeProvider.System, auth));
+        var remote = ServerClients.Open(_server.PublicAddress, folder, TimeProvider.System);
+        _serverClients.Add(remote);
+        return (new DeviceClients(remote.Auth, remote.Database), remote.RemoteConfig);
     }
 
     /// <summary>Signs a new account up from the player's device and closes it again, as an earlier run would.</summary>
@@ -114,6 +119,8 @@ internal sealed class TestBackend : IDisposable
                 await clients.Database.DisposeAsync();
                 await clients.Auth.DisposeAsync();
             }
+            foreach (var remote in _serverClients)
+                await remote.DisposeAsync();
             if (_server is not null)
                 await _server.DisposeAsync();
             else

@@ -3,14 +3,21 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.backend;
 
-public sealed class AccountTests : IDisposable
+/// <summary>The signed-in account: profiles, friends and playsets, on a backend in the process.</summary>
+public sealed class AccountTests() : AccountFlows(onServer: false);
+
+/// <summary>The same on a tavik-server, as <c>tavik --server</c> plays.</summary>
+public sealed class ServerAccountTests() : AccountFlows(onServer: true);
+
+public abstract class AccountFlows : IDisposable
 {
-    private readonly TestBackend _backend = new();
+    private readonly TestBackend _backend;
     private readonly AuthUser _me;
     private readonly AppHost _app;
 
-    public AccountTests()
+    protected AccountFlows(bool onServer)
     {
+        _backend = new TestBackend(onServer: onServer);
         _me = _backend.SignUpEarlier("player", "rowan@example.org", "lanterns");
         _app = new AppHost(backend: _backend);
         _app.Host.RunFrames(2);
@@ -20,6 +27,7 @@ public sealed class AccountTests : IDisposable
     {
         _app.Dispose();
         _backend.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     private Account Me => TavikApplication.Instance!.CurrentAccount!;

@@ -2,11 +2,23 @@ using Tavik.Cloud;
 
 namespace Tavik.App.Tests.backend;
 
-public sealed class SignUpTests : IDisposable
-{
-    private readonly TestBackend _backend = new();
+/// <summary>Signing up with a user name and signing in, on a backend in the process.</summary>
+public sealed class SignUpTests() : SignUpFlows(onServer: false);
 
-    public void Dispose() => _backend.Dispose();
+/// <summary>The same on a tavik-server, with accounts over HTTP and the database over the WebSocket, as <c>tavik --server</c> plays.</summary>
+public sealed class ServerSignUpTests() : SignUpFlows(onServer: true);
+
+public abstract class SignUpFlows : IDisposable
+{
+    private readonly TestBackend _backend;
+
+    protected SignUpFlows(bool onServer) => _backend = new TestBackend(onServer: onServer);
+
+    public void Dispose()
+    {
+        _backend.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static EmailAuthProvider Provider(string email, string username, string password = "lanterns") =>
         new() { emailAddress = email, password = password, username = username, fullName = " " };

@@ -2,11 +2,23 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.season;
 
-public sealed class StrikeSharingTests : IDisposable
-{
-    private readonly Storytelling _table = new();
+/// <summary>A season with a character, its strikes and wounds shared live between two devices on a backend in the process.</summary>
+public sealed class StrikeSharingTests() : StrikeSharing(onServer: false);
 
-    public void Dispose() => _table.Dispose();
+/// <summary>The same between two devices on a tavik-server, each over its own WebSocket.</summary>
+public sealed class ServerStrikeSharingTests() : StrikeSharing(onServer: true);
+
+public abstract class StrikeSharing : IDisposable
+{
+    private readonly Storytelling _table;
+
+    protected StrikeSharing(bool onServer) => _table = new Storytelling(onServer);
+
+    public void Dispose()
+    {
+        _table.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void Strikes_and_wounds_written_on_one_device_reach_the_listeners_of_the_other()

@@ -8,6 +8,7 @@ namespace Tavik.Cloud.Tests;
 /// The WebSocket connection under real faults on 127.0.0.1: sockets reset under a listener, and
 /// the server process killed in a burst of writes and started again.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class FaultTests
 {
     private const int Drops = 1_000;

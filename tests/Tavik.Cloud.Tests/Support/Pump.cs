@@ -9,14 +9,15 @@ namespace Tavik.Cloud.Tests;
 /// </summary>
 internal sealed class Pump : SynchronizationContext
 {
-    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(10);
+    // Generous: beside the other test assemblies a real backend's password hashing, durable commits and server starts run slower.
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
 
     private readonly BlockingCollection<(SendOrPostCallback Callback, object? State)> _queue = [];
 
     /// <summary>The thread that pumps; events and completions must arrive on it.</summary>
     public int ThreadId { get; } = Environment.CurrentManagedThreadId;
 
-    /// <summary>Runs <paramref name="body"/> on a new pump on this thread until it finishes; gives up after 10 s.</summary>
+    /// <summary>Runs <paramref name="body"/> on a new pump on this thread until it finishes; gives up after 30 s.</summary>
     public static void Run(Func<Task> body)
     {
         var previous = Current;

@@ -40,7 +40,7 @@ public sealed partial class DatabaseStore
                 outcomes.Add(new Outcome(write, null, root, root, refusal));
                 continue;
             }
-            outcomes.Add(new Outcome(write, new CommittedWrite(++revision, now, write.Changes), root, after, null));
+            outcomes.Add(new Outcome(write, new CommittedWrite(++revision, now, write.Changes, write.Origin), root, after, null));
             root = after;
         }
         var committed = outcomes.Where(outcome => outcome.Committed is not null).ToList();

@@ -2,11 +2,13 @@ namespace Tavik.Backend;
 
 /// <summary>
 /// The most recent commits, bounded in number and age, so a listener that missed some can be
-/// brought up to date with exactly those. Not thread-safe: the store guards it.
+/// brought up to date with exactly those, and a client that sends a write again after a
+/// reconnect learns it was committed. Not thread-safe: the store guards it.
 /// </summary>
 internal sealed class RevisionLog(int capacity, TimeSpan maxAge, TimeProvider time)
 {
     private readonly Queue<CommittedWrite> _writes = new();
+    private readonly Dictionary<WriteOrigin, long> _origins = [];
 
     /// <summary>The revision the log starts after: it holds every commit later than this one.</summary>
     public long StartsAfter { get; private set; }
@@ -14,18 +16,31 @@ internal sealed class RevisionLog(int capacity, TimeSpan maxAge, TimeProvider ti
     public void Reset(long revision)
     {
         _writes.Clear();
+        _origins.Clear();
         StartsAfter = revision;
     }
 
     public void Append(CommittedWrite write)
     {
         _writes.Enqueue(write);
+        if (write.Origin is { } origin)
+        {
+            _origins[origin] = write.Revision;
+        }
         var oldest = time.GetUtcNow() - maxAge;
         while (_writes.Count > capacity || (_writes.Count > 0 && _writes.Peek().CommittedAt < oldest))
         {
-            StartsAfter = _writes.Dequeue().Revision;
+            var dropped = _writes.Dequeue();
+            StartsAfter = dropped.Revision;
+            if (dropped.Origin is { } gone)
+            {
+                _origins.Remove(gone);
+            }
         }
     }
+
+    /// <summary>The revision of the commit of a write from <paramref name="origin"/>, when the log still holds it.</summary>
+    public bool TryFindCommitted(WriteOrigin origin, out long revision) => _origins.TryGetValue(origin, out revision);
 
     /// <summary>Every commit after <paramref name="revision"/>, or false when some of them are no longer held.</summary>
     public bool TryGetSince(long revision, out IReadOnlyList<CommittedWrite> writes)

@@ -13,6 +13,7 @@ public sealed class StoreSession : IDisposable
     private readonly Action<ServerMessage> _send;
     private readonly TimeProvider _time;
     private volatile SessionIdentity _identity;
+    private volatile string? _clientId;
     private bool _closed;
 
     internal StoreSession(DatabaseStore store, DatabaseCaller caller, Action<ServerMessage> send, TimeProvider time)
@@ -62,6 +63,9 @@ public sealed class StoreSession : IDisposable
                 case ResumeRequest resume:
                     _store.Resume(this, resume.RequestId, resume.Revision, [.. resume.Listens.Select(listen => (listen.RequestId, DatabasePath.Parse(listen.Path)))]);
                     break;
+                case HelloRequest hello:
+                    _clientId = hello.ClientId;
+                    break;
                 case AuthenticateRequest authenticate:
                     _store.Authenticate(this, authenticate.RequestId, authenticate.AccessToken);
                     break;
@@ -110,6 +114,10 @@ public sealed class StoreSession : IDisposable
         return changes;
     }
 
-    private void Submit(ClientMessage request, IReadOnlyList<TreeChange> changes) =>
-        _store.Submit(new WriteCommand(this, Caller, request.RequestId, changes));
+    private void Submit(ClientMessage request, IReadOnlyList<TreeChange> changes)
+    {
+        var caller = Caller;
+        var origin = _clientId is { } client ? new WriteOrigin(client, caller.UserId, request.RequestId) : (WriteOrigin?)null;
+        _store.Submit(new WriteCommand(this, caller, request.RequestId, changes, origin));
+    }
 }

@@ -24,6 +24,8 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
     private readonly List<Registration> _registrations = [];
     private DataNode _server = DataNode.Empty;
     private DataNode _visible = DataNode.Empty;
+    // Names this client to the backend across reconnects, so a write sent again is not made twice.
+    private readonly string _clientId = Guid.NewGuid().ToString("N");
     private long _nextRequestId;
     private long _revision;
     private bool _connected;
@@ -199,6 +201,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
     /// <summary>Starts a connection that has its token (or acts for nobody): the authentication alone, or, as nobody, everything at once.</summary>
     private void BeginConnection()
     {
+        _outbox.Add(new HelloRequest(++_nextRequestId, _clientId));
         if (_accessToken is null)
         {
             _authenticating = false;

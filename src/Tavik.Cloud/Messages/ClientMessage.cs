@@ -19,6 +19,7 @@ namespace Tavik.Cloud;
 [JsonDerivedType(typeof(CallRequest), "call")]
 [JsonDerivedType(typeof(DeviceRequest), "device")]
 [JsonDerivedType(typeof(ResumeRequest), "resume")]
+[JsonDerivedType(typeof(HelloRequest), "hello")]
 public abstract record ClientMessage(long RequestId);
 
 /// <summary>Start sending the value at <paramref name="Path"/> and then every change that reaches it.</summary>
@@ -69,3 +70,11 @@ public sealed record ResumeRequest(long RequestId, long Revision, IReadOnlyList<
 
 /// <summary>One listen of a <see cref="ResumeRequest"/>, with the request id its refusal would carry.</summary>
 public sealed record ResumedListen(long RequestId, string Path);
+
+/// <summary>
+/// The client behind this connection is <paramref name="ClientId"/>, the same across its
+/// reconnects: a write it sends again under the same request id, whose first sending was
+/// committed (its acknowledgement lost with the connection), is acknowledged with that commit
+/// rather than made a second time. No answer follows.
+/// </summary>
+public sealed record HelloRequest(long RequestId, string ClientId) : ClientMessage(RequestId);

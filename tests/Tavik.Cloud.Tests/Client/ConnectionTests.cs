@@ -60,6 +60,26 @@ public sealed class ConnectionTests
     });
 
     [Fact]
+    public void A_write_whose_acknowledgement_was_lost_with_the_connection_is_not_made_again_over_a_later_write() => Pump.Run(async () =>
+    {
+        await using var store = DatabaseStore.CreateInMemory();
+        var connection = new DroppableConnection(store) { LoseAcknowledgements = true };
+        await using var client = new DatabaseClient(connection, TimeProvider.System);
+        await using var other = new DatabaseClient(new EmbeddedConnection(store, DatabaseCaller.Anonymous), TimeProvider.System);
+
+        var write = client.GetReference("a").SetValueAsync(1);
+        // Queued behind the first, so committed after it.
+        await other.GetReference("a").SetValueAsync(2);
+        await connection.DropAsync();
+        connection.LoseAcknowledgements = false;
+        connection.Reconnect();
+        await write;
+
+        Assert.Equal((2L, 2L), (store.Root.GetChild("a").LeafValue, store.Revision));
+        Assert.Equal(2L, (await client.GetReference("a").GetValueAsync()).Value);
+    });
+
+    [Fact]
     public void A_read_of_a_listened_location_is_answered_from_the_clients_view() => Pump.Run(async () =>
     {
         await using var store = DatabaseStore.CreateInMemory();

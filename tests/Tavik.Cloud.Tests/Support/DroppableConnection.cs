@@ -4,14 +4,17 @@ namespace Tavik.Cloud.Tests;
 
 /// <summary>
 /// An embedded connection that the test can drop and restore, as a network connection drops;
-/// it also records the requests the client sent.
+/// it also records the requests the client sent, and can lose acknowledgements on the way back.
 /// </summary>
-internal sealed class DroppableConnection(DatabaseStore store) : IDatabaseConnection
+internal sealed class DroppableConnection(DatabaseStore store) : IDatabaseConnection, IConnectionReceiver
 {
     private IConnectionReceiver? _client;
     private EmbeddedConnection? _current;
 
     public List<ClientMessage> Sent { get; } = [];
+
+    /// <summary>While true, the backend's acknowledgements do not reach the client, as when the connection drops just before them.</summary>
+    public bool LoseAcknowledgements { get; set; }
 
     public void Open(IConnectionReceiver receiver)
     {
@@ -39,8 +42,20 @@ internal sealed class DroppableConnection(DatabaseStore store) : IDatabaseConnec
     public void Reconnect()
     {
         _current = new EmbeddedConnection(store, DatabaseCaller.Anonymous);
-        _current.Open(_client!);
+        _current.Open(this);
     }
+
+    void IConnectionReceiver.OnConnected() => _client!.OnConnected();
+
+    void IConnectionReceiver.OnMessage(ServerMessage message)
+    {
+        if (!(LoseAcknowledgements && message is WriteAck))
+        {
+            _client!.OnMessage(message);
+        }
+    }
+
+    void IConnectionReceiver.OnDisconnected() => _client!.OnDisconnected();
 
     public ValueTask DisposeAsync() => _current?.DisposeAsync() ?? ValueTask.CompletedTask;
 }

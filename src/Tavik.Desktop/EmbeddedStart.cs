@@ -20,6 +20,7 @@ internal sealed class EmbeddedStart : IAppStart
     private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private TavikHttpHost? _backend;
     private PlayerClients? _clients;
+    private PushClient? _push;
 
     /// <inheritdoc/>
     public Task Started => _started.Task;
@@ -49,7 +50,8 @@ internal sealed class EmbeddedStart : IAppStart
                 SeedEmptyStore = admin => ContentSeeder.SeedAsync(admin, backendFolder),
             }, new HttpHostOptions { Logging = host.LoggerFactory });
             _clients = _backend.Backend.CreatePlayer(host.DataFolder);
-            CloudDefaults.Install(_clients.Database, _clients.Auth, new RemoteConfigClient(_backend.Backend.Services.Config, host.DataFolder, TimeProvider.System));
+            _push = new PushClient(_clients.Database, host.DataFolder);
+            CloudDefaults.Install(_clients.Database, _clients.Auth, new RemoteConfigClient(_backend.Backend.Services.Config, host.DataFolder, TimeProvider.System), _push);
             host.Scenes.Load(SplashScene.Name);
             _started.SetResult();
         }
@@ -63,6 +65,7 @@ internal sealed class EmbeddedStart : IAppStart
 
     public async ValueTask DisposeAsync()
     {
+        _push?.Dispose();
         if (_clients is not null)
             await _clients.DisposeAsync();
         if (_backend is not null)

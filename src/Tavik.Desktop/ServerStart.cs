@@ -19,6 +19,7 @@ internal sealed class ServerStart : IAppStart
     private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Uri _server;
     private ServerClients? _clients;
+    private PushClient? _push;
     private IDisposable? _stateWatch;
     private ConnectionState? _reported;
 
@@ -54,7 +55,8 @@ internal sealed class ServerStart : IAppStart
             _clients = ServerClients.Open(_server, folder, TimeProvider.System);
             // On the main thread: the reports arrive there.
             _stateWatch = _clients.Connection.ObserveState(state => Report(host.Log, state));
-            CloudDefaults.Install(_clients.Database, _clients.Auth, _clients.RemoteConfig);
+            _push = new PushClient(_clients.Database, folder);
+            CloudDefaults.Install(_clients.Database, _clients.Auth, _clients.RemoteConfig, _push);
             host.Scenes.Load(SplashScene.Name);
             _started.SetResult();
         }
@@ -81,6 +83,7 @@ internal sealed class ServerStart : IAppStart
     public async ValueTask DisposeAsync()
     {
         _stateWatch?.Dispose();
+        _push?.Dispose();
         if (_clients is not null)
             await _clients.DisposeAsync();
     }

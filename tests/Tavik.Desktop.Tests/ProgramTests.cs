@@ -66,6 +66,8 @@ public sealed class ProgramTests : IDisposable
 
         Assert.True(exitCode == 0, stderr);
         Assert.True(File.Exists(Path.Combine(_folder, "backend", "database.sqlite")));
+        // The device's push registration token, which a sign-in records for the user.
+        Assert.True(File.Exists(Path.Combine(_folder, "push-token")));
         using var bitmap = SKBitmap.Decode(png);
         Assert.Equal(Theme.Colors.Background, ToColor(bitmap.GetPixel(4, 796)));
         // The introduction's next button: brand red, centred near the bottom.

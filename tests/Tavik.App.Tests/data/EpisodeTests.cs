@@ -2,16 +2,22 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.data;
 
-public sealed class EpisodeTests : IDisposable
+public sealed class EpisodeTests() : EpisodeFlows(onServer: false);
+
+/// <summary>The same cases on a tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerEpisodeTests() : EpisodeFlows(onServer: true);
+
+public abstract class EpisodeFlows : IDisposable
 {
     private const string Season = "-season";
     private const string Uid = "-episode";
 
-    private readonly TestBackend _backend = new();
+    private readonly TestBackend _backend;
     private readonly PlayerApp _storyteller;
 
-    public EpisodeTests()
+    protected EpisodeFlows(bool onServer)
     {
+        _backend = new TestBackend(onServer: onServer);
         _storyteller = new PlayerApp(_backend, "rowan");
         _storyteller.TellSeason(Season, Uid);
     }
@@ -20,6 +26,7 @@ public sealed class EpisodeTests : IDisposable
     {
         _storyteller.Dispose();
         _backend.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Fact]

@@ -2,19 +2,25 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.data;
 
-public sealed class EpisodeTimelineTests : IDisposable
+public sealed class EpisodeTimelineTests() : EpisodeTimelineFlows(onServer: false);
+
+/// <summary>The same cases on a tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerEpisodeTimelineTests() : EpisodeTimelineFlows(onServer: true);
+
+public abstract class EpisodeTimelineFlows : IDisposable
 {
     private const string Season = "-season";
     private const string Uid = "-episode";
     private const string Timeline = "episodes_timeline/" + Uid;
 
-    private readonly TestBackend _backend = new();
+    private readonly TestBackend _backend;
     private readonly PlayerApp _storyteller;
     private readonly Episode _episode = new(Uid);
     private readonly List<(TavikModelChange Change, TimelineEntry Entry)> _events = [];
 
-    public EpisodeTimelineTests()
+    protected EpisodeTimelineFlows(bool onServer)
     {
+        _backend = new TestBackend(onServer: onServer);
         _storyteller = new PlayerApp(_backend, "rowan");
         _storyteller.TellSeason(Season, Uid);
         _episode.OnChangedTimeline += (change, entry) => _events.Add((change, entry));
@@ -24,6 +30,7 @@ public sealed class EpisodeTimelineTests : IDisposable
     {
         _storyteller.Dispose();
         _backend.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     private static TimelineEntry Entry(string title) => new(8, TimelineEntryCardType.STORYCARD, "NPCs", new Quality

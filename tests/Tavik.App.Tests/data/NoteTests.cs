@@ -2,16 +2,22 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.data;
 
-public sealed class NoteTests : IDisposable
+public sealed class NoteTests() : NoteFlows(onServer: false);
+
+/// <summary>The same cases on a tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerNoteTests() : NoteFlows(onServer: true);
+
+public abstract class NoteFlows : IDisposable
 {
     private const string Season = "-season";
     private const string Path = "notes/" + Season;
 
-    private readonly TestBackend _backend = new();
+    private readonly TestBackend _backend;
     private readonly PlayerApp _storyteller;
 
-    public NoteTests()
+    protected NoteFlows(bool onServer)
     {
+        _backend = new TestBackend(onServer: onServer);
         _storyteller = new PlayerApp(_backend, "rowan");
         _storyteller.TellSeason(Season, "-episode");
     }
@@ -20,6 +26,7 @@ public sealed class NoteTests : IDisposable
     {
         _storyteller.Dispose();
         _backend.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Fact]

@@ -77,6 +77,23 @@ internal sealed class PlayerApp : IDisposable
     public bool Update(Dictionary<string, object> update) =>
         Await(done => CloudDefaults.Database.RootReference.UpdateChildrenAsync(update).Then(done));
 
+    /// <summary>
+    /// Runs frames until the backend has taken this device's listen of <paramref name="path"/> and
+    /// sent its value: over a network a listener attaches some time after the call, and a write
+    /// made elsewhere before then is already in the value it starts from rather than a change.
+    /// </summary>
+    public void AwaitListen(string path)
+    {
+        var started = false;
+        EventHandler<ValueChangedEventArgs> seen = (_, _) => started = true;
+        var reference = CloudDefaults.Database.GetReference(path);
+        using (Host.Enter())
+            reference.ValueChanged += seen;
+        RunUntil(() => started);
+        using (Host.Enter())
+            reference.ValueChanged -= seen;
+    }
+
     /// <summary>Runs this player's frames until <paramref name="condition"/> holds, within bounds.</summary>
     public void RunUntil(Func<bool> condition) => Host.RunUntil(condition, maxFrames: 300, realTimeout: TimeSpan.FromSeconds(10));
 

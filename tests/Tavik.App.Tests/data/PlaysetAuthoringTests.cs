@@ -2,17 +2,27 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.data;
 
-public sealed class PlaysetAuthoringTests : IDisposable
+public sealed class PlaysetAuthoringTests() : PlaysetAuthoringFlows(onServer: false);
+
+/// <summary>The same cases on a tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerPlaysetAuthoringTests() : PlaysetAuthoringFlows(onServer: true);
+
+public abstract class PlaysetAuthoringFlows : IDisposable
 {
-    private readonly TestBackend _backend = new();
+    private readonly TestBackend _backend;
     private readonly PlayerApp _author;
 
-    public PlaysetAuthoringTests() => _author = new PlayerApp(_backend, "rowan");
+    protected PlaysetAuthoringFlows(bool onServer)
+    {
+        _backend = new TestBackend(onServer: onServer);
+        _author = new PlayerApp(_backend, "rowan");
+    }
 
     public void Dispose()
     {
         _author.Dispose();
         _backend.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     private Playset CreateAs(string fullName)

@@ -2,19 +2,29 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.data;
 
-public sealed class PlaysetTests : IDisposable
+public sealed class PlaysetTests() : PlaysetFlows(onServer: false);
+
+/// <summary>The same cases on a tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerPlaysetTests() : PlaysetFlows(onServer: true);
+
+public abstract class PlaysetFlows : IDisposable
 {
     private const string Uid = "-lantern-road";
 
-    private readonly TestBackend _backend = new();
+    private readonly TestBackend _backend;
     private readonly PlayerApp _player;
 
-    public PlaysetTests() => _player = new PlayerApp(_backend, "rowan");
+    protected PlaysetFlows(bool onServer)
+    {
+        _backend = new TestBackend(onServer: onServer);
+        _player = new PlayerApp(_backend, "rowan");
+    }
 
     public void Dispose()
     {
         _player.Dispose();
         _backend.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     private static Dictionary<string, object> Card(int number, string title) => new()

@@ -2,17 +2,27 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.data;
 
-public sealed class RefusedKeyTests : IDisposable
+public sealed class RefusedKeyTests() : RefusedKeyFlows(onServer: false);
+
+/// <summary>The same cases on a tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerRefusedKeyTests() : RefusedKeyFlows(onServer: true);
+
+public abstract class RefusedKeyFlows : IDisposable
 {
-    private readonly TestBackend _backend = new();
+    private readonly TestBackend _backend;
     private readonly PlayerApp _player;
 
-    public RefusedKeyTests() => _player = new PlayerApp(_backend, "rowan");
+    protected RefusedKeyFlows(bool onServer)
+    {
+        _backend = new TestBackend(onServer: onServer);
+        _player = new PlayerApp(_backend, "rowan");
+    }
 
     public void Dispose()
     {
         _player.Dispose();
         _backend.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     public static TheoryData<string, Action<Action<bool>>> Operations => new()

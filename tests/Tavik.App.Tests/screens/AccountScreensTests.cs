@@ -6,13 +6,19 @@ using Tavik.Engine.UI;
 namespace Tavik.App.Tests.screens;
 
 /// <summary>The signed-out screens driven as a user drives them: clicks and typing through the input layer.</summary>
-public sealed class AccountScreensTests : IDisposable
+public sealed class AccountScreensTests() : AccountScreensFlows(onServer: false);
+
+/// <summary>The same cases on a tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerAccountScreensTests() : AccountScreensFlows(onServer: true);
+
+public abstract class AccountScreensFlows : IDisposable
 {
-    private readonly TestBackend _backend = new();
+    private readonly TestBackend _backend;
     private readonly AppHost _app;
 
-    public AccountScreensTests()
+    protected AccountScreensFlows(bool onServer)
     {
+        _backend = new TestBackend(onServer: onServer);
         _app = new AppHost(backend: _backend);
         _app.Host.RunFrames(2);
     }
@@ -21,6 +27,7 @@ public sealed class AccountScreensTests : IDisposable
     {
         _app.Dispose();
         _backend.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     private UIViewController Current => _app.Navigation.CurrentViewController!;

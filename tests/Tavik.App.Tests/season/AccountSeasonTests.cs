@@ -4,11 +4,22 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.season;
 
-public sealed class AccountSeasonTests : IDisposable
-{
-    private readonly Storytelling _table = new();
+public sealed class AccountSeasonTests() : AccountSeasonFlows(onServer: false);
 
-    public void Dispose() => _table.Dispose();
+/// <summary>The same cases on a tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerAccountSeasonTests() : AccountSeasonFlows(onServer: true);
+
+public abstract class AccountSeasonFlows : IDisposable
+{
+    private readonly Storytelling _table;
+
+    protected AccountSeasonFlows(bool onServer) => _table = new Storytelling(onServer);
+
+    public void Dispose()
+    {
+        _table.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private Account Me => Storytelling.AccountOf(_table.Storyteller);
 

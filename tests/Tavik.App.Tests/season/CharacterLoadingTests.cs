@@ -2,14 +2,27 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.season;
 
-public sealed class CharacterLoadingTests : IDisposable
+public sealed class CharacterLoadingTests() : CharacterLoadingFlows(onServer: false);
+
+/// <summary>The same cases on a tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerCharacterLoadingTests() : CharacterLoadingFlows(onServer: true);
+
+public abstract class CharacterLoadingFlows : IDisposable
 {
-    private readonly Storytelling _table = new();
+    private readonly Storytelling _table;
     private readonly Season _season;
 
-    public CharacterLoadingTests() => _season = _table.NewSeason();
+    protected CharacterLoadingFlows(bool onServer)
+    {
+        _table = new Storytelling(onServer);
+        _season = _table.NewSeason();
+    }
 
-    public void Dispose() => _table.Dispose();
+    public void Dispose()
+    {
+        _table.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private Character Load(Dictionary<string, object> record, string uid = "-character")
     {

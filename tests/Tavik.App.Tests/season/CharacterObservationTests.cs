@@ -2,22 +2,32 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.season;
 
-public sealed class CharacterObservationTests : IDisposable
+public sealed class CharacterObservationTests() : CharacterObservationFlows(onServer: false);
+
+/// <summary>The same cases on a tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerCharacterObservationTests() : CharacterObservationFlows(onServer: true);
+
+public abstract class CharacterObservationFlows : IDisposable
 {
     private const string Uid = "-character";
 
-    private readonly Storytelling _table = new();
+    private readonly Storytelling _table;
     private readonly Character _character;
 
-    public CharacterObservationTests()
+    protected CharacterObservationFlows(bool onServer)
     {
+        _table = new Storytelling(onServer);
         var season = _table.NewSeason();
         _table.SeedCharacter(season, Uid, new Dictionary<string, object> { ["name"] = "Wren", ["Level"] = 2 }, _table.Storyteller.UserId);
         _character = new Character(Uid) { SeasonUID = season.UID };
         Assert.True(_table.Storyteller.Await(done => _character.PrepareDetails(done)));
     }
 
-    public void Dispose() => _table.Dispose();
+    public void Dispose()
+    {
+        _table.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private void Settle() => _table.Storyteller.Host.RunFrames(10);
 
@@ -28,6 +38,7 @@ public sealed class CharacterObservationTests : IDisposable
         _character.OnChangeDetails += (change, character) => reported.Add((change, character));
         _character.RegisterDetails();
         _character.RegisterDetails();
+        _table.Storyteller.AwaitListen($"characters/{Uid}");
 
         _table.Backend.Seed($"characters/{Uid}/LevelUpAvailability", "Available");
         _table.Backend.Seed($"characters/{Uid}/name", "Wren of the Mill");

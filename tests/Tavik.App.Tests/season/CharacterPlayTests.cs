@@ -4,20 +4,30 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.season;
 
-public sealed class CharacterPlayTests : IDisposable
+public sealed class CharacterPlayTests() : CharacterPlayFlows(onServer: false);
+
+/// <summary>The same cases on a tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerCharacterPlayTests() : CharacterPlayFlows(onServer: true);
+
+public abstract class CharacterPlayFlows : IDisposable
 {
-    private readonly Storytelling _table = new();
+    private readonly Storytelling _table;
     private readonly Season _season;
     private readonly Character _character;
 
-    public CharacterPlayTests()
+    protected CharacterPlayFlows(bool onServer)
     {
+        _table = new Storytelling(onServer);
         _season = _table.NewSeason();
         var (_, character) = _table.Storyteller.Await<Character>(done => _season.AddCharacter(Storytelling.CharacterWizard(), done));
         _character = character!;
     }
 
-    public void Dispose() => _table.Dispose();
+    public void Dispose()
+    {
+        _table.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private string Taken => $"episodes_characters/{_season.CurrentEpisodeUID}/{_character.UID}";
 

@@ -2,11 +2,22 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.season;
 
-public sealed class GlossaryTests : IDisposable
-{
-    private readonly Storytelling _table = new();
+public sealed class GlossaryTests() : GlossaryFlows(onServer: false);
 
-    public void Dispose() => _table.Dispose();
+/// <summary>The same cases on a tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerGlossaryTests() : GlossaryFlows(onServer: true);
+
+public abstract class GlossaryFlows : IDisposable
+{
+    private readonly Storytelling _table;
+
+    protected GlossaryFlows(bool onServer) => _table = new Storytelling(onServer);
+
+    public void Dispose()
+    {
+        _table.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Fact]
     public void The_glossary_titles_the_bar_with_its_playset_and_takes_away_the_right_button_before_its_list_screen_exists()

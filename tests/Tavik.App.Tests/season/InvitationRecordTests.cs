@@ -4,14 +4,27 @@ using Tavik.Data;
 namespace Tavik.App.Tests.season;
 
 /// <summary>Friend requests and season invitations loading their records and following their status.</summary>
-public sealed class InvitationRecordTests : IDisposable
+public sealed class InvitationRecordTests() : InvitationRecordFlows(onServer: false);
+
+/// <summary>The same cases on a tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerInvitationRecordTests() : InvitationRecordFlows(onServer: true);
+
+public abstract class InvitationRecordFlows : IDisposable
 {
-    private readonly Storytelling _table = new();
+    private readonly Storytelling _table;
     private readonly PlayerApp _wren;
 
-    public InvitationRecordTests() => _wren = _table.Join("wren");
+    protected InvitationRecordFlows(bool onServer)
+    {
+        _table = new Storytelling(onServer);
+        _wren = _table.Join("wren");
+    }
 
-    public void Dispose() => _table.Dispose();
+    public void Dispose()
+    {
+        _table.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private void SeedRequest(string node, string key, Dictionary<string, object> extra)
     {

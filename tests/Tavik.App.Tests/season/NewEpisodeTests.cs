@@ -2,19 +2,29 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.season;
 
-public sealed class NewEpisodeTests : IDisposable
+public sealed class NewEpisodeTests() : NewEpisodeFlows(onServer: false);
+
+/// <summary>The same cases on a tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerNewEpisodeTests() : NewEpisodeFlows(onServer: true);
+
+public abstract class NewEpisodeFlows : IDisposable
 {
-    private readonly Storytelling _table = new();
+    private readonly Storytelling _table;
     private readonly Season _season;
     private readonly string _firstEpisode;
 
-    public NewEpisodeTests()
+    protected NewEpisodeFlows(bool onServer)
     {
+        _table = new Storytelling(onServer);
         _season = _table.NewSeason();
         _firstEpisode = _season.CurrentEpisodeUID!;
     }
 
-    public void Dispose() => _table.Dispose();
+    public void Dispose()
+    {
+        _table.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static Dictionary<string, object?> EpisodeWizard()
     {

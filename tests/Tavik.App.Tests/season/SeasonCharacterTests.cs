@@ -3,14 +3,27 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.season;
 
-public sealed class SeasonCharacterTests : IDisposable
+public sealed class SeasonCharacterTests() : SeasonCharacterFlows(onServer: false);
+
+/// <summary>The same cases on a tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerSeasonCharacterTests() : SeasonCharacterFlows(onServer: true);
+
+public abstract class SeasonCharacterFlows : IDisposable
 {
-    private readonly Storytelling _table = new();
+    private readonly Storytelling _table;
     private readonly Season _season;
 
-    public SeasonCharacterTests() => _season = _table.NewSeason();
+    protected SeasonCharacterFlows(bool onServer)
+    {
+        _table = new Storytelling(onServer);
+        _season = _table.NewSeason();
+    }
 
-    public void Dispose() => _table.Dispose();
+    public void Dispose()
+    {
+        _table.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private (bool Success, Character? Character) Add(Dictionary<string, object?> wizard, PlayerApp? player = null) =>
         (player ?? _table.Storyteller).Await<Character>(done => _season.AddCharacter(wizard, done));

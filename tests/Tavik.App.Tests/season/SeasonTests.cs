@@ -2,11 +2,22 @@ using Tavik.Data;
 
 namespace Tavik.App.Tests.season;
 
-public sealed class SeasonTests : IDisposable
-{
-    private readonly Storytelling _table = new();
+public sealed class SeasonTests() : SeasonFlows(onServer: false);
 
-    public void Dispose() => _table.Dispose();
+/// <summary>The same cases on a tavik-server, each device over its own WebSocket.</summary>
+public sealed class ServerSeasonTests() : SeasonFlows(onServer: true);
+
+public abstract class SeasonFlows : IDisposable
+{
+    private readonly Storytelling _table;
+
+    protected SeasonFlows(bool onServer) => _table = new Storytelling(onServer);
+
+    public void Dispose()
+    {
+        _table.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     [Theory]
     [InlineData(42, "2026-03-01T18:05:09.042Z")]

@@ -30,7 +30,7 @@ public sealed class DatabaseClient : IAsyncDisposable
             _tokens = auth;
             _tokens.AccessTokenChanged += OnAccessTokenChanged;
             Sync.TokenRejected = _tokens.TokenRejected;
-            OnAccessTokenChanged();
+            _ = OnAccessTokenChanged();
         }
         connection.Open(Sync);
     }
@@ -56,9 +56,9 @@ public sealed class DatabaseClient : IAsyncDisposable
         return Sync.CloseAsync();
     }
 
-    private void OnAccessTokenChanged()
+    private Task OnAccessTokenChanged()
     {
         var (token, pending) = _tokens!.AccessToken;
-        Sync.SetAccessToken(token, pending);
+        return Sync.SetAccessToken(token, pending);
     }
 }

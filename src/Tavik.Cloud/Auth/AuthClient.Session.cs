@@ -11,9 +11,9 @@ public sealed partial class AuthClient
     private ITimer? _timer;
     private readonly RetryDelay _retry = new(FirstRetry, LastRetry);
     private bool _disposed;
-    private Action? _tokenChanged;
+    private Func<Task>? _tokenChanged;
 
-    event Action? IAccessTokenSource.AccessTokenChanged
+    event Func<Task>? IAccessTokenSource.AccessTokenChanged
     {
         add
         {
@@ -88,11 +88,11 @@ public sealed partial class AuthClient
             _file.Write(new StoredSession(issued.User, issued.RefreshToken));
             ScheduleRefresh(issued.AccessTokenExpiresAt);
         }
+        var released = TokenChanged();
         if (replaced is not null)
         {
-            EndOnService(replaced);
+            EndOnService(replaced, released);
         }
-        TokenChanged();
         if (replaced?.User.UserId != issued.User.UserId)
         {
             _subscribers.Raise(this, new AuthStateChangedEventArgs(issued.User));
@@ -100,8 +100,11 @@ public sealed partial class AuthClient
         return issued.User;
     }
 
-    /// <summary>Drops the current session and its file; reports the sign-out. Returns what was dropped.</summary>
-    private Session? End()
+    /// <summary>
+    /// Drops the current session and its file; reports the sign-out. Returns what was dropped, and
+    /// a task that completes once no connection acts with its token.
+    /// </summary>
+    private (Session Session, Task Released)? End()
     {
         Session? ended;
         lock (_lock)
@@ -117,9 +120,9 @@ public sealed partial class AuthClient
             _timer = null;
             _file.Delete();
         }
-        TokenChanged();
+        var released = TokenChanged();
         _subscribers.Raise(this, new AuthStateChangedEventArgs(null));
-        return ended;
+        return (ended, released);
     }
 
     private AuthUser Updated(AuthUser user)
@@ -187,7 +190,7 @@ public sealed partial class AuthClient
                     ScheduleRefresh(issued.AccessTokenExpiresAt);
                 }
                 // The connection takes the new token before the file records the new session.
-                TokenChanged();
+                _ = TokenChanged();
                 lock (_lock)
                 {
                     if (_session?.RefreshToken == issued.RefreshToken)
@@ -235,20 +238,27 @@ public sealed partial class AuthClient
         _timer = _disposed ? null : _time.CreateTimer(_ => RefreshAsync(), null, due, Timeout.InfiniteTimeSpan);
     }
 
-    private void TokenChanged()
+    /// <summary>Tells the connections of the new token; completes once none acts with the one before.</summary>
+    private Task TokenChanged()
     {
-        Action? handlers;
+        Func<Task>? handlers;
         lock (_lock)
         {
             handlers = _tokenChanged;
         }
-        handlers?.Invoke();
+        return handlers is null ? Task.CompletedTask : Task.WhenAll(handlers.GetInvocationList().Select(handler => ((Func<Task>)handler)()));
     }
 
-    /// <summary>Tells the service the session is over; the local sign-out has already happened, so a failure changes nothing.</summary>
-    private void EndOnService(Session ended) =>
-        _ = _transport.SendAsync(new SignOutRequest(ended.RefreshToken)).ContinueWith(
-            static task => _ = task.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    /// <summary>
+    /// Tells the service the session is over, once <paramref name="released"/> says no connection
+    /// acts with its token: requests sent with it before the sign-out would otherwise reach a
+    /// server after the session has ended there, and be refused as nobody's. The local sign-out
+    /// has already happened, so a failure changes nothing.
+    /// </summary>
+    private void EndOnService(Session ended, Task released) =>
+        _ = released.ContinueWith(_ => _transport.SendAsync(new SignOutRequest(ended.RefreshToken)), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
+            .Unwrap()
+            .ContinueWith(static task => _ = task.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 
     /// <summary>A signed-in session: the user, the refresh token, and the access token once there is one.</summary>
     private sealed record Session(AuthUser User, string RefreshToken, string? AccessToken, DateTimeOffset AccessTokenExpiresAt)

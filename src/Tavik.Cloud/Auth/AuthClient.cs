@@ -70,7 +70,7 @@ public sealed partial class AuthClient : IAccessTokenSource, IAsyncDisposable
     {
         if (End() is { } ended)
         {
-            EndOnService(ended);
+            EndOnService(ended.Session, ended.Released);
         }
     }
 

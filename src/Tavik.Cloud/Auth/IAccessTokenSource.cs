@@ -6,8 +6,11 @@ internal interface IAccessTokenSource
     /// <summary>The token to act with (null: act for nobody), and whether one is on its way for a restored user, in which case the connection waits.</summary>
     (string? Token, bool Pending) AccessToken { get; }
 
-    /// <summary>Raised, on any thread, after <see cref="AccessToken"/> changed.</summary>
-    event Action? AccessTokenChanged;
+    /// <summary>
+    /// Raised, on any thread, after <see cref="AccessToken"/> changed. Each handler's task completes
+    /// once its connection no longer acts with the token before, so that token may be ended.
+    /// </summary>
+    event Func<Task>? AccessTokenChanged;
 
     /// <summary>The backend refused <paramref name="token"/>: get a new one, or sign out when that is refused too.</summary>
     void TokenRejected(string token);

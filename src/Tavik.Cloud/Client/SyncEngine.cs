@@ -35,6 +35,9 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
     private string? _accessToken;
     private bool _tokenPending;
     private long _authRequestId;
+    // The connection (by number) on which an authentication last went out: the backend acts as it until told otherwise.
+    private long _authenticatedOn;
+    private TaskCompletionSource? _tokensReleased;
     private string? _actingAs;
     private string? _heldAs;
 
@@ -49,28 +52,42 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
     /// request on. While <paramref name="pending"/>, nothing is sent: a restored user's requests
     /// wait for their token rather than go out as nobody's.
     /// </summary>
-    public void SetAccessToken(string? token, bool pending) => Exchange(() =>
+    /// <returns>
+    /// Completes once the backend acts with the new token, so every request sent with the old one
+    /// has been taken as its user's; at once when no connection acts with the old one.
+    /// </returns>
+    public Task SetAccessToken(string? token, bool pending)
     {
-        if (_closed || (token == _accessToken && pending == _tokenPending))
+        var released = Task.CompletedTask;
+        Exchange(() =>
         {
-            return;
-        }
-        var wasReady = Ready;
-        _accessToken = token;
-        _tokenPending = pending;
-        if (!_connected || _tokenPending)
-        {
-            return;
-        }
-        if (wasReady)
-        {
-            SendAuthentication();
-        }
-        else
-        {
-            BeginConnection();
-        }
-    });
+            if (_closed || (token == _accessToken && pending == _tokenPending))
+            {
+                return;
+            }
+            var wasReady = Ready;
+            _accessToken = token;
+            _tokenPending = pending;
+            if (!_connected || _tokenPending)
+            {
+                return;
+            }
+            if (wasReady)
+            {
+                SendAuthentication();
+            }
+            else
+            {
+                BeginConnection();
+            }
+            if (_authenticatedOn == _connection)
+            {
+                _tokensReleased ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                released = _tokensReleased.Task;
+            }
+        });
+        return released;
+    }
 
     public Task Write(LocalWrite write)
     {
@@ -184,6 +201,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
             _registrations.ForEach(registration => registration.Deactivate());
             _registrations.Clear();
             _listens.Clear();
+            ReleaseTokens();
         });
         await connection.DisposeAsync().ConfigureAwait(false);
     }
@@ -202,7 +220,8 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
     private void BeginConnection()
     {
         _outbox.Add(new HelloRequest(++_nextRequestId, _clientId));
-        if (_accessToken is null)
+        // A new connection acts for nobody; one that has authenticated is told so.
+        if (_accessToken is null && _authenticatedOn != _connection)
         {
             _authenticating = false;
             _actingAs = null;
@@ -211,6 +230,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
         }
         _authenticating = true;
         _authRequestId = ++_nextRequestId;
+        _authenticatedOn = _connection;
         _outbox.Add(new AuthenticateRequest(_authRequestId, _accessToken));
     }
 
@@ -258,7 +278,15 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
     private void SendAuthentication()
     {
         _authRequestId = ++_nextRequestId;
+        _authenticatedOn = _connection;
         Send(new AuthenticateRequest(_authRequestId, _accessToken));
+    }
+
+    /// <summary>No connection acts with a token older than the newest any more; called under the lock.</summary>
+    private void ReleaseTokens()
+    {
+        _tokensReleased?.TrySetResult();
+        _tokensReleased = null;
     }
 
     void IConnectionReceiver.OnDisconnected()
@@ -272,6 +300,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
                 _connected = false;
                 _authenticating = false;
                 _outbox.Clear();
+                ReleaseTokens();
                 FailCalls(CallDroppedError, sentOnly: true);
             }
         }
@@ -333,6 +362,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
         {
             return;
         }
+        ReleaseTokens();
         _actingAs = authenticated.UserId;
         if (!_authenticating)
         {
@@ -421,6 +451,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
     {
         if (refusal.RequestId == _authRequestId && refusal.Code == DatabaseErrorCode.InvalidToken)
         {
+            ReleaseTokens();
             // The connection acts for nobody now; one still authenticating waits for the next token.
             _actingAs = null;
             if (_accessToken is { } token && TokenRejected is { } rejected)

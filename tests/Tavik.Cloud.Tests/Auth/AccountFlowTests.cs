@@ -124,6 +124,35 @@ public sealed class AccountFlowTests
     });
 
     [Fact]
+    public void A_sign_out_ends_the_session_on_the_service_only_once_the_database_has_taken_what_was_sent_before_it() => Pump.Run(async () =>
+    {
+        await using var backend = await AuthBackend.StartAsync();
+        var transport = new RecordingAuthTransport(backend.Backend.AuthTransport);
+        var connection = new DroppableConnection(backend.Backend.Database.Store);
+        await using var auth = new AuthClient(transport, backend.PlayerFolder("ana"), backend.Time);
+        await using var database = new DatabaseClient(connection, backend.Time, auth);
+        var user = await auth.CreateUserAsync(Email, Password);
+        await database.GetReference($"users/{user.UserId}").GetValueAsync();
+
+        // The profile written at sign-up and the sign-out just after it, on a network slower than the service's.
+        connection.HoldRequests();
+        var profile = database.RootReference.UpdateChildrenAsync(new Dictionary<string, object>
+        {
+            ["username_user/ana"] = user.UserId,
+            [$"users/{user.UserId}/username"] = "ana",
+        });
+        auth.SignOut();
+        var endedWhileHeld = transport.Sent<SignOutRequest>();
+        connection.ReleaseRequests();
+        await profile;
+        await Until(() => Task.FromResult(transport.Sent<SignOutRequest>()));
+
+        Assert.False(endedWhileHeld);
+        await using var admin = backend.Backend.CreateAdminClient();
+        Assert.Equal(user.UserId, (await admin.GetReference("username_user/ana").GetValueAsync()).Value);
+    });
+
+    [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_session_file_the_signing_key_and_outbox_mails_are_readable_by_their_owner_only() => Pump.Run(async () =>
     {

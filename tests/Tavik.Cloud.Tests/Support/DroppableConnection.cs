@@ -4,12 +4,15 @@ namespace Tavik.Cloud.Tests;
 
 /// <summary>
 /// An embedded connection that the test can drop and restore, as a network connection drops;
-/// it also records the requests the client sent, and can lose acknowledgements on the way back.
+/// it also records the requests the client sent, can hold them on the way as a slow network does,
+/// and can lose acknowledgements on the way back.
 /// </summary>
 internal sealed class DroppableConnection(DatabaseStore store) : IDatabaseConnection, IConnectionReceiver
 {
     private IConnectionReceiver? _client;
     private EmbeddedConnection? _current;
+    private readonly List<ClientMessage> _held = [];
+    private bool _holding;
 
     public List<ClientMessage> Sent { get; } = [];
 
@@ -27,8 +30,35 @@ internal sealed class DroppableConnection(DatabaseStore store) : IDatabaseConnec
         lock (Sent)
         {
             Sent.Add(message);
+            if (_holding)
+            {
+                _held.Add(message);
+                return;
+            }
         }
         _current?.Send(message);
+    }
+
+    /// <summary>Keeps the requests sent from now on from the backend until <see cref="ReleaseRequests"/>.</summary>
+    public void HoldRequests()
+    {
+        lock (Sent)
+        {
+            _holding = true;
+        }
+    }
+
+    /// <summary>Lets the held requests through in the order they were sent, and the next ones at once.</summary>
+    public void ReleaseRequests()
+    {
+        List<ClientMessage> held;
+        lock (Sent)
+        {
+            _holding = false;
+            held = [.. _held];
+            _held.Clear();
+        }
+        held.ForEach(message => _current?.Send(message));
     }
 
     public async Task DropAsync()

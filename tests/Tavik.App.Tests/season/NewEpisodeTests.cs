@@ -75,9 +75,11 @@ public abstract class NewEpisodeFlows : IDisposable
         var (success, episode) = _table.Storyteller.Await<Episode>(done => _season.StartNewEpisode(EpisodeWizard(), done));
 
         Assert.True(success);
-        Assert.Equal(("The Second Night", 0b1100), (_table.Read($"episodes/{episode!.UID}/Title").Value, Convert.ToInt32(_table.Read($"episodes/{episode.UID}/CardDeck").Value)));
         var fern = () => _season.Characters.Find(character => character.UID == "-c3");
         _table.Storyteller.RunUntil(() => fern()?.LevelUpAvailability == LevelUpState.Available);
+        // The start reports the title's write alone; the deck's, sent after it, is stored once the
+        // characters read after it have come back.
+        Assert.Equal(("The Second Night", 0b1100), (_table.Read($"episodes/{episode!.UID}/Title").Value, Convert.ToInt32(_table.Read($"episodes/{episode.UID}/CardDeck").Value)));
         Assert.Equal(
             [("-c10", "Available"), ("-c11", "Unavailable"), ("-c3", "Available"), ("-playset", "Never")],
             new[] { "-c10", "-c11", "-c3", "-playset" }.Select(uid => (uid, _table.Read($"characters/{uid}/LevelUpAvailability").Value)));

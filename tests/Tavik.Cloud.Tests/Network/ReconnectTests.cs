@@ -74,7 +74,32 @@ public sealed class ReconnectTests
         }
     });
 
+    [Fact]
+    public void A_backlog_of_offline_writes_beyond_what_a_socket_may_send_at_once_reaches_the_server_whole() => Pump.Run(async () =>
+    {
+        using var folder = new TempFolder();
+        var address = FreeAddress.Next();
+        var limits = new ServerLimits { FramesPerSecondPerSocket = 200, FrameBurstPerSocket = 100 };
+        var host = await StartAsync(folder, address, limits);
+        var options = new WebSocketConnectionOptions { FirstRetryDelay = TimeSpan.FromMilliseconds(20), MaxRetryDelay = TimeSpan.FromMilliseconds(100) };
+        var connection = new WebSocketConnection(address, TimeProvider.System, options);
+        await using var client = new DatabaseClient(connection, TimeProvider.System);
+        await client.GetReference("n/warm").SetValueAsync(0);
+        var offline = new TaskCompletionSource();
+        using var watch = connection.ObserveState(state => { if (state == ConnectionState.Offline) offline.TrySetResult(); });
+
+        await host.DisposeAsync();
+        await offline.Task;
+        var backlog = Enumerable.Range(0, 600).Select(i => client.GetReference($"n/{i}").SetValueAsync(i)).ToArray();
+        host = await StartAsync(folder, address, limits);
+        await using (host)
+        {
+            await Task.WhenAll(backlog);
+            Assert.Equal(601, host.Backend.Database.Store.Root.GetChild("n").ChildCount);
+        }
+    });
+
     /// <summary>A server with rules that refuse writes under "locked", on a given address, so it can come back where it was.</summary>
-    private static Task<TavikHttpHost> StartAsync(TempFolder folder, Uri address) =>
-        TavikHttpHost.StartAsync(folder.Path, new EmbeddedBackendOptions { Database = new DatabaseStoreOptions { Rules = new TestRules() } }, new HttpHostOptions { Urls = [address.AbsoluteUri] });
+    private static Task<TavikHttpHost> StartAsync(TempFolder folder, Uri address, ServerLimits? limits = null) =>
+        TavikHttpHost.StartAsync(folder.Path, new EmbeddedBackendOptions { Database = new DatabaseStoreOptions { Rules = new TestRules() } }, new HttpHostOptions { Urls = [address.AbsoluteUri], Limits = limits ?? new ServerLimits() });
 }

@@ -153,6 +153,29 @@ public sealed class AccountFlowTests
     });
 
     [Fact]
+    public void A_sign_out_while_the_connections_sign_in_is_on_its_way_leaves_the_connection_acting_for_nobody() => Pump.Run(async () =>
+    {
+        await using var backend = await AuthBackend.StartAsync();
+        var connection = new DroppableConnection(backend.Backend.Database.Store);
+        await using var auth = new AuthClient(backend.Backend.AuthTransport, backend.PlayerFolder("ana"), backend.Time);
+        var user = await auth.CreateUserAsync(Email, Password);
+
+        // The connection's authentication with the user's token is still on the network when the user signs out.
+        connection.HoldRequests();
+        await using var database = new DatabaseClient(connection, backend.Time, auth);
+        auth.SignOut();
+        connection.ReleaseRequests();
+
+        var write = database.RootReference.UpdateChildrenAsync(new Dictionary<string, object>
+        {
+            ["username_user/ana"] = user.UserId,
+            [$"users/{user.UserId}/username"] = "ana",
+        });
+        var refused = await Assert.ThrowsAsync<DatabaseException>(() => write);
+        Assert.Equal(DatabaseErrorCode.PermissionDenied, refused.Error.Code);
+    });
+
+    [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void The_session_file_the_signing_key_and_outbox_mails_are_readable_by_their_owner_only() => Pump.Run(async () =>
     {

@@ -47,6 +47,8 @@ public sealed class MinglePromptTests : IDisposable
     public void A_friend_code_asks_to_mingle_with_its_user_by_name_and_yes_befriends_them_both_ways()
     {
         var dialog = Prompt(RedemptionType.FriendInvite, "-bo");
+        _rowan.Host.RunFor(1);
+        _rowan.App.Save("dialog-mingle");
 
         Assert.Equal(("MINGLE", "Would you like to Mingle with bo?"), (dialog.titleText!.Text, dialog.detailsText!.Text));
         var buttons = Buttons(dialog);

@@ -27,8 +27,17 @@ public sealed partial class DatabaseStore
         var revision = start.Revision;
         var now = _options.Time.GetUtcNow();
         var outcomes = new List<Outcome>(batch.Count);
+        var made = CommittedOrigins(batch);
         foreach (var write in batch)
         {
+            // Sent again by a client whose connection dropped before the acknowledgement came. Its first
+            // copy was queued ahead of it, so it is committed (earlier, or in this batch) or was refused
+            // by now; made once already, it is not made again over what others wrote since.
+            if (write.Origin is { } resent && made.TryGetValue(resent, out var madeAt))
+            {
+                outcomes.Add(new Outcome(write, null, root, root, null, madeAt));
+                continue;
+            }
             var after = root;
             foreach (var change in write.Changes)
             {
@@ -42,6 +51,10 @@ public sealed partial class DatabaseStore
             }
             outcomes.Add(new Outcome(write, new CommittedWrite(++revision, now, write.Changes, write.Origin), root, after, null));
             root = after;
+            if (write.Origin is { } origin)
+            {
+                made[origin] = revision;
+            }
         }
         var committed = outcomes.Where(outcome => outcome.Committed is not null).ToList();
         if (committed.Count > 0 && _file is not null)
@@ -53,7 +66,9 @@ public sealed partial class DatabaseStore
             catch (Exception e) when (e is SqliteException or IOException)
             {
                 var failure = new DatabaseError(DatabaseErrorCode.WriteFailed, $"The write could not be made durable: {e.Message}");
-                outcomes = [.. outcomes.Select(outcome => outcome.Committed is null ? outcome : outcome with { Committed = null, Refusal = failure })];
+                outcomes = [.. outcomes.Select(outcome => outcome.Committed is null && !(outcome.MadeAt > start.Revision)
+                    ? outcome
+                    : outcome with { Committed = null, MadeAt = null, Refusal = failure })];
                 root = start.Root;
                 revision = start.Revision;
             }
@@ -70,6 +85,10 @@ public sealed partial class DatabaseStore
                     Dispatch(write, outcome.After);
                     outcome.Write.Session.Send(new WriteAck(outcome.Write.RequestId, write.Revision));
                 }
+                else if (outcome.MadeAt is { } madeAt)
+                {
+                    outcome.Write.Session.Send(new WriteAck(outcome.Write.RequestId, madeAt));
+                }
                 else
                 {
                     Refuse(outcome.Write.Session, outcome.Write.RequestId, outcome.Refusal);
@@ -81,5 +100,23 @@ public sealed partial class DatabaseStore
         }
     }
 
-    private sealed record Outcome(WriteCommand Write, CommittedWrite? Committed, DataNode Before, DataNode After, DatabaseError? Refusal);
+    /// <summary>The revisions of the commits the log still holds of writes in <paramref name="batch"/>, by who sent them.</summary>
+    private Dictionary<WriteOrigin, long> CommittedOrigins(List<WriteCommand> batch)
+    {
+        var made = new Dictionary<WriteOrigin, long>();
+        lock (_dispatchLock)
+        {
+            foreach (var write in batch)
+            {
+                if (write.Origin is { } origin && _log.TryFindCommitted(origin, out var revision))
+                {
+                    made[origin] = revision;
+                }
+            }
+        }
+        return made;
+    }
+
+    /// <summary>What became of one write: its commit, the earlier commit of the same write sent before, or its refusal.</summary>
+    private sealed record Outcome(WriteCommand Write, CommittedWrite? Committed, DataNode Before, DataNode After, DatabaseError? Refusal, long? MadeAt = null);
 }

@@ -152,14 +152,6 @@ public sealed partial class DatabaseStore : IAsyncDisposable
         lock (_dispatchLock)
         {
             write.Session.Order.WriteSubmitted();
-            if (write.Origin is { } origin && _log.TryFindCommitted(origin, out var committed))
-            {
-                // Sent again by a client whose connection dropped before the acknowledgement came:
-                // made once already, and not made again over what others wrote since.
-                write.Session.Send(new WriteAck(write.RequestId, committed));
-                RunReleased(write.Session.Order.WriteFinished().ToList());
-                return;
-            }
             if (_closed || !_queue.Writer.TryWrite(write))
             {
                 Refuse(write.Session, write.RequestId, ClosedError());

@@ -22,14 +22,14 @@ public sealed partial class DatabaseStore : IAsyncDisposable
     private volatile StoreState _state;
     private bool _closed;
 
-    private DatabaseStore(DatabaseStoreOptions options, SqliteTreeFile? file, DataNode root, long revision)
+    private DatabaseStore(DatabaseStoreOptions options, SqliteTreeFile? file, DataNode root, long revision, IReadOnlyList<SentCommit> senders)
     {
         _options = options;
         _rules = new GuardedRules(options.Rules, options.Logger);
         _file = file;
         _state = new StoreState(root, revision);
         _log = new RevisionLog(options.LogCapacity, options.LogMaxAge, options.Time);
-        _log.Reset(revision);
+        _log.Reset(revision, senders);
         _committer = Task.Run(CommitLoopAsync);
     }
 
@@ -43,13 +43,14 @@ public sealed partial class DatabaseStore : IAsyncDisposable
     /// <exception cref="StoreFileException">The file is of another format or a newer version; it is left untouched.</exception>
     public static Task<DatabaseStore> OpenAsync(string file, DatabaseStoreOptions? options = null) => Task.Run(() =>
     {
-        var (treeFile, root, revision) = SqliteTreeFile.Open(file);
-        return new DatabaseStore(options ?? new DatabaseStoreOptions(), treeFile, root, revision);
+        options ??= new DatabaseStoreOptions();
+        var (treeFile, root, revision, senders) = SqliteTreeFile.Open(file, options.LogCapacity);
+        return new DatabaseStore(options, treeFile, root, revision, senders);
     });
 
     /// <summary>A store that keeps nothing on disk: writes are acknowledged once committed in memory.</summary>
     public static DatabaseStore CreateInMemory(DatabaseStoreOptions? options = null) =>
-        new(options ?? new DatabaseStoreOptions(), null, DataNode.Empty, 0);
+        new(options ?? new DatabaseStoreOptions(), null, DataNode.Empty, 0, []);
 
     /// <summary>
     /// Starts a session for one connection: it takes the connection's requests through

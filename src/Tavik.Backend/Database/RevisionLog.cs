@@ -3,21 +3,31 @@ namespace Tavik.Backend;
 /// <summary>
 /// The most recent commits, bounded in number and age, so a listener that missed some can be
 /// brought up to date with exactly those, and a client that sends a write again after a
-/// reconnect learns it was committed. Not thread-safe: the store guards it.
+/// reconnect learns it was committed — also when that commit came before a restart, whose senders
+/// the log is given back without their changes. Not thread-safe: the store guards it.
 /// </summary>
 internal sealed class RevisionLog(int capacity, TimeSpan maxAge, TimeProvider time)
 {
     private readonly Queue<CommittedWrite> _writes = new();
+    private readonly Queue<SentCommit> _sentBefore = new();
     private readonly Dictionary<WriteOrigin, long> _origins = [];
 
     /// <summary>The revision the log starts after: it holds every commit later than this one.</summary>
     public long StartsAfter { get; private set; }
 
-    public void Reset(long revision)
+    /// <summary>Starts empty after <paramref name="revision"/>, knowing who sent <paramref name="sentBefore"/>, the commits up to it, oldest first.</summary>
+    public void Reset(long revision, IReadOnlyList<SentCommit> sentBefore)
     {
         _writes.Clear();
+        _sentBefore.Clear();
         _origins.Clear();
         StartsAfter = revision;
+        var oldest = time.GetUtcNow() - maxAge;
+        foreach (var sent in sentBefore.Where(sent => sent.CommittedAt >= oldest))
+        {
+            _sentBefore.Enqueue(sent);
+            _origins[sent.Origin] = sent.Revision;
+        }
     }
 
     public void Append(CommittedWrite write)
@@ -36,6 +46,10 @@ internal sealed class RevisionLog(int capacity, TimeSpan maxAge, TimeProvider ti
             {
                 _origins.Remove(gone);
             }
+        }
+        while (_sentBefore.Count > 0 && (_sentBefore.Peek().Revision <= write.Revision - capacity || _sentBefore.Peek().CommittedAt < oldest))
+        {
+            _origins.Remove(_sentBefore.Dequeue().Origin);
         }
     }
 

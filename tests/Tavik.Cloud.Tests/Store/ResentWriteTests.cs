@@ -93,19 +93,55 @@ public sealed class ResentWriteTests
         Assert.True((acknowledged, revision, value) == (ack.Revision, store.Revision, store.Root.GetChild("a").LeafValue as long?), name);
     }
 
+    public static TheoryData<string, string?, string, string?, int, int, long, long, long> ResendsAfterARestart => new()
+    {
+        // the first sending's user (null: nobody), the second's client and user, the commits the log keeps,
+        // the minutes the store was down (it keeps commits 10), the second's acknowledged revision,
+        // the store's revision after and the value left
+        { "the same client and user: made once", "rowan", "c1", "rowan", 100, 1, 1, 2, 2 },
+        { "the same client acting for nobody: made once", null, "c1", null, 100, 1, 1, 2, 2 },
+        { "another client with the same request id: a write of its own", "rowan", "c2", "rowan", 100, 1, 3, 3, 1 },
+        { "another user naming the same client: a write of its own", "rowan", "c1", "wren", 100, 1, 3, 3, 1 },
+        { "a commit the file no longer keeps the sender of: made again", "rowan", "c1", "rowan", 1, 1, 3, 3, 1 },
+        { "a commit older than the log keeps: made again", "rowan", "c1", "rowan", 100, 11, 3, 3, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ResendsAfterARestart))]
+    public async Task A_write_sent_again_after_a_restart_is_made_once_only_by_its_client_and_user(
+        string name, string? firstUser, string secondClient, string? secondUser, int logCapacity, int minutesDown, long acknowledged, long revision, long value)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("database.sqlite");
+        var time = new SettableTime(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
+        var options = new DatabaseStoreOptions { LogCapacity = logCapacity, LogMaxAge = TimeSpan.FromMinutes(10), Time = time };
+        await using (var before = await DatabaseStore.OpenAsync(path, options))
+        {
+            // The acknowledgement goes to a connection that drops before it arrives.
+            await SendAsync(before, "c1", firstUser, new SetRequest(5, "a", "1"));
+            await SendAsync(before, "c9", "ash", new SetRequest(1, "a", "2"));
+        }
+        time.Now += TimeSpan.FromMinutes(minutesDown);
+        await using var store = await DatabaseStore.OpenAsync(path, options);
+
+        var ack = await SendAsync(store, secondClient, secondUser, new SetRequest(5, "a", "1"));
+
+        Assert.True((acknowledged, revision, value) == (ack.Revision, store.Revision, store.Root.GetChild("a").LeafValue as long?), name);
+    }
+
     /// <summary>Sends one write on a new session that says it is <paramref name="client"/> (or says nothing); its acknowledgement.</summary>
-    private static async Task<WriteAck> SendAsync(DatabaseStore store, string? client, string user, ClientMessage write)
+    private static async Task<WriteAck> SendAsync(DatabaseStore store, string? client, string? user, ClientMessage write)
     {
         using var session = Open(store, client, user);
         session.Session.Handle(write);
         return Assert.IsType<WriteAck>(await session.NextAsync());
     }
 
-    /// <summary>A session acting for <paramref name="user"/> that says it is <paramref name="client"/> (or says nothing).</summary>
-    private static OpenSession Open(DatabaseStore store, string? client, string user)
+    /// <summary>A session acting for <paramref name="user"/> (or nobody) that says it is <paramref name="client"/> (or says nothing).</summary>
+    private static OpenSession Open(DatabaseStore store, string? client, string? user)
     {
         var answers = new BlockingCollection<ServerMessage>();
-        var session = store.Connect(DatabaseCaller.User(user), answers.Add);
+        var session = store.Connect(user is null ? DatabaseCaller.Anonymous : DatabaseCaller.User(user), answers.Add);
         if (client is not null)
         {
             session.Handle(new HelloRequest(1, client));

@@ -10,7 +10,7 @@ public sealed class StoreFileTests
     {
         { "a text file", path => File.WriteAllText(path, "hello, not a database"), "not an SQLite file" },
         { "another program's SQLite file", path => Sqlite(path, "CREATE TABLE notes (text TEXT); INSERT INTO notes VALUES ('x');"), "another program" },
-        { "a newer version of ours", CreateNewerStore, "format 2" },
+        { "a newer version of ours", CreateNewerStore, "format 3" },
     };
 
     [Theory]
@@ -56,10 +56,38 @@ public sealed class StoreFileTests
         Assert.Equal("{\"a\":{\"b\":[1,null,3],\"c\":{\"deeper\":true},\"d\":2.5},\"f\":{\"g\":7}}", JsonCodec.Encode(reopened.Root));
     }
 
+    [Fact]
+    public async Task A_file_of_the_first_format_is_read_and_keeps_who_sent_the_writes_made_after()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File("database.sqlite");
+        Sqlite(path, """
+            PRAGMA application_id = 1414941508;
+            PRAGMA user_version = 1;
+            CREATE TABLE leaves (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
+            CREATE TABLE state (revision INTEGER NOT NULL);
+            INSERT INTO leaves (path, value) VALUES ('a/b', '1');
+            INSERT INTO state (revision) VALUES (7);
+            """);
+        await using (var store = await DatabaseStore.OpenAsync(path))
+        {
+            Assert.Equal((7L, "{\"a\":{\"b\":1}}"), (store.Revision, JsonCodec.Encode(store.Root)));
+            using var writer = new StoreWriter(store, clientId: "c1");
+            Assert.IsType<WriteAck>(await writer.SendAsync(new SetRequest(2, "a/c", "2")));
+        }
+        await using var reopened = await DatabaseStore.OpenAsync(path);
+        using var resent = new StoreWriter(reopened, clientId: "c1");
+
+        var ack = Assert.IsType<WriteAck>(await resent.SendAsync(new SetRequest(2, "a/c", "2")));
+
+        Assert.Equal((8L, 8L), (ack.Revision, reopened.Revision));
+        Assert.Equal("{\"a\":{\"b\":1,\"c\":2}}", JsonCodec.Encode(reopened.Root));
+    }
+
     private static void CreateNewerStore(string path)
     {
         DatabaseStore.OpenAsync(path).GetAwaiter().GetResult().DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Sqlite(path, "PRAGMA user_version = 2; PRAGMA journal_mode = DELETE;");
+        Sqlite(path, "PRAGMA user_version = 3; PRAGMA journal_mode = DELETE;");
     }
 
     private static void Sqlite(string path, string sql)

@@ -8,8 +8,15 @@ internal sealed class StoreWriter : IDisposable
 {
     private readonly StoreSession _session;
 
-    public StoreWriter(DatabaseStore store, DatabaseCaller? caller = null) =>
+    /// <summary>A session acting for <paramref name="caller"/> (nobody when null) that names itself <paramref name="clientId"/> when given.</summary>
+    public StoreWriter(DatabaseStore store, DatabaseCaller? caller = null, string? clientId = null)
+    {
         _session = store.Connect(caller ?? DatabaseCaller.Anonymous, Received.Add);
+        if (clientId is not null)
+        {
+            _session.Handle(new HelloRequest(0, clientId));
+        }
+    }
 
     public BlockingCollection<ServerMessage> Received { get; } = [];
 

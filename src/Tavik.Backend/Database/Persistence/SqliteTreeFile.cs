@@ -6,15 +6,21 @@ namespace Tavik.Backend;
 
 /// <summary>
 /// The tree on disk: one row per leaf, keyed by its "/"-joined path, plus the last committed
-/// revision, in an SQLite file in WAL mode with full sync, so a committed transaction survives a
-/// crash. A write touches the rows of its own subtree and at most one ancestor, whatever the
-/// size of the tree. Used by one thread at a time.
+/// revision and who sent the recent commits, in an SQLite file in WAL mode with full sync, so a
+/// committed transaction survives a crash. A write touches the rows of its own subtree and at most
+/// one ancestor, whatever the size of the tree. Used by one thread at a time.
 /// </summary>
 internal sealed class SqliteTreeFile : IDisposable
 {
     /// <summary>Marks the file as ours in SQLite's header ("TVKD").</summary>
     private const int ApplicationId = 0x54564B44;
-    private const int FormatVersion = 1;
+    // 2 added the senders of recent commits; a file of format 1 gains their table when opened.
+    private const int FormatVersion = 2;
+
+    private const string CreateSenders = """
+        CREATE TABLE senders (revision INTEGER NOT NULL PRIMARY KEY, committed_at INTEGER NOT NULL,
+            client_id TEXT NOT NULL, user_id TEXT, request_id INTEGER NOT NULL);
+        """;
 
     private static readonly byte[] SqliteHeader = Encoding.ASCII.GetBytes("SQLite format 3\0");
 
@@ -24,26 +30,35 @@ internal sealed class SqliteTreeFile : IDisposable
     private readonly SqliteCommand _deleteAll;
     private readonly SqliteCommand _insertLeaf;
     private readonly SqliteCommand _setRevision;
+    private readonly SqliteCommand _insertSender;
+    private readonly SqliteCommand _forgetSenders;
+    private readonly int _sendersKept;
 
-    private SqliteTreeFile(SqliteConnection connection)
+    private SqliteTreeFile(SqliteConnection connection, int sendersKept)
     {
         _connection = connection;
+        _sendersKept = sendersKept;
         _deleteLeaf = Prepare("DELETE FROM leaves WHERE path = $path", "$path");
         _deleteBelow = Prepare("DELETE FROM leaves WHERE path >= $low AND path < $high", "$low", "$high");
         _deleteAll = Prepare("DELETE FROM leaves");
         _insertLeaf = Prepare("INSERT INTO leaves (path, value) VALUES ($path, $value)", "$path", "$value");
         _setRevision = Prepare("UPDATE state SET revision = $revision", "$revision");
+        _insertSender = Prepare(
+            "INSERT INTO senders (revision, committed_at, client_id, user_id, request_id) VALUES ($revision, $at, $client, $user, $request)",
+            "$revision", "$at", "$client", "$user", "$request");
+        _forgetSenders = Prepare("DELETE FROM senders WHERE revision <= $revision", "$revision");
     }
 
-    /// <summary>Opens or creates the file and reads the whole tree and its revision.</summary>
+    /// <summary>
+    /// Opens or creates the file and reads the whole tree, its revision and who sent the commits it
+    /// still knows of; it keeps the senders of the last <paramref name="sendersKept"/> commits, and
+    /// the reader judges their age.
+    /// </summary>
     /// <exception cref="StoreFileException">The file is not one of ours, is of a newer version, or cannot be read; it is left as it was.</exception>
-    public static (SqliteTreeFile File, DataNode Root, long Revision) Open(string path)
+    public static (SqliteTreeFile File, DataNode Root, long Revision, IReadOnlyList<SentCommit> Senders) Open(string path, int sendersKept)
     {
         var exists = File.Exists(path) && new FileInfo(path).Length > 0;
-        if (exists)
-        {
-            CheckFormat(path);
-        }
+        var version = exists ? CheckFormat(path) : FormatVersion;
         var connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
         try
         {
@@ -57,12 +72,17 @@ internal sealed class SqliteTreeFile : IDisposable
                     CREATE TABLE leaves (path TEXT NOT NULL PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;
                     CREATE TABLE state (revision INTEGER NOT NULL);
                     INSERT INTO state (revision) VALUES (0);
+                    {CreateSenders}
                     COMMIT;
                     """);
             }
-            var file = new SqliteTreeFile(connection);
+            else if (version == 1)
+            {
+                Execute(connection, $"BEGIN; {CreateSenders} PRAGMA user_version = {FormatVersion}; COMMIT;");
+            }
+            var file = new SqliteTreeFile(connection, sendersKept);
             var (root, revision) = file.Load();
-            return (file, root, revision);
+            return (file, root, revision, file.LoadSenders());
         }
         catch
         {
@@ -75,7 +95,7 @@ internal sealed class SqliteTreeFile : IDisposable
     public void Write(IReadOnlyList<(CommittedWrite Write, DataNode Before)> commits)
     {
         using var transaction = _connection.BeginTransaction();
-        foreach (var command in new[] { _deleteLeaf, _deleteBelow, _deleteAll, _insertLeaf, _setRevision })
+        foreach (var command in Commands)
         {
             command.Transaction = transaction;
         }
@@ -85,22 +105,32 @@ internal sealed class SqliteTreeFile : IDisposable
             {
                 Replace(change, before);
             }
+            if (write.Origin is { } origin)
+            {
+                InsertSender(write, origin);
+            }
         }
-        _setRevision.Parameters[0].Value = commits[^1].Write.Revision;
+        var last = commits[^1].Write;
+        _setRevision.Parameters[0].Value = last.Revision;
         _setRevision.ExecuteNonQuery();
+        _forgetSenders.Parameters[0].Value = last.Revision - _sendersKept;
+        _forgetSenders.ExecuteNonQuery();
         transaction.Commit();
     }
 
     public void Dispose()
     {
-        foreach (var command in new[] { _deleteLeaf, _deleteBelow, _deleteAll, _insertLeaf, _setRevision })
+        foreach (var command in Commands)
         {
             command.Dispose();
         }
         _connection.Dispose();
     }
 
-    private static void CheckFormat(string path)
+    private SqliteCommand[] Commands => [_deleteLeaf, _deleteBelow, _deleteAll, _insertLeaf, _setRevision, _insertSender, _forgetSenders];
+
+    /// <summary>The file's format version, once it is known to be ours and not newer.</summary>
+    private static long CheckFormat(string path)
     {
         var header = new byte[SqliteHeader.Length];
         using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
@@ -123,6 +153,7 @@ internal sealed class SqliteTreeFile : IDisposable
             {
                 throw new StoreFileException($"'{path}' is a Tavik database of format {version}; this version reads format {FormatVersion} and older.");
             }
+            return version;
         }
         catch (SqliteException e)
         {
@@ -171,6 +202,31 @@ internal sealed class SqliteTreeFile : IDisposable
         }
         var revision = Convert.ToInt64(Scalar(_connection, "SELECT revision FROM state"), System.Globalization.CultureInfo.InvariantCulture);
         return (builder.Build(), revision);
+    }
+
+    /// <summary>The senders the file still keeps, oldest first.</summary>
+    private List<SentCommit> LoadSenders()
+    {
+        var senders = new List<SentCommit>();
+        using var command = _connection.CreateCommand();
+        command.CommandText = "SELECT revision, committed_at, client_id, user_id, request_id FROM senders ORDER BY revision";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var origin = new WriteOrigin(reader.GetString(2), reader.IsDBNull(3) ? null : reader.GetString(3), reader.GetInt64(4));
+            senders.Add(new SentCommit(origin, reader.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))));
+        }
+        return senders;
+    }
+
+    private void InsertSender(CommittedWrite write, WriteOrigin origin)
+    {
+        _insertSender.Parameters[0].Value = write.Revision;
+        _insertSender.Parameters[1].Value = write.CommittedAt.ToUnixTimeMilliseconds();
+        _insertSender.Parameters[2].Value = origin.ClientId;
+        _insertSender.Parameters[3].Value = (object?)origin.UserId ?? DBNull.Value;
+        _insertSender.Parameters[4].Value = origin.RequestId;
+        _insertSender.ExecuteNonQuery();
     }
 
     private void Replace(TreeChange change, DataNode before)

@@ -9,7 +9,7 @@ namespace Tavik.Cloud;
 public sealed class DatabaseReference : Query
 {
     internal DatabaseReference(DatabaseClient client, DatabasePath path)
-        : base(client, path, QuerySpec.Default)
+        : base(client, path, QueryCriteria.Default)
     {
     }
 

@@ -7,11 +7,11 @@ namespace Tavik.Cloud;
 /// </summary>
 public class Query
 {
-    private protected Query(DatabaseClient client, DatabasePath path, QuerySpec spec)
+    private protected Query(DatabaseClient client, DatabasePath path, QueryCriteria criteria)
     {
         Client = client;
         Path = path;
-        Spec = spec;
+        Criteria = criteria;
     }
 
     /// <summary>The query's location without ordering or limits.</summary>
@@ -21,7 +21,7 @@ public class Query
 
     internal DatabasePath Path { get; }
 
-    internal QuerySpec Spec { get; }
+    internal QueryCriteria Criteria { get; }
 
     /// <summary>
     /// Raised once when attached with the query's value (a snapshot that does not exist when
@@ -118,36 +118,36 @@ public class Query
 
     private Query WithOrder(QueryOrder order, DatabasePath? childPath)
     {
-        if (Spec.Order != QueryOrder.Key || Spec.Start is not null || Spec.End is not null)
+        if (Criteria.Order != QueryOrder.Key || Criteria.Start is not null || Criteria.End is not null)
         {
             throw new InvalidOperationException("A query is ordered once, before its range is set.");
         }
-        return new Query(Client, Path, Spec with { Order = order, ChildPath = childPath });
+        return new Query(Client, Path, Criteria with { Order = order, ChildPath = childPath });
     }
 
     private Query WithStart(QueryBound bound)
     {
-        if (Spec.Start is not null)
+        if (Criteria.Start is not null)
         {
             throw new InvalidOperationException("The query already has a start.");
         }
         CheckBound(bound);
-        return new Query(Client, Path, Spec with { Start = bound });
+        return new Query(Client, Path, Criteria with { Start = bound });
     }
 
     private Query WithEnd(QueryBound bound)
     {
-        if (Spec.End is not null)
+        if (Criteria.End is not null)
         {
             throw new InvalidOperationException("The query already has an end.");
         }
         CheckBound(bound);
-        return new Query(Client, Path, Spec with { End = bound });
+        return new Query(Client, Path, Criteria with { End = bound });
     }
 
     private void CheckBound(QueryBound bound)
     {
-        if (Spec.Order == QueryOrder.Key && (bound.Value.Kind != DataNodeKind.String || bound.Key is not null))
+        if (Criteria.Order == QueryOrder.Key && (bound.Value.Kind != DataNodeKind.String || bound.Key is not null))
         {
             throw new ArgumentException("A query ordered by key takes a key as its start, end or equal value, and no tie-break key.");
         }
@@ -156,10 +156,10 @@ public class Query
     private Query WithLimit(int limit, bool first)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(limit);
-        if (Spec.LimitFirst is not null || Spec.LimitLast is not null)
+        if (Criteria.LimitFirst is not null || Criteria.LimitLast is not null)
         {
             throw new InvalidOperationException("A query takes one limit.");
         }
-        return new Query(Client, Path, first ? Spec with { LimitFirst = limit } : Spec with { LimitLast = limit });
+        return new Query(Client, Path, first ? Criteria with { LimitFirst = limit } : Criteria with { LimitLast = limit });
     }
 }

@@ -9,7 +9,7 @@ internal sealed class PendingRead(Query query, ClientMessage request, TaskComple
 
     public void Complete(DataNode node)
     {
-        var view = query.Spec.Apply(node);
+        var view = query.Criteria.Apply(node);
         var snapshot = new DataSnapshot(query.Reference, view.Node, view.Keys);
         context.Post(_ => completion.TrySetResult(snapshot), null);
     }

@@ -16,9 +16,9 @@ internal sealed class Registration(Query sender, ListenerKind kind, Delegate han
     public QueryView? LastView { get; set; }
 
     public bool Matches(Query query, ListenerKind otherKind, Delegate otherHandler) =>
-        kind == otherKind && sender.Path.Equals(query.Path) && sender.Spec.Equals(query.Spec) && handler.Equals(otherHandler);
+        kind == otherKind && sender.Path.Equals(query.Path) && sender.Criteria.Equals(query.Criteria) && handler.Equals(otherHandler);
 
-    public QueryView Apply(DataNode node) => sender.Spec.Apply(node);
+    public QueryView Apply(DataNode node) => sender.Criteria.Apply(node);
 
     public DatabaseReference ReferenceTo(string? childKey) =>
         childKey is null ? sender.Reference : sender.Reference.Child(childKey);

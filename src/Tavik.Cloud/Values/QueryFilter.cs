@@ -13,9 +13,9 @@ public sealed class QueryFilter
     /// <summary>The ordering by each child's own value.</summary>
     public const string ByValue = "$value";
 
-    private readonly QuerySpec _spec;
+    private readonly QueryCriteria _criteria;
 
-    private QueryFilter(QuerySpec spec) => _spec = spec;
+    private QueryFilter(QueryCriteria criteria) => _criteria = criteria;
 
     /// <summary>
     /// A filter ordered by <paramref name="orderBy"/> (<see cref="ByKey"/>, <see cref="ByValue"/>
@@ -41,14 +41,14 @@ public sealed class QueryFilter
         {
             throw new ArgumentException("A query takes one limit.");
         }
-        return new QueryFilter(new QuerySpec(order, childPath, Bound(order, startAt), Bound(order, endAt), limitToFirst, limitToLast));
+        return new QueryFilter(new QueryCriteria(order, childPath, Bound(order, startAt), Bound(order, endAt), limitToFirst, limitToLast));
     }
 
     /// <summary>The children of <paramref name="node"/> the filter keeps, in its order; none for a leaf or nothing.</summary>
     public IReadOnlyList<KeyValuePair<string, DataNode>> Apply(DataNode node)
     {
         ArgumentNullException.ThrowIfNull(node);
-        var view = _spec.Apply(node);
+        var view = _criteria.Apply(node);
         return [.. view.Keys.Select(key => new KeyValuePair<string, DataNode>(key, view.Node.GetChild(key)))];
     }
 

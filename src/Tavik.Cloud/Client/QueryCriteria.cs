@@ -3,12 +3,12 @@ using System.Collections.Immutable;
 namespace Tavik.Cloud;
 
 /// <summary>
-/// The ordering, range and limit of a query. Two specs with the same parts are equal, so a
+/// The ordering, range and limit of a query. Two criteria with the same parts are equal, so a
 /// listener removed through a freshly built query finds the one attached through an earlier one.
 /// </summary>
-internal sealed record QuerySpec(QueryOrder Order, DatabasePath? ChildPath, QueryBound? Start, QueryBound? End, int? LimitFirst, int? LimitLast)
+internal sealed record QueryCriteria(QueryOrder Order, DatabasePath? ChildPath, QueryBound? Start, QueryBound? End, int? LimitFirst, int? LimitLast)
 {
-    public static QuerySpec Default { get; } = new(QueryOrder.Key, null, null, null, null, null);
+    public static QueryCriteria Default { get; } = new(QueryOrder.Key, null, null, null, null, null);
 
     public bool IsDefault => Equals(Default);
 

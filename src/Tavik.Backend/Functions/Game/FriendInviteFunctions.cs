@@ -30,17 +30,8 @@ internal sealed class FriendInviteFunctions(GameStore store, PushKeyGenerator ke
     }
 
     /// <summary>{"friendRequestUID", "responseStatus"} → {"package": the request as answered}. Only its receiver answers, and only while it is pending.</summary>
-    public async Task<JsonObject> RespondAsync(FunctionCall call, CancellationToken cancellationToken)
-    {
-        if (GameCalls.Refusal(call, null, out var user) is { } refusal)
-        {
-            return refusal.Answer;
-        }
-        var key = GameCalls.Text(call.Data, KeyName);
-        var response = RequestRecord.Response(call.Data);
-        var decision = await store.DecideAsync(root => Respond(root, user, key, response), cancellationToken).ConfigureAwait(false);
-        return decision.Answer;
-    }
+    public Task<JsonObject> RespondAsync(FunctionCall call, CancellationToken cancellationToken) =>
+        store.AnswerAsync(call, KeyName, Respond, cancellationToken);
 
     private GameDecision Create(DataNode root, string user, string? name)
     {

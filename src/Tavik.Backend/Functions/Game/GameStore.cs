@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Tavik.Backend.Content;
 using Tavik.Backend.Push;
@@ -40,6 +41,23 @@ internal sealed class GameStore(DatabaseStore store, PushService push, ILogger l
             Send(message);
         }
         return decision;
+    }
+
+    /// <summary>
+    /// The answer to a request named by the payload's <paramref name="keyName"/>, with its
+    /// "responseStatus", from a signed-in caller; <paramref name="respond"/> decides it from the
+    /// tree, the caller, the key and the status.
+    /// </summary>
+    public async Task<JsonObject> AnswerAsync(FunctionCall call, string keyName, Func<DataNode, string, string?, string?, GameDecision> respond, CancellationToken cancellationToken)
+    {
+        if (GameCalls.Refusal(call, null, out var user) is { } refusal)
+        {
+            return refusal.Answer;
+        }
+        var key = GameCalls.Text(call.Data, keyName);
+        var response = RequestRecord.Response(call.Data);
+        var decision = await DecideAsync(root => respond(root, user, key, response), cancellationToken).ConfigureAwait(false);
+        return decision.Answer;
     }
 
     private void Send(GameMessage message)

@@ -42,17 +42,8 @@ internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator ke
     }
 
     /// <summary>{"seasonRequestUID", "responseStatus"} → {"package": the invitation as answered}.</summary>
-    public async Task<JsonObject> RespondAsync(FunctionCall call, CancellationToken cancellationToken)
-    {
-        if (GameCalls.Refusal(call, null, out var user) is { } refusal)
-        {
-            return refusal.Answer;
-        }
-        var key = GameCalls.Text(call.Data, KeyName);
-        var response = RequestRecord.Response(call.Data);
-        var decision = await store.DecideAsync(root => Respond(root, user, key, response), cancellationToken).ConfigureAwait(false);
-        return decision.Answer;
-    }
+    public Task<JsonObject> RespondAsync(FunctionCall call, CancellationToken cancellationToken) =>
+        store.AnswerAsync(call, KeyName, Respond, cancellationToken);
 
     private static bool TryCards(JsonObject data, out long? cards)
     {

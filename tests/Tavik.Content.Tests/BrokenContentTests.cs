@@ -69,6 +69,7 @@ public sealed class BrokenContentTests
         ["a path outside the content"] = (f => f.Edit(Details, doc => doc["users/somebody/username"] = "x"), "not a content path"),
         ["a path the database refuses"] = (f => f.Edit(Details, doc => doc["playsets_keywords/bad.key"] = new JsonObject()), "the database would refuse this"),
         ["a file that is not JSON"] = (f => f.Write("lantern-road/notes.json", "{ \"title\": "), "not valid JSON"),
+        ["a file with half a surrogate"] = (f => f.Write("lantern-road/notes.json", "{ \"title\": \"\\ud800\" }"), "not valid JSON: A string holds an escaped surrogate"),
 
         // Glossary.
         ["a small glossary"] = (f => f.Edit(Details, doc => Keep(doc["playsets_keywords/lantern-road"]!.AsObject(), 19)), "the glossary holds 19 keywords"),

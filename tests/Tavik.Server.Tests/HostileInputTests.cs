@@ -25,6 +25,11 @@ public sealed class HostileInputTests : IAsyncLifetime
         { "PUT", "x.json", "1 2", 400, "InvalidData" },
         { "PUT", "x.json", "", 400, "InvalidData" },
         { "PUT", "x.json", "NaN", 400, "InvalidData" },
+        { "PUT", "x.json", "\"\\ud800\"", 400, "InvalidData" },
+        { "PUT", "x.json", "{\"a\":\"b\\udc00c\"}", 400, "InvalidData" },
+        { "PUT", "x.json", "{\"\\ud800\":1}", 400, "InvalidData" },
+        { "PATCH", "x.json", "{\"a\":\"\\ud800\"}", 400, "BadRequest" },
+        { "PATCH", "x.json", "{\"\\udbff\":1}", 400, "BadRequest" },
         { "PUT", "x.json", "{\"a.b\":1}", 400, "InvalidData" },
         { "PUT", "x.json", "{\"$a\":1}", 400, "InvalidData" },
         { "PATCH", "x.json", "[1,2]", 400, "BadRequest" },
@@ -56,6 +61,26 @@ public sealed class HostileInputTests : IAsyncLifetime
         using var response = await _server.SendAsync(new HttpMethod(method), $"db/users/{_user.Id}/{target}", body, _user.IdToken);
         Assert.Equal(code, (await RunningServer.JsonAsync(response, status)).GetProperty("code").GetString());
         Assert.Equal("null", await _server.ReadAsync($"db/users/{_user.Id}.json", _user.IdToken));
+    }
+
+    public static TheoryData<string, string> LoneSurrogates => new()
+    {
+        // a JSON endpoint, and a body or query holding an escaped surrogate without its other half
+        { "auth/signIn", "{\"email\":\"a\\ud800@example.org\",\"password\":\"secret-pass\"}" },
+        { "auth/signUp", "{\"email\":\"b@example.org\",\"password\":\"x\\udfffyz-secret\"}" },
+        { "auth/request", "{\"type\":\"signIn\",\"Email\":\"\\ud800\",\"Password\":\"p\"}" },
+        { "functions/ECHO", "{\"data\":{\"a\":\"\\ud800\"}}" },
+        { "functions/ECHO", "{\"data\":{\"\\udc00\":1}}" },
+        { "db/users/{me}/x.json?orderBy=\"\\ud800\"", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoneSurrogates))]
+    public async Task A_lone_surrogate_in_the_json_of_any_endpoint_is_a_400(string target, string body)
+    {
+        var method = body.Length == 0 ? HttpMethod.Get : HttpMethod.Post;
+        using var response = await _server.SendAsync(method, target.Replace("{me}", _user.Id, StringComparison.Ordinal), body.Length == 0 ? null : body, _user.IdToken);
+        Assert.Equal("BadRequest", (await RunningServer.JsonAsync(response, 400)).GetProperty("code").GetString());
     }
 
     [Theory]

@@ -84,6 +84,7 @@ public sealed class RemoteConfigStore : IRemoteConfigSource
         JsonNode? root;
         try
         {
+            JsonInput.CheckStrings(json);
             root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false });
         }
         catch (JsonException e)

@@ -103,7 +103,9 @@ public sealed class ContentSource
     {
         try
         {
-            if (JsonNode.Parse(File.ReadAllText(file), documentOptions: ParseOptions) is JsonObject root)
+            var text = File.ReadAllText(file);
+            JsonInput.CheckStrings(text);
+            if (JsonNode.Parse(text, documentOptions: ParseOptions) is JsonObject root)
             {
                 return root;
             }

@@ -105,6 +105,7 @@ public sealed class ClientSession : IDisposable
         JsonObject? data;
         try
         {
+            JsonInput.CheckStrings(call.Data);
             data = JsonNode.Parse(call.Data) as JsonObject;
         }
         catch (JsonException)

@@ -49,7 +49,8 @@ public static class WireFormat
         {
             return JsonSerializer.Deserialize<T>(frame, Options) ?? throw new WireFormatException(false, "A frame holds null instead of a message.");
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
+        // An escaped surrogate without its other half fails only as its string is read, as an InvalidOperationException.
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
             var kind = KindOf(frame);
             throw kind is not null && !IsKnown<T>(kind)
@@ -68,7 +69,7 @@ public static class WireFormat
                 && document.RootElement.TryGetProperty(KindProperty, out var kind)
                 && kind.ValueKind == JsonValueKind.String ? kind.GetString() : null;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
             return null;
         }

@@ -117,7 +117,7 @@ public static class JsonCodec
             case JsonTokenType.Number:
                 return reader.TryGetInt64(out var integer) ? DataNode.Of(integer) : DataNode.Of(reader.GetDouble());
             case JsonTokenType.String:
-                return StringLeaf(reader.GetString()!);
+                return StringLeaf(Text(ref reader));
             case JsonTokenType.StartObject:
                 return ReadObject(ref reader, depth);
             case JsonTokenType.StartArray:
@@ -127,12 +127,25 @@ public static class JsonCodec
         }
     }
 
+    /// <summary>The string or key at the reader; an escaped surrogate without its other half is bad data, not a failure of ours.</summary>
+    private static string Text(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw DatabaseException.InvalidData("Malformed JSON: a string holds an escaped surrogate without its other half.");
+        }
+    }
+
     private static DataNode ReadObject(ref Utf8JsonReader reader, int depth)
     {
         var children = ImmutableSortedDictionary.CreateBuilder<string, DataNode>(KeyOrder.Instance);
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            var key = reader.GetString()!;
+            var key = Text(ref reader);
             DatabasePath.ValidateKey(key);
             CheckDepth(depth + 1);
             reader.Read();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Tavik.Backend;
 using Tavik.Cloud;
 
 namespace Tavik.Server;
@@ -70,6 +71,7 @@ internal sealed record ReadParameters(QueryFilter? Filter, bool Shallow)
     {
         try
         {
+            JsonInput.CheckStrings(text);
             using var document = JsonDocument.Parse(text);
             if (document.RootElement.ValueKind == JsonValueKind.String)
             {

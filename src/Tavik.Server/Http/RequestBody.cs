@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Tavik.Backend;
 
 namespace Tavik.Server;
 
@@ -60,6 +61,7 @@ internal static class RequestBody
         JsonDocument document;
         try
         {
+            JsonInput.CheckStrings(text);
             document = JsonDocument.Parse(text, DocumentOptions);
         }
         catch (JsonException e)

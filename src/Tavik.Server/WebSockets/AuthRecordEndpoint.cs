@@ -2,6 +2,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Tavik.Backend;
 using Tavik.Cloud;
 
 namespace Tavik.Server;
@@ -28,6 +29,7 @@ internal sealed class AuthRecordEndpoint(ServerContext server)
         AuthRequest request;
         try
         {
+            JsonInput.CheckStrings(text);
             request = JsonSerializer.Deserialize<AuthRequest>(text, Strict) ?? throw ApiError.BadRequest("The body is null, not an account request.");
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)

@@ -44,11 +44,17 @@ public sealed class SocketTests
         var badPath = await socket.ReceiveKindAsync("refused");
         await socket.SendAsync("""{"kind":"set","requestId":2,"path":"a","value":"{\"x\":"}""");
         var badValue = await socket.ReceiveKindAsync("refused");
+        await socket.SendAsync("""{"kind":"set","requestId":4,"path":"a","value":"{\"b\":\"\\ud800\"}"}""");
+        var loneSurrogate = await socket.ReceiveKindAsync("refused");
+        await socket.SendAsync("""{"kind":"call","requestId":5,"name":"ECHO","data":"{\"a\":\"\\udc00\"}"}""");
+        var call = await socket.ReceiveKindAsync("result");
         await socket.SendAsync("""{"kind":"read","requestId":3,"path":"username_user/nobody"}""");
         var read = await socket.ReceiveKindAsync("value");
 
         Assert.Equal("invalidData", badPath.GetProperty("code").GetString());
         Assert.Equal("invalidData", badValue.GetProperty("code").GetString());
+        Assert.Equal("invalidData", loneSurrogate.GetProperty("code").GetString());
+        Assert.Contains("\"error\"", call.GetProperty("result").GetString(), StringComparison.Ordinal);
         Assert.Equal("null", read.GetProperty("value").GetString());
     }
 
@@ -71,6 +77,7 @@ public sealed class SocketTests
         { "an unknown kind", socket => socket.SendAsync("{\"kind\":\"explode\",\"requestId\":1}"), WebSocketCloseStatus.InvalidMessageType, "Unknown message kind 'explode'" },
         { "a field of the wrong type", socket => socket.SendAsync("{\"kind\":\"set\",\"requestId\":\"one\",\"path\":\"a\",\"value\":\"1\"}"), WebSocketCloseStatus.InvalidPayloadData, "'set' frame is malformed" },
         { "a missing field", socket => socket.SendAsync("{\"kind\":\"set\",\"requestId\":1,\"path\":\"a\"}"), WebSocketCloseStatus.InvalidPayloadData, "'set' frame is malformed" },
+        { "a lone surrogate in the frame's own text", socket => socket.SendAsync("{\"kind\":\"set\",\"requestId\":1,\"path\":\"a\\ud800\",\"value\":\"1\"}"), WebSocketCloseStatus.InvalidPayloadData, "'set' frame is malformed" },
         { "null for a message", socket => socket.SendAsync("null"), WebSocketCloseStatus.InvalidPayloadData, "null" },
         { "a binary frame", socket => socket.SendAsync([1, 2, 3], WebSocketMessageType.Binary), WebSocketCloseStatus.InvalidMessageType, "not binary" },
         { "a frame over the limit", socket => socket.SendAsync(Encoding.UTF8.GetBytes($"{{\"kind\":\"set\",\"requestId\":1,\"path\":\"a\",\"value\":\"\\\"{new string('x', 64 * 1024)}\\\"\"}}"), WebSocketMessageType.Text), WebSocketCloseStatus.MessageTooBig, "at most 32768 bytes" },

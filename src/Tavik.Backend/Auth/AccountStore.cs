@@ -52,7 +52,7 @@ internal sealed partial class AccountStore : IDisposable
         var path = Path.Combine(dataFolder, FileName);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, ForeignKeys = true }.ToString());
         connection.Open();
-        PrivateFile.Restrict(path);
+        PrivateFile.RestrictDatabase(path);
         using var command = connection.CreateCommand();
         command.CommandText = Schema;
         command.ExecuteNonQuery();

@@ -55,7 +55,7 @@ public sealed partial class AuthService : IDisposable
     public static AuthService Open(string dataFolder, AuthOptions? options = null)
     {
         options ??= new AuthOptions();
-        Directory.CreateDirectory(dataFolder);
+        PrivateFile.CreateFolder(dataFolder);
         var key = SigningKey.LoadOrCreate(dataFolder);
         IMailSender mail = options.Smtp is { } smtp
             ? new SmtpMailSender(smtp, options.Logger)

@@ -33,4 +33,35 @@ public static class PrivateFile
             File.SetUnixFileMode(path, OwnerOnly);
         }
     }
+
+    /// <summary>
+    /// Narrows an SQLite file and the log and index files beside it. SQLite makes those two with
+    /// the mode of the main file, so narrowing it first keeps them private from then on.
+    /// </summary>
+    public static void RestrictDatabase(string path)
+    {
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            if (File.Exists(file))
+            {
+                Restrict(file);
+            }
+        }
+    }
+
+    /// <summary>Creates the folder for its owner alone, or takes the rights of others away from one that exists.</summary>
+    public static void CreateFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        var created = Directory.CreateDirectory(folder, ownerOnly);
+        if ((created.UnixFileMode & ~ownerOnly) != 0)
+        {
+            created.UnixFileMode &= ownerOnly;
+        }
+    }
 }

@@ -1,3 +1,5 @@
+using Tavik.Backend.Auth;
+
 namespace Tavik.Backend.Content;
 
 /// <summary>
@@ -23,7 +25,7 @@ public static class BackendDataFiles
     public static async Task WriteAsync(ContentBundle bundle, string dataFolder, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(bundle);
-        Directory.CreateDirectory(dataFolder);
+        PrivateFile.CreateFolder(dataFolder);
         await WriteRemoteConfigAsync(dataFolder, bundle.RemoteConfigJson, cancellationToken).ConfigureAwait(false);
         foreach (var file in bundle.StorageFiles)
         {
@@ -35,7 +37,7 @@ public static class BackendDataFiles
     /// <summary>Replaces the remote configuration values of <paramref name="dataFolder"/> with <paramref name="json"/>, whole or not at all.</summary>
     public static Task WriteRemoteConfigAsync(string dataFolder, string json, CancellationToken cancellationToken = default)
     {
-        Directory.CreateDirectory(dataFolder);
+        PrivateFile.CreateFolder(dataFolder);
         return ReplaceAsync(RemoteConfigPath(dataFolder), stream => stream.WriteAsync(System.Text.Encoding.UTF8.GetBytes(json), cancellationToken).AsTask());
     }
 

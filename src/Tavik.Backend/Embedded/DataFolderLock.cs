@@ -1,3 +1,5 @@
+using Tavik.Backend.Auth;
+
 namespace Tavik.Backend;
 
 /// <summary>
@@ -18,7 +20,7 @@ public sealed class DataFolderLock : IDisposable
     /// <exception cref="DataFolderInUseException">Another holder has it.</exception>
     public static DataFolderLock Acquire(string dataFolder)
     {
-        Directory.CreateDirectory(dataFolder);
+        PrivateFile.CreateFolder(dataFolder);
         var path = Path.Combine(dataFolder, FileName);
         try
         {

@@ -1,3 +1,4 @@
+using Tavik.Backend.Auth;
 using Tavik.Cloud;
 
 namespace Tavik.Backend;
@@ -24,7 +25,7 @@ public sealed class EmbeddedDatabase : IAsyncDisposable
     public static async Task<EmbeddedDatabase> OpenAsync(string dataFolder, DatabaseStoreOptions? options = null)
     {
         options ??= new DatabaseStoreOptions();
-        Directory.CreateDirectory(dataFolder);
+        PrivateFile.CreateFolder(dataFolder);
         var store = await DatabaseStore.OpenAsync(Path.Combine(dataFolder, FileName), options).ConfigureAwait(false);
         return new EmbeddedDatabase(store, options.Time);
     }

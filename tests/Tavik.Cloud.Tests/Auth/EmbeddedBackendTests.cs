@@ -27,4 +27,32 @@ public sealed class EmbeddedBackendTests
         Assert.Equal(1, seeded);
         Assert.Equal("{\"P\":true}", catalogue.GetRawJsonValue());
     });
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void The_data_folder_and_every_database_file_in_it_are_for_their_owner_alone(bool openedBefore) => Pump.Run(async () =>
+    {
+        using var folder = new TempFolder();
+        var data = folder.File("backend");
+        if (openedBefore)
+        {
+            await (await EmbeddedBackend.OpenAsync(data)).DisposeAsync();
+            foreach (var file in Directory.GetFiles(data))
+            {
+                File.SetUnixFileMode(file, File.GetUnixFileMode(file) | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            }
+            File.SetUnixFileMode(data, File.GetUnixFileMode(data) | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        }
+
+        await using var backend = await EmbeddedBackend.OpenAsync(data);
+        await backend.Database.CreateClient(DatabaseCaller.Admin).GetReference("a").SetValueAsync(1);
+
+        var databases = Directory.GetFiles(data, "*.sqlite*");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+        Assert.Contains(databases, file => file.EndsWith("database.sqlite-wal", StringComparison.Ordinal));
+        Assert.Contains(databases, file => file.EndsWith("accounts.sqlite", StringComparison.Ordinal));
+        Assert.All(databases, file => Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file)));
+    });
 }

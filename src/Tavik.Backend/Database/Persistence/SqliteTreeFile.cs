@@ -1,5 +1,6 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
+using Tavik.Backend.Auth;
 using Tavik.Cloud;
 
 namespace Tavik.Backend;
@@ -62,6 +63,7 @@ internal sealed class SqliteTreeFile : IDisposable
         var connection = Connect(path, SqliteOpenMode.ReadWriteCreate);
         try
         {
+            PrivateFile.RestrictDatabase(path);
             Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL;");
             if (!exists)
             {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tavik.Cloud;
 
 namespace Tavik.Server.Tests;
 
@@ -7,7 +8,7 @@ public sealed class AuthFlowTests : IAsyncLifetime
 {
     private RunningServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await RunningServer.StartAsync();
+    public async Task InitializeAsync() => _server = await RunningServer.StartAsync(secondAddress: true);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -109,20 +110,42 @@ public sealed class AuthFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Repeated_failed_sign_ins_are_slowed_down_with_429()
+    public async Task Repeated_failed_sign_ins_slow_down_their_client_with_429_and_not_the_owner_on_another_machine()
     {
         await _server.SignUpAsync("paul");
+        using var ownersMachine = _server.SecondClient();
         var statuses = new List<int>();
         for (var i = 0; i < 4; i++)
         {
             using var attempt = await PostAsync("auth/signIn", """{"email":"paul@example.org","password":"guess-guess"}""");
             statuses.Add((int)attempt.StatusCode);
         }
-        Assert.Equal([401, 401, 401, 429], statuses);
         using var right = await PostAsync("auth/signIn", """{"email":"paul@example.org","password":"secret-paul"}""");
-        Assert.Equal(429, (int)right.StatusCode);
+        using var owner = await _server.SendAsync(HttpMethod.Post, "auth/signIn", """{"email":"paul@example.org","password":"secret-paul"}""", from: ownersMachine);
+
+        Assert.Equal([401, 401, 401, 429], statuses);
+        Assert.Equal("TooManyRequests", (await RunningServer.JsonAsync(right, 429)).GetProperty("code").GetString());
+        Assert.Equal("60", right.Headers.RetryAfter?.ToString());
+        Assert.Equal(200, (int)owner.StatusCode);
         _server.Time.Advance(TimeSpan.FromMinutes(1));
         using var later = await PostAsync("auth/signIn", """{"email":"paul@example.org","password":"secret-paul"}""");
         Assert.Equal(200, (int)later.StatusCode);
+    }
+
+    [Fact]
+    public async Task The_apps_account_records_are_counted_by_the_address_they_came_from()
+    {
+        await _server.SignUpAsync("rita");
+        using var ownersMachine = _server.SecondClient();
+        var attacker = new HttpAuthTransport(_server.Http, _server.Host.PublicAddress);
+        var owner = new HttpAuthTransport(ownersMachine, ownersMachine.BaseAddress!);
+        for (var i = 0; i < 3; i++)
+        {
+            await attacker.SendAsync(new SignInRequest("rita@example.org", "guess-guess"));
+        }
+
+        var refused = Assert.IsType<AuthRefused>(await attacker.SendAsync(new SignInRequest("rita@example.org", "secret-rita")));
+        Assert.Equal((AuthErrorCode.TooManyAttempts, TimeSpan.FromMinutes(1)), (refused.Code, refused.RetryAfter));
+        Assert.IsType<SessionIssued>(await owner.SendAsync(new SignInRequest("rita@example.org", "secret-rita")));
     }
 }

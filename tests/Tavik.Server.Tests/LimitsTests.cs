@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Tavik.Server.Tests;
 
-/// <summary>The settings that bound what a caller may ask: request rates, open streams, body size, tree depth.</summary>
+/// <summary>The settings that bound what a caller may ask: request rates, sign-ups and failed sign-ins, open streams, body size, tree depth.</summary>
 public sealed class LimitsTests
 {
     [Fact]
@@ -92,6 +92,44 @@ public sealed class LimitsTests
     }
 
     /// <summary>Opens the stream once the server has seen the last one close: the slot comes back when that request ends.</summary>
+    [Fact]
+    public async Task An_address_past_its_sign_ups_is_told_to_wait_and_another_address_is_not()
+    {
+        await using var server = await RunningServer.StartAsync(new ServerLimits { SignUpsPerAddress = new(2, TimeSpan.FromHours(1)) }, secondAddress: true);
+        using var elsewhere = server.SecondClient();
+        await server.SignUpAsync("ada");
+        await server.SignUpAsync("ben");
+        using var third = await SignUpAsync(server, "cy", server.Http);
+        using var other = await SignUpAsync(server, "cy", elsewhere);
+
+        Assert.Equal("TooManyRequests", (await RunningServer.JsonAsync(third, 429)).GetProperty("code").GetString());
+        Assert.Equal("3600", third.Headers.RetryAfter?.ToString());
+        Assert.Equal(200, (int)other.StatusCode);
+    }
+
+    [Fact]
+    public async Task An_address_that_fails_sign_ins_over_many_e_mail_addresses_is_slowed_past_its_setting()
+    {
+        await using var server = await RunningServer.StartAsync(new ServerLimits { SignInFailuresPerAddress = 3 }, secondAddress: true);
+        using var elsewhere = server.SecondClient();
+        var statuses = new List<int>();
+        for (var i = 0; i < 5; i++)
+        {
+            using var attempt = await SignInAsync(server, $"p{i}@example.org", server.Http);
+            statuses.Add((int)attempt.StatusCode);
+        }
+        using var other = await SignInAsync(server, "p4@example.org", elsewhere);
+
+        Assert.Equal([401, 401, 401, 401, 429], statuses);
+        Assert.Equal(401, (int)other.StatusCode);
+    }
+
+    private static Task<HttpResponseMessage> SignUpAsync(RunningServer server, string name, HttpClient from) =>
+        server.SendAsync(HttpMethod.Post, "auth/signUp", $$"""{"email":"{{name}}@example.org","password":"secret-{{name}}"}""", from: from);
+
+    private static Task<HttpResponseMessage> SignInAsync(RunningServer server, string email, HttpClient from) =>
+        server.SendAsync(HttpMethod.Post, "auth/signIn", $$"""{"email":"{{email}}","password":"password1"}""", from: from);
+
     private static async Task<HttpResponseMessage> WaitForStreamAsync(RunningServer server, string path, string token)
     {
         for (var attempt = 0; attempt < 100; attempt++)

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using Tavik.Backend.Functions.Game;
 
 namespace Tavik.Backend.Auth;
 
@@ -32,6 +33,9 @@ public sealed record AuthOptions
 
     /// <summary>How failed sign-ins slow down the next ones.</summary>
     public SignInThrottleOptions Throttle { get; init; } = new();
+
+    /// <summary>Sign-up requests one client (its network address) may make: a whole table signs up well within it.</summary>
+    public RateLimit SignUpsPerClient { get; init; } = new(20, TimeSpan.FromHours(1));
 
     /// <summary>The mail server; null writes every mail into the outbox folder instead.</summary>
     public SmtpOptions? Smtp { get; init; }

@@ -33,7 +33,7 @@ public sealed partial class AuthService
         }
         _accounts.TryUpdate(account with { PasswordHash = _hasher.HashPassword(account, newPassword) });
         EndSessions(account.Id, keep: null);
-        _throttle.Forget(AccountStore.EmailKey(account.Email));
+        _throttle.ForgetAddress(AccountStore.EmailKey(account.Email));
         _logger.LogInformation("The password of account {Account} was reset.", account.Id);
         return new AuthDone();
     }

@@ -6,8 +6,17 @@ namespace Tavik.Backend.Auth;
 
 public sealed partial class AuthService
 {
-    private AuthResponse SignUp(string email, string password) =>
-        AddAccount(email, password, out var account) ?? (AuthResponse)StartSession(account!);
+    private AuthResponse SignUp(string email, string password, string client)
+    {
+        if (!_signUps.TryTake(client, out var wait))
+        {
+            return TooManyAttempts("Too many sign-ups from this network address", wait);
+        }
+        return AddAccount(email, password, out var account) ?? (AuthResponse)StartSession(account!);
+    }
+
+    private static AuthRefused TooManyAttempts(string what, TimeSpan wait) =>
+        Refused(AuthErrorCode.TooManyAttempts, $"{what}; try again in {Math.Ceiling(wait.TotalSeconds)} s.") with { RetryAfter = wait };
 
     /// <summary>Creates the account; null when made, else the refusal.</summary>
     private AuthRefused? AddAccount(string email, string password, out AccountRecord? account)
@@ -28,13 +37,13 @@ public sealed partial class AuthService
         return null;
     }
 
-    private AuthResponse SignIn(string email, string password)
+    private AuthResponse SignIn(string email, string password, string client)
     {
         var key = AccountStore.EmailKey(email);
-        var wait = _throttle.Wait(key);
+        var wait = _throttle.Wait(client, key);
         if (wait > TimeSpan.Zero)
         {
-            return Refused(AuthErrorCode.TooManyAttempts, $"Too many failed sign-ins for this address; try again in {Math.Ceiling(wait.TotalSeconds)} s.");
+            return TooManyAttempts("Too many failed sign-ins from this network address", wait);
         }
         var account = _accounts.FindByEmail(email);
         var result = account is null
@@ -42,11 +51,11 @@ public sealed partial class AuthService
             : Verify(account, account.PasswordHash, password, null);
         if (account is null || result == PasswordVerificationResult.Failed)
         {
-            _throttle.RecordFailure(key);
+            _throttle.RecordFailure(client, key);
             _logger.LogInformation("A sign-in failed.");
             return Refused(AuthErrorCode.InvalidCredentials, "The address or the password is wrong.");
         }
-        _throttle.Forget(key);
+        _throttle.Forget(client, key);
         if (_accounts.IsDisabled(account.Id))
         {
             _logger.LogInformation("Disabled account {Account} was refused a sign-in.", account.Id);

@@ -1,5 +1,7 @@
+using System.Net;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Logging;
+using Tavik.Backend.Functions.Game;
 using Tavik.Cloud;
 
 namespace Tavik.Backend.Auth;
@@ -18,6 +20,7 @@ public sealed partial class AuthService : IDisposable
     private readonly AccountStore _accounts;
     private readonly PasswordHasher<AccountRecord> _hasher = new();
     private readonly SignInThrottle _throttle;
+    private readonly CallerRateLimiter _signUps;
     private readonly AccountMails _mails;
     private readonly ILogger _logger;
     private readonly TimeProvider _time;
@@ -30,6 +33,7 @@ public sealed partial class AuthService : IDisposable
         _logger = options.Logger;
         _time = options.Time;
         _throttle = new SignInThrottle(options.Throttle, options.Time);
+        _signUps = new CallerRateLimiter(options.SignUpsPerClient, options.Time);
         _mails = new AccountMails(options.MailFrom, options.ResetPage);
         Mail = mail;
         AccessTokens = new AccessTokens(key, options.Time, options.AccessTokenLifetime);
@@ -63,14 +67,19 @@ public sealed partial class AuthService : IDisposable
         return new AuthService(options, AccountStore.Open(dataFolder), key, mail);
     }
 
-    /// <summary>Carries out one request; refusals are answers, never exceptions.</summary>
-    public async Task<AuthResponse> HandleAsync(AuthRequest request, CancellationToken cancellationToken = default)
+    /// <summary>
+    /// Carries out one request from <paramref name="client"/>, the network address its transport
+    /// received it from (loopback in process), which sign-ups and failed sign-ins are counted by.
+    /// Refusals are answers, never exceptions.
+    /// </summary>
+    public async Task<AuthResponse> HandleAsync(AuthRequest request, IPAddress client, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(client);
         return request switch
         {
-            SignUpRequest signUp => SignUp(signUp.Email, signUp.Password),
-            SignInRequest signIn => SignIn(signIn.Email, signIn.Password),
+            SignUpRequest signUp => SignUp(signUp.Email, signUp.Password, ClientNetwork.Of(client)),
+            SignInRequest signIn => SignIn(signIn.Email, signIn.Password, ClientNetwork.Of(client)),
             RefreshSessionRequest refresh => Refresh(refresh.RefreshToken),
             SignOutRequest signOut => SignOut(signOut.RefreshToken),
             SendPasswordResetRequest reset => await SendPasswordResetAsync(reset.Email, cancellationToken).ConfigureAwait(false),

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Text.Json;
 using Tavik.Backend.Auth;
 using Tavik.Cloud;
@@ -6,7 +7,8 @@ namespace Tavik.Backend;
 
 /// <summary>
 /// Carries auth requests to an <see cref="AuthService"/> in the same process, as their JSON form,
-/// the one a network transport sends; the service runs on the thread pool, off the caller's thread.
+/// the one a network transport sends, from the loopback address; the service runs on the thread
+/// pool, off the caller's thread.
 /// </summary>
 public sealed class EmbeddedAuthTransport(AuthService service) : IAuthTransport
 {
@@ -17,7 +19,7 @@ public sealed class EmbeddedAuthTransport(AuthService service) : IAuthTransport
         return Task.Run(async () =>
         {
             var received = JsonSerializer.Deserialize<AuthRequest>(json)!;
-            var response = await service.HandleAsync(received, cancellationToken).ConfigureAwait(false);
+            var response = await service.HandleAsync(received, IPAddress.Loopback, cancellationToken).ConfigureAwait(false);
             return JsonSerializer.Deserialize<AuthResponse>(JsonSerializer.Serialize(response))!;
         }, cancellationToken);
     }

@@ -6,7 +6,7 @@ public enum AuthErrorCode
     /// <summary>The address and password do not match an account; the same answer whether the address is unknown or the password wrong.</summary>
     InvalidCredentials,
 
-    /// <summary>Too many failed sign-ins for this address lately; try again later.</summary>
+    /// <summary>Too many failed sign-ins, or sign-ups, from this client lately; try again after <see cref="AuthRefused.RetryAfter"/>.</summary>
     TooManyAttempts,
 
     /// <summary>Another account already has this address.</summary>

@@ -37,7 +37,7 @@ internal sealed class AuthEndpoints(ServerContext server)
     private async Task WithBody(HttpContext context, Func<JsonElement, AuthRequest> request)
     {
         using var body = await RequestBody.ReadObjectAsync(context, Math.Min(MaxBodyBytes, server.Limits.MaxBodyBytes)).ConfigureAwait(false);
-        var response = await server.Backend.Auth.HandleAsync(request(body.RootElement), context.RequestAborted).ConfigureAwait(false);
+        var response = await server.Backend.Auth.HandleAsync(request(body.RootElement), ClientAddress.Of(context), context.RequestAborted).ConfigureAwait(false);
         await AnswerAsync(context, response).ConfigureAwait(false);
     }
 

@@ -43,7 +43,7 @@ internal sealed class ResetPage(ServerContext server)
             : null;
         if (error is null)
         {
-            var response = await server.Backend.Auth.HandleAsync(new ResetPasswordRequest(code, password), context.RequestAborted).ConfigureAwait(false);
+            var response = await server.Backend.Auth.HandleAsync(new ResetPasswordRequest(code, password), ClientAddress.Of(context), context.RequestAborted).ConfigureAwait(false);
             error = response is AuthRefused refused ? refused.Code switch
             {
                 AuthErrorCode.InvalidCode => "This code is unknown, used or expired. Ask for a new reset mail.",

@@ -28,7 +28,7 @@ internal sealed class EventStream(ServerContext server, HttpContext context, Dat
     public async Task RunAsync()
     {
         var grant = BearerToken.Grant(context, server.Backend.Auth.AccessTokens);
-        var caller = grant?.Caller.UserId is { } user ? "user:" + user : "address:" + context.Connection.RemoteIpAddress;
+        var caller = grant?.Caller.UserId is { } user ? "user:" + user : "address:" + ClientAddress.Of(context);
         using var slot = server.Streams.TryOpen(caller)
             ?? throw ApiError.SlowDown($"This caller already holds {server.Limits.MaxStreamsPerCaller} event streams; close one first.", server.Limits.KeepAliveInterval);
         using var session = server.Backend.Database.Store.Connect(DatabaseCaller.Anonymous, Receive);

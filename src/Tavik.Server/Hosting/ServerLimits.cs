@@ -1,3 +1,5 @@
+using Tavik.Backend.Functions.Game;
+
 namespace Tavik.Server;
 
 /// <summary>What one request, one user and one address may ask of the server.</summary>
@@ -23,6 +25,15 @@ public sealed record ServerLimits
 
     /// <summary>How many requests one network address may make at once before the steady rate holds it back.</summary>
     public int BurstPerAddress { get; init; } = 400;
+
+    /// <summary>Sign-up requests one network address may make; the accounts take it in place of their own setting.</summary>
+    public RateLimit SignUpsPerAddress { get; init; } = new(20, TimeSpan.FromHours(1));
+
+    /// <summary>
+    /// Failed sign-ins one network address may make over every e-mail address before each further
+    /// attempt from it waits; the accounts take it in place of their own setting.
+    /// </summary>
+    public int SignInFailuresPerAddress { get; init; } = 50;
 
     /// <summary>How long an event stream may stay silent before it sends a keep-alive comment.</summary>
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);

@@ -64,7 +64,12 @@ public sealed class TavikHttpHost : IAsyncDisposable
             var publicAddress = WithSlash(options.PublicAddress ?? addresses[0]);
             backend = await EmbeddedBackend.OpenAsync(dataFolder, backendOptions with
             {
-                Auth = backendOptions.Auth with { ResetPage = new Uri(publicAddress, ResetPage.Path.TrimStart('/')) },
+                Auth = backendOptions.Auth with
+                {
+                    ResetPage = new Uri(publicAddress, ResetPage.Path.TrimStart('/')),
+                    SignUpsPerClient = options.Limits.SignUpsPerAddress,
+                    Throttle = backendOptions.Auth.Throttle with { FreeFailuresPerClient = options.Limits.SignInFailuresPerAddress },
+                },
             }).ConfigureAwait(false);
             server.Attach(backend);
             if (options.AdminEndpoint)

@@ -32,16 +32,19 @@ internal sealed class ApiError(int status, string code, string message) : Except
         _ => new(StatusCodes.Status503ServiceUnavailable, error.Code.ToString(), error.Message),
     };
 
-    /// <summary>The answer to a refusal of the authentication service.</summary>
-    public static ApiError Of(AuthRefused refused) => new(refused.Code switch
+    /// <summary>The answer to a refusal of the authentication service; its slow-downs are 429s like every other.</summary>
+    public static ApiError Of(AuthRefused refused) => refused.Code == AuthErrorCode.TooManyAttempts
+        ? SlowDown(refused.Message, refused.RetryAfter ?? TimeSpan.Zero)
+        : new(StatusOf(refused.Code), refused.Code.ToString(), refused.Message);
+
+    private static int StatusOf(AuthErrorCode code) => code switch
     {
         AuthErrorCode.InvalidCredentials or AuthErrorCode.SessionEnded => StatusCodes.Status401Unauthorized,
-        AuthErrorCode.TooManyAttempts => StatusCodes.Status429TooManyRequests,
         AuthErrorCode.EmailInUse => StatusCodes.Status409Conflict,
         AuthErrorCode.RequiresRecentSignIn or AuthErrorCode.AccountDisabled => StatusCodes.Status403Forbidden,
         AuthErrorCode.Unavailable => StatusCodes.Status503ServiceUnavailable,
         _ => StatusCodes.Status400BadRequest,
-    }, refused.Code.ToString(), refused.Message);
+    };
 
     /// <summary>Writes the error as the response, when nothing of the response has gone out yet.</summary>
     public Task WriteAsync(HttpContext context)

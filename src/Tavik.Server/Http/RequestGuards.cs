@@ -14,7 +14,7 @@ internal sealed class RequestGuards(ServerContext server)
         {
             throw ApiError.BadRequest("A path may not hold \".\" or \"..\" segments, plain or percent-encoded.");
         }
-        var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+        var address = ClientAddress.Of(context).ToString();
         Take("address:" + address, server.Limits.RequestsPerSecondPerAddress, server.Limits.BurstPerAddress);
         if (UserOf(context) is { } user)
         {

@@ -36,7 +36,7 @@ internal sealed class AuthRecordEndpoint(ServerContext server)
         {
             throw ApiError.BadRequest("The body is not an account request.");
         }
-        var response = await server.Backend.Auth.HandleAsync(request, context.RequestAborted).ConfigureAwait(false);
+        var response = await server.Backend.Auth.HandleAsync(request, ClientAddress.Of(context), context.RequestAborted).ConfigureAwait(false);
         await JsonResponse.WriteRawAsync(context, StatusCodes.Status200OK, JsonSerializer.Serialize(response)).ConfigureAwait(false);
     }
 }

@@ -35,6 +35,6 @@ internal sealed class SocketEndpoint(ServerContext server, ILoggerFactory loggin
         var id = Interlocked.Increment(ref _connections);
         var connection = new SocketConnection(socket, server, backend, "socket:" + id);
         var reason = await connection.RunAsync(context.RequestAborted).ConfigureAwait(false);
-        _log.LogInformation("Socket {Id} from {Address} closed: {Status} {Reason}", id, context.Connection.RemoteIpAddress, reason.Status, reason.Text);
+        _log.LogInformation("Socket {Id} from {Address} closed: {Status} {Reason}", id, ClientAddress.Of(context), reason.Status, reason.Text);
     }
 }

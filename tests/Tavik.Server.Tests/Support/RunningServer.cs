@@ -34,8 +34,11 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public string DataFolder => Path.Combine(_folder.Path, "data");
 
-    /// <summary>Starts a server on <paramref name="folder"/> (which the caller keeps), or on a temp folder of its own.</summary>
-    public static async Task<RunningServer> StartAsync(ServerLimits? limits = null, bool adminEndpoint = false, TempFolder? folder = null, Func<Tavik.Cloud.DatabaseClient, Task>? seed = null)
+    /// <summary>
+    /// Starts a server on <paramref name="folder"/> (which the caller keeps), or on a temp folder of
+    /// its own; with <paramref name="secondAddress"/> it listens on ::1 as well, for a second client machine.
+    /// </summary>
+    public static async Task<RunningServer> StartAsync(ServerLimits? limits = null, bool adminEndpoint = false, TempFolder? folder = null, Func<Tavik.Cloud.DatabaseClient, Task>? seed = null, bool secondAddress = false)
     {
         var ownsFolder = folder is null;
         folder ??= new TempFolder();
@@ -50,12 +53,16 @@ internal sealed class RunningServer : IAsyncDisposable
             },
         }, new HttpHostOptions
         {
-            Urls = ["http://127.0.0.1:0"],
+            Urls = secondAddress ? ["http://127.0.0.1:0", "http://[::1]:0"] : ["http://127.0.0.1:0"],
             Limits = limits ?? new ServerLimits(),
             AdminEndpoint = adminEndpoint,
         });
         return new RunningServer(folder, ownsFolder, host, time);
     }
+
+    /// <summary>A client that reaches the server from ::1, another address than <see cref="Http"/>'s; needs a server started with a second address.</summary>
+    public HttpClient SecondClient() =>
+        new() { BaseAddress = Host.Addresses.Single(address => address.HostNameType == UriHostNameType.IPv6), Timeout = Http.Timeout };
 
     /// <summary>Signs a new user up; the session's access token and user id.</summary>
     public async Task<Account> SignUpAsync(string name)
@@ -72,8 +79,8 @@ internal sealed class RunningServer : IAsyncDisposable
         return (await JsonAsync(response, 200)).GetProperty("idToken").GetString()!;
     }
 
-    /// <summary>Sends a request with an optional JSON body and bearer token.</summary>
-    public Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? body = null, string? token = null, string? accept = null)
+    /// <summary>Sends a request with an optional JSON body and bearer token, through <see cref="Http"/> or <paramref name="from"/>.</summary>
+    public Task<HttpResponseMessage> SendAsync(HttpMethod method, string path, string? body = null, string? token = null, string? accept = null, HttpClient? from = null)
     {
         var request = new HttpRequestMessage(method, path);
         if (body is not null)
@@ -88,7 +95,7 @@ internal sealed class RunningServer : IAsyncDisposable
         {
             request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue(accept));
         }
-        return Http.SendAsync(request, accept is null ? HttpCompletionOption.ResponseContentRead : HttpCompletionOption.ResponseHeadersRead);
+        return (from ?? Http).SendAsync(request, accept is null ? HttpCompletionOption.ResponseContentRead : HttpCompletionOption.ResponseHeadersRead);
     }
 
     /// <summary>The JSON text of a successful read.</summary>

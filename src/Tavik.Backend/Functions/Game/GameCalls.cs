@@ -30,7 +30,7 @@ internal static class GameCalls
         {
             return GameDecision.Refuse(NotTheCaller);
         }
-        return limiter is null || limiter.TryTake(user) ? null : GameDecision.Refuse(TooMany);
+        return limiter is null || limiter.TryTake(user, out _) ? null : GameDecision.Refuse(TooMany);
     }
 
     /// <summary>The node at <paramref name="keys"/> below <paramref name="root"/>; empty where any level is missing.</summary>

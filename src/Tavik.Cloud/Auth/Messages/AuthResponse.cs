@@ -27,4 +27,8 @@ public sealed record UserUpdated(AuthUser User) : AuthResponse;
 public sealed record AuthDone : AuthResponse;
 
 /// <summary>The request was refused; nothing changed.</summary>
-public sealed record AuthRefused(AuthErrorCode Code, string Message) : AuthResponse;
+public sealed record AuthRefused(AuthErrorCode Code, string Message) : AuthResponse
+{
+    /// <summary>For <see cref="AuthErrorCode.TooManyAttempts"/>: how long until the same request may be tried again.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+}

@@ -2,10 +2,11 @@ namespace Tavik.Backend.Rules;
 
 /// <summary>
 /// A character's records, "characters…/{character}": read by the members of the seasons that
-/// link it, written by their storyteller and by the player the link names. A pending invitee
-/// writes their character only as they add it, in the update that links it; only the storyteller
-/// removes a character's record. Characters that come with a playset are content: signed-in
-/// users read them, and only the backend writes them.
+/// link it, written by their storyteller and by the player the link names while they play in the
+/// season; other players only read them. A pending invitee writes their character only as they
+/// add it, in the update that links it; only the storyteller removes a character's record.
+/// Characters that come with a playset are content: signed-in users read them, and only the
+/// backend writes them.
 /// </summary>
 internal sealed class CharacterRules : NodeRules
 {
@@ -30,7 +31,7 @@ internal sealed class CharacterRules : NodeRules
             return trees.Before.TellsAny(user, trees.Before.Index.SeasonsOfCharacter(character));
         }
         var added = trees.IsNew(Nodes.Characters, character);
-        // A note keyed by a season's id is the season's: a character may not take that key.
+        // A note is its character's first: a character on a season's key, or on a note's, would take that note.
         if (record && added && (trees.After.Exists(Nodes.Seasons, character) || trees.Before.Exists(Nodes.Notes, character)))
         {
             return false;

@@ -4,8 +4,8 @@ namespace Tavik.Backend.Rules;
 
 /// <summary>
 /// Profiles "users/{user}": every signed-in user reads any profile, but only its owner sees
-/// "email" (see <see cref="Redact"/>); only the owner writes it, and the user name it shows must
-/// be one the owner holds in "username_user".
+/// "email" (see <see cref="Redact"/>); only the owner writes it. The user name it shows must be
+/// one the owner holds in "username_user", and a name it stops showing is released in the same update.
 /// </summary>
 internal sealed class ProfileRules : NodeRules
 {
@@ -19,12 +19,18 @@ internal sealed class ProfileRules : NodeRules
         {
             return false;
         }
-        var name = trees.NodeAfter(unit).GetChild(Nodes.UserName);
-        if (name.IsEmpty || name.ValueEquals(trees.NodeBefore(unit).GetChild(Nodes.UserName)))
+        var before = trees.NodeBefore(unit).GetChild(Nodes.UserName);
+        var after = trees.NodeAfter(unit).GetChild(Nodes.UserName);
+        if (after.ValueEquals(before))
         {
             return true;
         }
-        return name.LeafValue is string claimed && trees.After.Text(Nodes.UserNames, claimed) == user;
+        // The name the profile showed is released with the change, so an account holds one name at most.
+        if (before.LeafValue is string old && trees.After.Text(Nodes.UserNames, old) == user)
+        {
+            return false;
+        }
+        return after.IsEmpty || (after.LeafValue is string claimed && trees.After.Text(Nodes.UserNames, claimed) == user);
     }
 
     /// <summary>The value at <paramref name="keys"/> without the "email" of any profile but <paramref name="user"/>'s.</summary>

@@ -27,14 +27,23 @@ internal sealed class RuleTree(DataNode root, AccessIndex index)
 
     /// <summary>
     /// True when <paramref name="user"/> takes part in <paramref name="season"/>: its storyteller,
-    /// holder of its entry in "users_seasons", owner of one of its characters, or invited to it
-    /// by a pending invitation.
+    /// one of its players, or invited to it by a pending invitation. A character link alone makes
+    /// nobody a member: what an invitation let its player link goes with the invitation.
     /// </summary>
     public bool IsMember(string user, string season) =>
-        IsStoryteller(user, season)
-        || Exists(Nodes.UserSeasons, user, season)
-        || Node(Nodes.SeasonCharacters, season).Children.Values.Any(owner => owner.LeafValue as string == user)
-        || IsInvited(user, season);
+        IsStoryteller(user, season) || IsPlayer(user, season) || IsInvited(user, season);
+
+    /// <summary>True when <paramref name="user"/> holds the season's entry in "users_seasons": its storyteller, or a player who accepted an invitation to it.</summary>
+    public bool IsPlayer(string user, string season) => Exists(Nodes.UserSeasons, user, season);
+
+    /// <summary>True when <paramref name="user"/> plays <paramref name="character"/> in <paramref name="season"/>: the season's link to it names them and they are one of its players.</summary>
+    public bool PlaysCharacter(string user, string season, string character) =>
+        Text(Nodes.SeasonCharacters, season, character) == user && IsPlayer(user, season);
+
+    /// <summary>True when <paramref name="record"/> is a character's key: its record exists or a season links it.</summary>
+    public bool IsCharacter(string record) => Exists(Nodes.Characters, record) || !Index.SeasonsOfCharacter(record).IsEmpty;
+
+    public bool TellsAny(string user, IEnumerable<string> seasons) => seasons.Any(season => IsStoryteller(user, season));
 
     /// <summary>True when a pending invitation to <paramref name="season"/> names <paramref name="user"/> as the invited player.</summary>
     public bool IsInvited(string user, string season) =>

@@ -3,6 +3,7 @@ namespace Tavik.Backend.Rules;
 /// <summary>
 /// Season records "seasons/{season}": read by the season's members, written by its storyteller
 /// only. A new season names its writer as storyteller, and "StorytellerUID" never changes after.
+/// A new season may not take the key of a character or of a note, which would make it the note's.
 /// </summary>
 internal sealed class SeasonRules : NodeRules
 {
@@ -13,11 +14,16 @@ internal sealed class SeasonRules : NodeRules
 
     public override bool MayWrite(string user, IReadOnlyList<string> unit, WriteTrees trees)
     {
+        var season = unit[1];
         var before = trees.NodeBefore(unit);
         var storyteller = trees.NodeAfter(unit).GetChild(Nodes.Storyteller).LeafValue as string;
-        return storyteller == user && (before.IsEmpty || before.GetChild(Nodes.Storyteller).LeafValue as string == user);
+        if (before.IsEmpty)
+        {
+            return storyteller == user && !trees.After.IsCharacter(season) && !trees.Before.Exists(Nodes.Notes, season);
+        }
+        return storyteller == user && before.GetChild(Nodes.Storyteller).LeafValue as string == user;
     }
 
-    /// <summary>The storyteller makes a member.</summary>
+    /// <summary>The storyteller makes a member, and a season decides whose a note of its key is.</summary>
     public override bool MayChangeReadAccess(IReadOnlyList<string> keys) => keys.Count <= 2 || keys[2] == Nodes.Storyteller;
 }

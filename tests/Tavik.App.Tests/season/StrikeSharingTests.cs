@@ -27,6 +27,8 @@ public abstract class StrikeSharing : IDisposable
         var (_, mine) = _table.Storyteller.Await<Character>(done => season.AddCharacter(Storytelling.CharacterWizard(), done));
         var wren = _table.Join("wren");
         _table.Backend.Seed($"users_seasons/{wren.UserId}/{season.UID}", true);
+        // The character is wren's, so that both write its counts: she as its player, the storyteller as the season's.
+        _table.Backend.Seed($"seasons_characters/{season.UID}/{mine!.UID}", wren.UserId);
         Storytelling.AccountOf(wren).currentSeason = new Season(season.UID!) { CurrentEpisodeUID = season.CurrentEpisodeUID };
         var theirs = new Character(mine!.UID!) { SeasonUID = season.UID };
         Assert.True(wren.Await(done => theirs.PrepareDetails(done)));

@@ -74,6 +74,40 @@ public sealed class SeasonInviteTests
     });
 
     [Theory]
+    [InlineData("the player declines", false)]
+    [InlineData("the storyteller withdraws", false)]
+    [InlineData("the player, who plays in the season by another right, declines", true)]
+    public void A_declined_invitation_takes_the_characters_its_player_linked_out_of_the_season_unless_they_play_in_it(string answer, bool kept) => Pump.Run(async () =>
+    {
+        await using var table = await GameTable.StartAsync();
+        var rowan = await table.JoinAsync("rowan");
+        var wren = await table.JoinAsync("wren");
+        await table.SeasonAsync(Season, rowan);
+        var key = (await rowan.PackageAsync(Create, Invite("wren", rowan.UserId)))["seasonRequestUID"];
+        // As the app adds a character while the invitation waits: the record, its link, its qualities.
+        await wren.Device.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object>
+        {
+            ["characters/-moss"] = new Dictionary<string, object> { ["name"] = "Moss" },
+            [$"seasons_characters/{Season}/-moss"] = wren.UserId,
+            ["characters_talents/-moss/-q"] = new Dictionary<string, object> { ["Title"] = "Quiet" },
+        });
+        await rowan.Device.Database.RootReference.UpdateChildrenAsync(new Dictionary<string, object>
+        {
+            ["characters/-local"] = new Dictionary<string, object> { ["name"] = "Ferryman" },
+            [$"seasons_characters/{Season}/-local"] = rowan.UserId,
+        });
+        if (kept)
+            await table.SeedAsync(new Dictionary<string, object> { [$"users_seasons/{wren.UserId}/{Season}"] = true });
+
+        await (answer.StartsWith("the storyteller", StringComparison.Ordinal) ? rowan : wren).PackageAsync(Respond, Answer(key, "DECLINED"));
+
+        Assert.Equal(kept, (await table.ReadAsync($"seasons_characters/{Season}/-moss")).Exists);
+        Assert.Equal(rowan.UserId, (await table.ReadAsync($"seasons_characters/{Season}/-local")).Value);
+        var reads = await Succeeds(() => wren.Device.Database.GetReference("characters/-moss").GetValueAsync());
+        Assert.Equal(kept, reads);
+    });
+
+    [Theory]
     [InlineData("a caller who does not tell the season")]
     [InlineData("a season that does not exist")]
     [InlineData("an unknown name")]
@@ -164,4 +198,18 @@ public sealed class SeasonInviteTests
         Assert.Equal(requestsBefore, (await table.ReadAsync("season_requests")).GetRawJsonValue());
         Assert.Equal(seasonsBefore, (await table.ReadAsync("users_seasons")).GetRawJsonValue());
     });
+
+    /// <summary>True when the read succeeds; false when the rules refused it.</summary>
+    private static async Task<bool> Succeeds(Func<Task> read)
+    {
+        try
+        {
+            await read();
+            return true;
+        }
+        catch (DatabaseException e) when (e.Error.Code == DatabaseErrorCode.PermissionDenied)
+        {
+            return false;
+        }
+    }
 }

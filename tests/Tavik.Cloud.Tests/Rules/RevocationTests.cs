@@ -6,7 +6,7 @@ namespace Tavik.Cloud.Tests;
 public sealed class RevocationTests
 {
     [Fact]
-    public void A_declined_invitation_cancels_the_invited_users_season_listeners_with_one_error_each() => Pump.Run(async () =>
+    public void A_declined_invitation_cancels_the_invited_users_season_listeners_with_one_error_each_though_they_linked_a_character() => Pump.Run(async () =>
     {
         await using var backend = await SeasonFixture.StartAsync();
         var invited = backend.Connect(DatabaseCaller.User(SeasonFixture.Invited));
@@ -16,16 +16,16 @@ public sealed class RevocationTests
         var timeline = EventLog.Value(invited.GetReference("episodes_timeline/E"));
         var status = EventLog.Value(invited.GetReference("season_requests/R/status"));
         var kept = EventLog.Value(storyteller.GetReference("seasons/S"));
-        await Task.WhenAll(season.WaitForCount(1), characters.WaitForCount(1), timeline.WaitForCount(1), status.WaitForCount(1), kept.WaitForCount(1));
+        await Task.WhenAll(season.WaitForCount(1), characters.WaitForCount(4), timeline.WaitForCount(1), status.WaitForCount(1), kept.WaitForCount(1));
 
         await backend.Connect(DatabaseCaller.Admin).GetReference("season_requests/R/status").SetValueAsync("DECLINED");
-        await Task.WhenAll(season.WaitForCount(2), characters.WaitForCount(2), timeline.WaitForCount(2), status.WaitForCount(2));
+        await Task.WhenAll(season.WaitForCount(2), characters.WaitForCount(5), timeline.WaitForCount(2), status.WaitForCount(2));
         await storyteller.GetReference("seasons/S/Title").SetValueAsync("Later");
         await storyteller.GetReference("episodes_timeline/E/t2/CardNumber").SetValueAsync(5);
         await kept.WaitForCount(2);
 
         Assert.Equal(["value: {\"CurrentEpisodeUID\":\"E\",\"PlaysetUID\":\"P\",\"StorytellerUID\":\"uStory\",\"Title\":\"Dusk\"}", "error PermissionDenied"], season.Lines);
-        Assert.Equal(["added C: \"uPlayer\"", "error PermissionDenied"], characters.Lines);
+        Assert.Equal(["added C: \"uPlayer\"", "added CI after C: \"uInvited\"", "added CQ after CI: \"uPeer\"", "added CW after CQ: \"uWithdrawn\"", "error PermissionDenied"], characters.Lines);
         Assert.Equal(["value: {\"t1\":{\"CardNumber\":3}}", "error PermissionDenied"], timeline.Lines);
         Assert.Equal(["value: \"PENDING\"", "value: \"DECLINED\""], status.Lines);
         Assert.EndsWith("\"Title\":\"Later\"}", kept.Lines[^1], StringComparison.Ordinal);

@@ -7,6 +7,7 @@ internal static class RequestNodes
     public const string Seasons = "seasons";
     public const string Storyteller = "StorytellerUID";
     public const string UserSeasons = "users_seasons";
+    public const string SeasonCharacters = "seasons_characters";
     public const string UserFriends = "users_friends";
     public const string FriendRequests = "friend_requests";
     public const string UserFriendRequests = "users_friend_requests";

@@ -7,7 +7,8 @@ namespace Tavik.Backend.Functions.Game;
 /// "SEASON_INVITE_CREATE" and "SEASON_INVITE_RESPOND": a storyteller's invitation of the user of a
 /// name to a season, with the story cards dealt to them, and its answer: the invited player
 /// accepts or declines, the storyteller may withdraw it (declined). Acceptance makes the season
-/// the player's.
+/// the player's; a declined invitation takes the characters its player linked out of the season,
+/// unless they play in it by another right.
 /// </summary>
 internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator keys, CallerRateLimiter limiter)
 {
@@ -135,6 +136,26 @@ internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator ke
         {
             writes.Set(true, RequestNodes.UserSeasons, user, season);
         }
+        else if (response == RequestNodes.Declined && request is { SeasonUID: { } declinedSeason, RequestedUser: { } invited })
+        {
+            Unlink(root, writes, declinedSeason, invited);
+        }
         return new GameDecision(GameCalls.Package((request with { Status = response }).ToPackage(KeyName)), writes.ToList(), []);
+    }
+
+    /// <summary>Removes the season's links to the characters of <paramref name="invited"/>, who linked them while invited, unless they are one of its players.</summary>
+    private static void Unlink(DataNode root, GameWrites writes, string season, string invited)
+    {
+        if (!GameCalls.Node(root, RequestNodes.UserSeasons, invited, season).IsEmpty)
+        {
+            return;
+        }
+        foreach (var (character, owner) in GameCalls.Node(root, RequestNodes.SeasonCharacters, season).Children)
+        {
+            if (owner.LeafValue as string == invited)
+            {
+                writes.Set(null, RequestNodes.SeasonCharacters, season, character);
+            }
+        }
     }
 }

@@ -82,7 +82,7 @@ public sealed partial class DatabaseStore
                 if (outcome.Committed is { } write)
                 {
                     _log.Append(write);
-                    Dispatch(write, outcome.After);
+                    Dispatch(write, outcome.Before, outcome.After);
                     outcome.Write.Session.Send(new WriteAck(outcome.Write.RequestId, write.Revision));
                 }
                 else if (outcome.MadeAt is { } madeAt)

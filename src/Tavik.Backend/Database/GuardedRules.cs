@@ -63,4 +63,18 @@ internal sealed class GuardedRules(IDatabaseRules rules, ILogger logger)
             return true;
         }
     }
+
+    /// <summary>Whose read access the commit may change; when the rule fails, everyone's.</summary>
+    public ReadAccessReach ReadAccessReachOf(IReadOnlyList<TreeChange> changes, DataNode before, DataNode after)
+    {
+        try
+        {
+            return rules.ReadAccessReachOf(changes, before, after);
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "The rules could not say whose read access a commit changes; every listen is checked again.");
+            return ReadAccessReach.Everyone;
+        }
+    }
 }

@@ -43,7 +43,7 @@ public sealed partial class DatabaseStore
             {
                 after = after.WithNode(change.Path, change.Value);
             }
-            var refusal = _rules.CheckWrite(write.Caller, write.Changes, root, after);
+            var refusal = _rules.CheckWrite(write.Caller, write.Changes, root, after) ?? _holdings.Check(write.Caller, root, after);
             if (refusal is not null)
             {
                 outcomes.Add(new Outcome(write, null, root, root, refusal));

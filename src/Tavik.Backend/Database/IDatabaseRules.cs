@@ -35,4 +35,10 @@ public interface IDatabaseRules
     /// </summary>
     ReadAccessReach ReadAccessReachOf(IReadOnlyList<TreeChange> changes, DataNode before, DataNode after) =>
         MayChangeReadAccess(changes) ? ReadAccessReach.Everyone : ReadAccessReach.Nobody;
+
+    /// <summary>
+    /// The nodes whose bytes count toward what <paramref name="user"/> holds, which
+    /// <see cref="DatabaseStoreOptions.MaxBytesPerUser"/> limits; none by default.
+    /// </summary>
+    IReadOnlyList<DatabasePath> NodesHeldBy(string user) => [];
 }

@@ -113,6 +113,9 @@ public sealed class TavikRules : IDatabaseRules
     public ReadAccessReach ReadAccessReachOf(IReadOnlyList<TreeChange> changes, DataNode before, DataNode after) =>
         ReadAccessChanges.Reach(changes, before, after, change => MayChangeReadAccess([change]));
 
+    /// <inheritdoc/>
+    public IReadOnlyList<DatabasePath> NodesHeldBy(string user) => UserHoldings.Of(user);
+
     private NodeRules RulesOf(string node) => _nodes.GetValueOrDefault(node) ?? AdminOnlyRules.Instance;
 
     private RuleTree Tree(DataNode root) => new(root, _indexes.GetValue(root, AccessIndex.Build));

@@ -65,6 +65,11 @@ public sealed class TavikHttpHost : IAsyncDisposable
             backend = await EmbeddedBackend.OpenAsync(dataFolder, backendOptions with
             {
                 Auth = backendOptions.Auth with { ResetPage = new Uri(publicAddress, ResetPage.Path.TrimStart('/')) },
+                Database = backendOptions.Database with
+                {
+                    MaxListensPerSession = options.Limits.MaxListensPerSocket,
+                    MaxBytesPerUser = options.Limits.MaxBytesPerUser,
+                },
             }).ConfigureAwait(false);
             server.Attach(backend);
             if (options.AdminEndpoint)

@@ -19,12 +19,12 @@ internal sealed class BenchStore : IAsyncDisposable
 
     public string File => Path.Combine(_folder, EmbeddedDatabase.FileName);
 
-    public static async Task<BenchStore> OpenAsync(bool durable)
+    public static async Task<BenchStore> OpenAsync(bool durable, DatabaseStoreOptions? options = null)
     {
         var folder = Directory.CreateTempSubdirectory("tavik-bench-").FullName;
         var store = durable
-            ? await DatabaseStore.OpenAsync(Path.Combine(folder, EmbeddedDatabase.FileName))
-            : DatabaseStore.CreateInMemory();
+            ? await DatabaseStore.OpenAsync(Path.Combine(folder, EmbeddedDatabase.FileName), options)
+            : DatabaseStore.CreateInMemory(options);
         return new BenchStore(folder, store);
     }
 

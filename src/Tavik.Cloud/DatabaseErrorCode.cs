@@ -17,4 +17,7 @@ public enum DatabaseErrorCode
 
     /// <summary>The access token a connection presented is not valid (expired, revoked or forged).</summary>
     InvalidToken,
+
+    /// <summary>A limit of the backend was reached, such as what one user may hold or how many listens one connection may keep; nothing was written or started.</summary>
+    LimitExceeded,
 }

@@ -1,9 +1,10 @@
 using System.Net.Http.Headers;
 using System.Text;
+using System.Text.Json;
 
 namespace Tavik.Server.Tests;
 
-/// <summary>The settings that bound what a caller may ask: request rates, sign-ups and failed sign-ins, open streams, body size, tree depth.</summary>
+/// <summary>The settings that bound what a caller may ask: request rates, sign-ups and failed sign-ins, open streams, body size, tree depth, listens per socket, bytes per user.</summary>
 public sealed class LimitsTests
 {
     [Fact]
@@ -90,6 +91,59 @@ public sealed class LimitsTests
         using var patch = await server.SendAsync(HttpMethod.Patch, $"db/users/{user.Id}.json", $"{{\"{target[..^5]}/p\":{value}}}", user.IdToken);
         Assert.Equal(400, (int)patch.StatusCode);
     }
+
+    [Fact]
+    public async Task A_socket_keeps_no_more_listens_than_allowed_and_stays_open_past_a_refused_one()
+    {
+        await using var server = await RunningServer.StartAsync(new ServerLimits { MaxListensPerSocket = 2 });
+        using var socket = await RawSocket.ConnectAsync(server);
+        var answers = new List<string>();
+
+        foreach (var (requestId, path) in new[] { (1, "username_user/a"), (2, "username_user/b"), (3, "username_user/a"), (4, "username_user/c") })
+        {
+            await socket.SendAsync($$"""{"kind":"listen","requestId":{{requestId}},"path":"{{path}}"}""");
+            answers.Add(Answer(await NextAsync(socket)));
+        }
+        await socket.SendAsync("""{"kind":"unlisten","requestId":5,"path":"username_user/b"}""");
+        await socket.SendAsync("""{"kind":"listen","requestId":6,"path":"username_user/c"}""");
+        answers.Add(Answer(await NextAsync(socket)));
+
+        Assert.Equal(["listening 1", "listening 2", "listening 3", "refused 4 limitExceeded", "listening 6"], answers);
+    }
+
+    [Fact]
+    public async Task A_user_holds_no_more_than_the_setting_under_their_own_nodes_and_a_write_past_it_changes_nothing()
+    {
+        await using var server = await RunningServer.StartAsync(new ServerLimits { MaxBytesPerUser = 1000 });
+        var hana = await server.SignUpAsync("hana");
+        var olaf = await server.SignUpAsync("olaf");
+        var part = $"\"{new string('x', 600)}\"";
+
+        using var first = await server.SendAsync(HttpMethod.Put, $"db/users/{hana.Id}/bio.json", part, hana.IdToken);
+        using var past = await server.SendAsync(HttpMethod.Patch, "db/.json", $$"""{"users/{{hana.Id}}/more":{{part}},"users_playsets/{{hana.Id}}/P":true}""", hana.IdToken);
+        var refusal = await RunningServer.JsonAsync(past, 413);
+        using var another = await server.SendAsync(HttpMethod.Put, $"db/users/{olaf.Id}/bio.json", part, olaf.IdToken);
+        using var shrink = await server.SendAsync(HttpMethod.Put, $"db/users/{hana.Id}/bio.json", "\"short\"", hana.IdToken);
+        await server.SeedAsync($$"""{"users/{{hana.Id}}/imported":{{part}},"users_badges/{{hana.Id}}/b":{{part}}}""");
+
+        Assert.Equal([200, 200, 200], [(int)first.StatusCode, (int)another.StatusCode, (int)shrink.StatusCode]);
+        Assert.Equal("LimitExceeded", refusal.GetProperty("code").GetString());
+        Assert.Contains("1000", refusal.GetProperty("error").GetString(), StringComparison.Ordinal);
+        Assert.Equal("null", await server.ReadAsync($"db/users/{hana.Id}/more.json", hana.IdToken));
+        Assert.Equal("null", await server.ReadAsync($"db/users_playsets/{hana.Id}.json", hana.IdToken));
+        Assert.Equal(part, await server.ReadAsync($"db/users/{hana.Id}/imported.json", hana.IdToken));
+        using var overAgain = await server.SendAsync(HttpMethod.Put, $"db/users_playsets/{hana.Id}/P.json", "true", hana.IdToken);
+        Assert.Equal(413, (int)overAgain.StatusCode);
+    }
+
+    private static async Task<JsonElement> NextAsync(RawSocket socket) =>
+        JsonDocument.Parse(await socket.ReceiveAsync() ?? throw new InvalidOperationException($"The socket ended ({socket.CloseStatus} {socket.CloseText}).")).RootElement.Clone();
+
+    private static string Answer(JsonElement message) => message.GetProperty("kind").GetString() switch
+    {
+        "refused" => $"refused {message.GetProperty("requestId")} {message.GetProperty("code").GetString()}",
+        var kind => $"{kind} {message.GetProperty("requestId")}",
+    };
 
     /// <summary>Opens the stream once the server has seen the last one close: the slot comes back when that request ends.</summary>
     [Fact]

@@ -43,7 +43,7 @@ public sealed partial class DatabaseStore
             {
                 after = after.WithNode(change.Path, change.Value);
             }
-            var refusal = _rules.CheckWrite(write.Caller, write.Changes, root, after);
+            var refusal = _rules.CheckWrite(write.Caller, write.Changes, root, after) ?? _holdings.Check(write.Caller, root, after);
             if (refusal is not null)
             {
                 outcomes.Add(new Outcome(write, null, root, root, refusal));
@@ -82,7 +82,7 @@ public sealed partial class DatabaseStore
                 if (outcome.Committed is { } write)
                 {
                     _log.Append(write);
-                    Dispatch(write, outcome.After);
+                    Dispatch(write, outcome.Before, outcome.After);
                     outcome.Write.Session.Send(new WriteAck(outcome.Write.RequestId, write.Revision));
                 }
                 else if (outcome.MadeAt is { } madeAt)

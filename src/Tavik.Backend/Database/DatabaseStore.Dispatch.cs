@@ -7,18 +7,18 @@ public sealed partial class DatabaseStore
     /// <summary>
     /// Sends one commit to every session with a listen it touches, as one batch per session, each
     /// value as that session's caller may see it. A listen the rules no longer allow is cancelled
-    /// first, so it never sees the new data; when the rules say the commit may change read access
-    /// elsewhere, every listen is checked, touched or not. Runs under the dispatch lock.
+    /// first, so it never sees the new data; the listens elsewhere whose access the rules say the
+    /// commit may change (the users' it concerns, or everyone's) are checked too. Runs under the
+    /// dispatch lock.
     /// </summary>
-    private void Dispatch(CommittedWrite write, DataNode after)
+    private void Dispatch(CommittedWrite write, DataNode before, DataNode after)
     {
         var touched = new List<(DatabasePath Path, StoreSession Session)>();
         foreach (var change in write.Changes)
         {
             _listens.CollectTouched(change.Path, touched);
         }
-        var toCheck = _rules.MayChangeReadAccess(write.Changes) ? _listens.All() : touched;
-        foreach (var (path, session) in toCheck.Distinct())
+        foreach (var (path, session) in ListensToCheck(write, before, after, touched).Distinct())
         {
             if (_rules.CheckRead(session.Caller, path, after) is { } refusal && session.Listens.Remove(path, out var requestId))
             {
@@ -39,6 +39,26 @@ public sealed partial class DatabaseStore
                 session.Send(new ChangeBatch(write.Revision, changes));
             }
         }
+    }
+
+    /// <summary>The listens whose read access <paramref name="write"/> may change: those it touched, and those the rules say it reaches.</summary>
+    private List<(DatabasePath Path, StoreSession Session)> ListensToCheck(CommittedWrite write, DataNode before, DataNode after, List<(DatabasePath Path, StoreSession Session)> touched)
+    {
+        var reach = _rules.ReadAccessReachOf(write.Changes, before, after);
+        if (reach.IsEveryone)
+        {
+            return _listens.All();
+        }
+        var listens = new List<(DatabasePath Path, StoreSession Session)>(touched);
+        foreach (var path in reach.Paths)
+        {
+            _listens.CollectTouched(path, listens);
+        }
+        foreach (var user in reach.Users)
+        {
+            _listens.CollectOf(user, listens);
+        }
+        return listens;
     }
 
     /// <summary>

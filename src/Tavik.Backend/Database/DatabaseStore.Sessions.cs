@@ -23,6 +23,7 @@ public sealed partial class DatabaseStore
             // An expired token already acts for nobody, but its listens were let through before; check them now.
             var previous = session.AuthenticatedCaller;
             session.SetIdentity(SessionIdentity.Of(grant));
+            _listens.Refile(session);
             var caller = session.Caller;
             if (caller != previous)
             {

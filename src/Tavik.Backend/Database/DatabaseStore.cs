@@ -13,6 +13,7 @@ public sealed partial class DatabaseStore : IAsyncDisposable
 {
     private readonly DatabaseStoreOptions _options;
     private readonly GuardedRules _rules;
+    private readonly HoldingLimit _holdings;
     private readonly SqliteTreeFile? _file;
     private readonly Channel<WriteCommand> _queue = Channel.CreateUnbounded<WriteCommand>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Lock _dispatchLock = new();
@@ -26,6 +27,7 @@ public sealed partial class DatabaseStore : IAsyncDisposable
     {
         _options = options;
         _rules = new GuardedRules(options.Rules, options.Logger);
+        _holdings = new HoldingLimit(options.MaxBytesPerUser, _rules);
         _file = file;
         _state = new StoreState(root, revision);
         _log = new RevisionLog(options.LogCapacity, options.LogMaxAge, options.Time);
@@ -101,14 +103,21 @@ public sealed partial class DatabaseStore : IAsyncDisposable
         }
     }
 
-    /// <summary>Adds the listen unless the store is closed or the caller may not read it, which is refused; under the dispatch lock.</summary>
+    /// <summary>
+    /// Adds the listen unless the store is closed, the session holds as many listens as it may or
+    /// the caller may not read it, which is refused; under the dispatch lock.
+    /// </summary>
     private bool TryAddListen(StoreSession session, long requestId, DatabasePath path, StoreState state, DatabaseCaller caller)
     {
-        if (Refuse(session, requestId, _closed ? ClosedError() : _rules.CheckRead(caller, path, state.Root)))
+        var isNew = !session.Listens.ContainsKey(path);
+        var refusal = _closed ? ClosedError()
+            : isNew && session.Listens.Count >= _options.MaxListensPerSession ? TooManyListens()
+            : _rules.CheckRead(caller, path, state.Root);
+        if (Refuse(session, requestId, refusal))
         {
             return false;
         }
-        if (!session.Listens.ContainsKey(path))
+        if (isNew)
         {
             _listens.Add(path, session);
         }
@@ -201,6 +210,9 @@ public sealed partial class DatabaseStore : IAsyncDisposable
             request();
         }
     }
+
+    private DatabaseError TooManyListens() => new(DatabaseErrorCode.LimitExceeded,
+        $"This connection already keeps {_options.MaxListensPerSession} listens, as many as one connection may; stop one before starting another.");
 
     private static DatabaseError ClosedError() => new(DatabaseErrorCode.Disconnected, "The database store is closed.");
 }

@@ -26,4 +26,14 @@ public sealed record DatabaseStoreOptions
 
     /// <summary>How many queued writes share one commit at most.</summary>
     public int MaxWritesPerCommit { get; init; } = 1_000;
+
+    /// <summary>
+    /// How many bytes (<see cref="Cloud.DataNode.ByteSize"/>) a user may hold under the nodes the
+    /// rules count as theirs (<see cref="IDatabaseRules.NodesHeldBy"/>): a write of theirs that
+    /// would leave more there, and more than before, is refused whole. The backend is not limited.
+    /// </summary>
+    public long MaxBytesPerUser { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>How many listens one session (one connection) may keep at once; a listen beyond them is refused and the others go on.</summary>
+    public int MaxListensPerSession { get; init; } = 10_000;
 }

@@ -9,7 +9,7 @@ namespace Tavik.Backend;
 /// </summary>
 internal sealed class GuardedRules(IDatabaseRules rules, ILogger logger)
 {
-    private static readonly DatabaseError Failed = new(DatabaseErrorCode.PermissionDenied, "The request was refused: the rules could not decide it.");
+    public static readonly DatabaseError Failed = new(DatabaseErrorCode.PermissionDenied, "The request was refused: the rules could not decide it.");
 
     public DatabaseError? CheckRead(DatabaseCaller caller, DatabasePath path, DataNode root)
     {
@@ -61,6 +61,34 @@ internal sealed class GuardedRules(IDatabaseRules rules, ILogger logger)
         {
             logger.LogError(e, "The rules could not say whether a commit changes read access; every listen is checked again.");
             return true;
+        }
+    }
+
+    /// <summary>The nodes the user holds; null when the rule fails.</summary>
+    public IReadOnlyList<DatabasePath>? NodesHeldBy(string user)
+    {
+        try
+        {
+            return rules.NodesHeldBy(user);
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "The rules could not say which nodes {User} holds; the write is refused.", user);
+            return null;
+        }
+    }
+
+    /// <summary>Whose read access the commit may change; when the rule fails, everyone's.</summary>
+    public ReadAccessReach ReadAccessReachOf(IReadOnlyList<TreeChange> changes, DataNode before, DataNode after)
+    {
+        try
+        {
+            return rules.ReadAccessReachOf(changes, before, after);
+        }
+        catch (Exception e)
+        {
+            logger.LogError(e, "The rules could not say whose read access a commit changes; every listen is checked again.");
+            return ReadAccessReach.Everyone;
         }
     }
 }

@@ -27,4 +27,18 @@ public interface IDatabaseRules
     /// touch; the store then checks every listen again, not only those the commit reached.
     /// </summary>
     bool MayChangeReadAccess(IReadOnlyList<TreeChange> changes) => false;
+
+    /// <summary>
+    /// Whose read access a commit of <paramref name="changes"/>, which made <paramref name="after"/>
+    /// from <paramref name="before"/>, may change beyond the listens it touched: the store checks
+    /// those listens again after it. By default everyone's when <see cref="MayChangeReadAccess"/> says so.
+    /// </summary>
+    ReadAccessReach ReadAccessReachOf(IReadOnlyList<TreeChange> changes, DataNode before, DataNode after) =>
+        MayChangeReadAccess(changes) ? ReadAccessReach.Everyone : ReadAccessReach.Nobody;
+
+    /// <summary>
+    /// The nodes whose bytes count toward what <paramref name="user"/> holds, which
+    /// <see cref="DatabaseStoreOptions.MaxBytesPerUser"/> limits; none by default.
+    /// </summary>
+    IReadOnlyList<DatabasePath> NodesHeldBy(string user) => [];
 }

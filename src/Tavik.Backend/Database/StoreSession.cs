@@ -94,7 +94,7 @@ public sealed class StoreSession : IDisposable
     /// <summary>Who the session was last authenticated as, whether or not that token has expired since.</summary>
     internal DatabaseCaller AuthenticatedCaller => _identity.Caller;
 
-    /// <summary>Replaces who the session acts for; called under the store's dispatch lock.</summary>
+    /// <summary>Replaces who the session acts for; called under the store's dispatch lock, which then files the session under its new user.</summary>
     internal void SetIdentity(SessionIdentity identity) => _identity = identity;
 
     private static List<TreeChange> UpdateChanges(UpdateRequest update)

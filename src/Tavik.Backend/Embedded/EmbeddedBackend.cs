@@ -1,5 +1,4 @@
 using Tavik.Backend.Auth;
-using Tavik.Backend.Rules;
 using Tavik.Cloud;
 
 namespace Tavik.Backend;
@@ -61,7 +60,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         EmbeddedDatabase database;
         try
         {
-            database = await EmbeddedDatabase.OpenAsync(dataFolder, (options.Database ?? new DatabaseStoreOptions { Rules = new TavikRules() }) with
+            database = await EmbeddedDatabase.OpenAsync(dataFolder, options.Database with
             {
                 Time = options.Time,
                 Logger = options.Logger,

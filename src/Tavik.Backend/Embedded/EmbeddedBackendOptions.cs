@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging.Abstractions;
 using Tavik.Backend.Auth;
 using Tavik.Backend.Functions;
 using Tavik.Backend.Functions.Game;
+using Tavik.Backend.Rules;
 using Tavik.Cloud;
 
 namespace Tavik.Backend;
@@ -25,8 +26,8 @@ public sealed record EmbeddedBackendOptions
     /// </summary>
     public Func<DatabaseClient, Task>? SeedEmptyStore { get; init; }
 
-    /// <summary>The database's rules and revision log; its clock, logger and token check are the backend's. Null: Tavik's rules.</summary>
-    public DatabaseStoreOptions? Database { get; init; }
+    /// <summary>The database's rules, revision log and limits; its clock, logger and token check are the backend's.</summary>
+    public DatabaseStoreOptions Database { get; init; } = new() { Rules = new TavikRules() };
 
     /// <summary>The functions clients may call beside the game's, by name; one of these replaces a game function of its name.</summary>
     public IReadOnlyDictionary<string, CallableFunction> Functions { get; init; } = BackendFunctions.Standard;

@@ -109,6 +109,13 @@ public sealed class TavikRules : IDatabaseRules
     public bool MayChangeReadAccess(IReadOnlyList<TreeChange> changes) =>
         changes.Any(change => change.Path.IsRoot || RulesOf(change.Path.Keys[0]).MayChangeReadAccess(change.Path.Keys));
 
+    /// <inheritdoc/>
+    public ReadAccessReach ReadAccessReachOf(IReadOnlyList<TreeChange> changes, DataNode before, DataNode after) =>
+        ReadAccessChanges.Reach(changes, before, after, change => MayChangeReadAccess([change]));
+
+    /// <inheritdoc/>
+    public IReadOnlyList<DatabasePath> NodesHeldBy(string user) => UserHoldings.Of(user);
+
     private NodeRules RulesOf(string node) => _nodes.GetValueOrDefault(node) ?? AdminOnlyRules.Instance;
 
     private RuleTree Tree(DataNode root) => new(root, _indexes.GetValue(root, AccessIndex.Build));

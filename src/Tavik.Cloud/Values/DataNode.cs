@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using System.Text;
 
 namespace Tavik.Cloud;
 
@@ -15,15 +16,19 @@ public sealed class DataNode
     private readonly object? _leaf;
     private readonly ImmutableSortedDictionary<string, DataNode> _children;
 
-    private DataNode(DataNodeKind kind, object? leaf, ImmutableSortedDictionary<string, DataNode> children)
+    // A number or boolean leaf counts as this many bytes.
+    private const int ScalarBytes = 8;
+
+    private DataNode(DataNodeKind kind, object? leaf, ImmutableSortedDictionary<string, DataNode> children, long byteSize)
     {
         Kind = kind;
         _leaf = leaf;
         _children = children;
+        ByteSize = byteSize;
     }
 
     /// <summary>The node of a location that does not exist.</summary>
-    public static DataNode Empty { get; } = new(DataNodeKind.Empty, null, NoChildren);
+    public static DataNode Empty { get; } = new(DataNodeKind.Empty, null, NoChildren, 0);
 
     /// <summary>What the node holds.</summary>
     public DataNodeKind Kind { get; }
@@ -43,11 +48,17 @@ public sealed class DataNode
     /// <summary>How many children the node has.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>
+    /// How much the node holds: the UTF-8 bytes of every key and string below it, and 8 bytes for
+    /// each number and boolean. Kept with the node as it is made, so reading it costs nothing.
+    /// </summary>
+    public long ByteSize { get; }
+
     /// <summary>A boolean leaf.</summary>
-    public static DataNode Of(bool value) => new(DataNodeKind.Boolean, value, NoChildren);
+    public static DataNode Of(bool value) => new(DataNodeKind.Boolean, value, NoChildren, ScalarBytes);
 
     /// <summary>An integer leaf.</summary>
-    public static DataNode Of(long value) => new(DataNodeKind.Integer, value, NoChildren);
+    public static DataNode Of(long value) => new(DataNodeKind.Integer, value, NoChildren, ScalarBytes);
 
     /// <summary>A number leaf: whole numbers within the 64-bit range become integers, so 1 and 1.0 are one value.</summary>
     /// <exception cref="DatabaseException">The number is NaN or infinite.</exception>
@@ -62,11 +73,11 @@ public sealed class DataNode
         {
             return Of((long)value);
         }
-        return new DataNode(DataNodeKind.Double, value, NoChildren);
+        return new DataNode(DataNodeKind.Double, value, NoChildren, ScalarBytes);
     }
 
     /// <summary>A string leaf.</summary>
-    public static DataNode Of(string value) => new(DataNodeKind.String, value, NoChildren);
+    public static DataNode Of(string value) => new(DataNodeKind.String, value, NoChildren, Encoding.UTF8.GetByteCount(value));
 
     /// <summary>A node with the given children; empty children are left out, and no children gives <see cref="Empty"/>.</summary>
     public static DataNode Of(ImmutableSortedDictionary<string, DataNode> children)
@@ -79,7 +90,7 @@ public sealed class DataNode
         {
             children = children.RemoveRange(children.Where(pair => pair.Value.IsEmpty).Select(pair => pair.Key).ToList());
         }
-        return children.IsEmpty ? Empty : new DataNode(DataNodeKind.Object, null, children);
+        return children.IsEmpty ? Empty : new DataNode(DataNodeKind.Object, null, children, children.Sum(pair => EntryBytes(pair.Key, pair.Value)));
     }
 
     /// <summary>The child under <paramref name="key"/>, or <see cref="Empty"/>.</summary>
@@ -104,16 +115,18 @@ public sealed class DataNode
     public DataNode WithChild(string key, DataNode child)
     {
         var children = Kind == DataNodeKind.Object ? _children : NoChildren;
+        var size = Kind == DataNodeKind.Object ? ByteSize : 0;
+        var replaced = children.TryGetValue(key, out var old);
         if (child.IsEmpty)
         {
-            if (!children.ContainsKey(key))
+            if (!replaced)
             {
                 return this;
             }
             children = children.Remove(key);
-            return children.IsEmpty ? Empty : new DataNode(DataNodeKind.Object, null, children);
+            return children.IsEmpty ? Empty : new DataNode(DataNodeKind.Object, null, children, size - EntryBytes(key, old!));
         }
-        return new DataNode(DataNodeKind.Object, null, children.SetItem(key, child));
+        return new DataNode(DataNodeKind.Object, null, children.SetItem(key, child), size - (replaced ? EntryBytes(key, old!) : 0) + EntryBytes(key, child));
     }
 
     /// <summary>
@@ -181,6 +194,8 @@ public sealed class DataNode
         length = largest + 1;
         return true;
     }
+
+    private static long EntryBytes(string key, DataNode child) => Encoding.UTF8.GetByteCount(key) + child.ByteSize;
 
     private DataNode WithNode(IReadOnlyList<string> keys, int index, DataNode value)
     {

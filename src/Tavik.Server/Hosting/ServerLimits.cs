@@ -49,4 +49,10 @@ public sealed record ServerLimits
 
     /// <summary>How many frames one WebSocket may send at once, such as the writes it made while offline.</summary>
     public int FrameBurstPerSocket { get; init; } = 20_000;
+
+    /// <summary>How many listens one WebSocket may keep at once; one beyond them is refused and the socket stays open.</summary>
+    public int MaxListensPerSocket { get; init; } = 10_000;
+
+    /// <summary>How many bytes one user may hold under their own nodes (their profile and "users_…" indexes); a write past it is refused whole.</summary>
+    public long MaxBytesPerUser { get; init; } = 16 * 1024 * 1024;
 }

@@ -70,6 +70,11 @@ public sealed class TavikHttpHost : IAsyncDisposable
                     SignUpsPerClient = options.Limits.SignUpsPerAddress,
                     Throttle = backendOptions.Auth.Throttle with { FreeFailuresPerClient = options.Limits.SignInFailuresPerAddress },
                 },
+                Database = backendOptions.Database with
+                {
+                    MaxListensPerSession = options.Limits.MaxListensPerSocket,
+                    MaxBytesPerUser = options.Limits.MaxBytesPerUser,
+                },
             }).ConfigureAwait(false);
             server.Attach(backend);
             if (options.AdminEndpoint)

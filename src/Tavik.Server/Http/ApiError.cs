@@ -29,6 +29,7 @@ internal sealed class ApiError(int status, string code, string message) : Except
         DatabaseErrorCode.InvalidData => new(StatusCodes.Status400BadRequest, nameof(DatabaseErrorCode.InvalidData), error.Message),
         DatabaseErrorCode.PermissionDenied => new(signedIn ? StatusCodes.Status403Forbidden : StatusCodes.Status401Unauthorized, nameof(DatabaseErrorCode.PermissionDenied), error.Message),
         DatabaseErrorCode.InvalidToken => new(StatusCodes.Status401Unauthorized, nameof(DatabaseErrorCode.InvalidToken), error.Message),
+        DatabaseErrorCode.LimitExceeded => new(StatusCodes.Status413PayloadTooLarge, nameof(DatabaseErrorCode.LimitExceeded), error.Message),
         _ => new(StatusCodes.Status503ServiceUnavailable, error.Code.ToString(), error.Message),
     };
 

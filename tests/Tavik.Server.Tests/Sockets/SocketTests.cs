@@ -122,11 +122,18 @@ public sealed class SocketTests
         Assert.Equal(3, ack.GetProperty("requestId").GetInt64());
     }
 
-    [Fact]
-    public async Task A_socket_that_stops_reading_is_cut_off_once_its_queue_is_full_and_every_write_is_kept_and_others_served()
+    public static TheoryData<string, ServerLimits> QueueBounds => new()
+    {
+        { "messages", new ServerLimits { MaxQueuedEvents = 20 } },
+        { "bytes", new ServerLimits { MaxQueuedBytesPerReader = 1024 * 1024 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(QueueBounds))]
+    public async Task A_socket_that_stops_reading_is_cut_off_once_its_queue_is_full_and_every_write_is_kept_and_others_served(string bound, ServerLimits limits)
     {
         const int writes = 400;
-        await using var server = await RunningServer.StartAsync(new ServerLimits { MaxQueuedEvents = 20 });
+        await using var server = await RunningServer.StartAsync(limits);
         using var slow = await RawSocket.ConnectAsync(server);
         using var bystander = await RawSocket.ConnectAsync(server);
         await slow.SendAsync("""{"kind":"listen","requestId":1,"path":"username_user/x"}""");
@@ -146,8 +153,28 @@ public sealed class SocketTests
         }
 
         Assert.StartsWith($"\"{writes - 1}:", read.GetProperty("value").GetString(), StringComparison.Ordinal);
+        Assert.True(slow.CloseStatus == WebSocketCloseStatus.PolicyViolation, $"{bound}: closed {slow.CloseStatus} {slow.CloseText} after {delivered} messages");
+        Assert.Contains("reads too slowly", slow.CloseText, StringComparison.Ordinal);
         Assert.InRange(delivered, 1, writes);
         Assert.Equal(writes, server.Host.Backend.Database.Store.Revision);
+    }
+
+    [Fact]
+    public async Task A_message_larger_than_the_queue_bound_reaches_a_reader_that_keeps_up()
+    {
+        await using var server = await RunningServer.StartAsync(new ServerLimits { MaxQueuedBytesPerReader = 16 * 1024 });
+        await using var admin = server.Host.Backend.CreateAdminClient();
+        var large = new string('x', 64 * 1024);
+        await admin.GetReference("username_user/x").SetValueAsync(large);
+        using var reader = await RawSocket.ConnectAsync(server);
+
+        await reader.SendAsync("""{"kind":"listen","requestId":1,"path":"username_user/x"}""");
+        var listening = await reader.ReceiveKindAsync("listening");
+        await admin.GetReference("username_user/x").SetValueAsync(large + "y");
+        var changes = await reader.ReceiveKindAsync("changes");
+
+        Assert.Equal($"\"{large}\"", listening.GetProperty("value").GetString());
+        Assert.Equal($"\"{large}y\"", changes.GetProperty("changes")[0].GetProperty("value").GetString());
     }
 
     /// <summary>More frames at once than the burst allows: each a read, which alone would be harmless.</summary>

@@ -79,6 +79,10 @@ internal sealed class SocketConnection(WebSocket socket, ServerContext server, E
                 _expiry.Authenticated(authenticate.AccessToken is null ? null : backend.Auth.AccessTokens.Validate(authenticate.AccessToken));
             }
             session.Handle(message);
+            if (message is HelloRequest hello)
+            {
+                Enqueue(new Welcome(hello.RequestId, server.Limits.FramesPerSecondPerSocket, server.Limits.FrameBurstPerSocket));
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Json;
 
 namespace Tavik.Server.Tests;
 
@@ -32,6 +33,22 @@ public sealed class SocketTests
         Assert.Equal((4, "permissionDenied"), (refused.GetProperty("requestId").GetInt64(), refused.GetProperty("code").GetString()));
         Assert.Equal("\"Ann\"", await server.ReadAsync($"db/users/{ann.Id}/name.json", ann.IdToken));
         Assert.Equal("null", await server.ReadAsync($"db/users/{bo.Id}/name.json", bo.IdToken));
+    }
+
+    [Fact]
+    public async Task A_hello_is_answered_first_with_the_frames_the_socket_may_send_at_once_and_each_second()
+    {
+        await using var server = await RunningServer.StartAsync(new ServerLimits { FramesPerSecondPerSocket = 150, FrameBurstPerSocket = 300 });
+        using var socket = await RawSocket.ConnectAsync(server);
+
+        await socket.SendAsync("""{"kind":"hello","requestId":1,"clientId":"c1"}""");
+        await socket.SendAsync("""{"kind":"read","requestId":2,"path":"username_user/x"}""");
+        var welcome = JsonDocument.Parse((await socket.ReceiveAsync())!).RootElement;
+        var read = await socket.ReceiveKindAsync("value");
+
+        Assert.Equal("welcome", welcome.GetProperty("kind").GetString());
+        Assert.Equal((1, 150.0, 300), (welcome.GetProperty("requestId").GetInt64(), welcome.GetProperty("framesPerSecond").GetDouble(), welcome.GetProperty("frameBurst").GetInt32()));
+        Assert.Equal(2, read.GetProperty("requestId").GetInt64());
     }
 
     [Fact]

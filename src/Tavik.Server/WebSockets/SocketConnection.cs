@@ -86,7 +86,7 @@ internal sealed class SocketConnection(WebSocket socket, ServerContext server, E
         }
     }
 
-    /// <summary>Queues one of the session's messages as its frame; called under the store's lock, so it never blocks.</summary>
+    /// <summary>Queues a message as its frame: the session's, under the store's lock, and the welcome; it never blocks.</summary>
     private void Enqueue(ServerMessage message)
     {
         if (!_outgoing.TryAdd(WireFormat.Encode(message)))

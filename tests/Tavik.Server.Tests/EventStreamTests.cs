@@ -16,9 +16,11 @@ public sealed class EventStreamTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
-    private async Task<EventReader> OpenAsync(string path, string? token)
+    private Task<EventReader> OpenAsync(string path, string? token) => OpenStreamAsync(_server, path, token);
+
+    private static async Task<EventReader> OpenStreamAsync(RunningServer server, string path, string? token)
     {
-        var response = await _server.SendAsync(HttpMethod.Get, path, token: token, accept: "text/event-stream");
+        var response = await server.SendAsync(HttpMethod.Get, path, token: token, accept: "text/event-stream");
         Assert.Equal(200, (int)response.StatusCode);
         Assert.Equal("text/event-stream", response.Content.Headers.ContentType?.MediaType);
         return new EventReader(response);
@@ -106,6 +108,35 @@ public sealed class EventStreamTests : IAsyncLifetime
         var stopping = server.DisposeAsync().AsTask();
         Assert.Null(await events.NextAsync());
         await stopping;
+    }
+
+    [Fact]
+    public async Task A_stream_whose_reader_lets_more_bytes_wait_than_the_bound_is_cancelled_after_what_it_was_sent()
+    {
+        const int writes = 400;
+        await using var server = await RunningServer.StartAsync(new ServerLimits { MaxQueuedBytesPerReader = 1024 * 1024 });
+        var user = await server.SignUpAsync("nia");
+        await using var events = await OpenStreamAsync(server, $"db/users/{user.Id}/x.json", user.IdToken);
+        await events.ExpectAsync("put");
+        await using var admin = server.Host.Backend.CreateAdminClient();
+
+        // 64 KiB a change, many times what the connection's buffers hold while nobody reads them.
+        for (var i = 0; i < writes; i++)
+        {
+            await admin.GetReference($"users/{user.Id}/x").SetValueAsync($"{i}:{new string('x', 64 * 1024)}");
+        }
+        var puts = 0;
+        var next = await events.NextAsync();
+        for (; next?.Name == "put"; next = await events.NextAsync())
+        {
+            Assert.StartsWith($"{puts}:", next.Value.Data.GetProperty("data").GetString(), StringComparison.Ordinal);
+            puts++;
+        }
+
+        Assert.Equal("cancel", next?.Name);
+        Assert.Equal("FellBehind", next!.Value.Data.GetProperty("code").GetString());
+        Assert.InRange(puts, 1, writes - 1);
+        Assert.Null(await events.NextAsync());
     }
 
     [Theory]

@@ -16,6 +16,7 @@ namespace Tavik.Cloud;
 [JsonDerivedType(typeof(CallResult), "result")]
 [JsonDerivedType(typeof(PushMessage), "push")]
 [JsonDerivedType(typeof(Resumed), "resumed")]
+[JsonDerivedType(typeof(Welcome), "welcome")]
 public abstract record ServerMessage;
 
 /// <summary>The listen is on: <paramref name="Value"/> is the node at <paramref name="Path"/> as of <paramref name="Revision"/>; later changes follow.</summary>
@@ -50,3 +51,10 @@ public sealed record PushMessage(string Title, IReadOnlyDictionary<string, strin
 
 /// <summary>The listens of a <see cref="ResumeRequest"/> are on again, and every commit they missed up to <paramref name="Revision"/> has been sent.</summary>
 public sealed record Resumed(long RequestId, long Revision) : ServerMessage;
+
+/// <summary>
+/// A server's answer to a <see cref="HelloRequest"/>, its first message on a socket: the frames the
+/// client may send, <paramref name="FrameBurst"/> at once and <paramref name="FramesPerSecond"/>
+/// after that; a client that sends more is cut off as a flood. The embedded backend sends none.
+/// </summary>
+public sealed record Welcome(long RequestId, double FramesPerSecond, int FrameBurst) : ServerMessage;

@@ -8,7 +8,9 @@ namespace Tavik.Cloud;
 /// format's subprotocol, carrying the same messages as the embedded connection. When the socket
 /// drops it reconnects by itself: at once after a connection that worked, then with waits that
 /// double up to <see cref="WebSocketConnectionOptions.MaxRetryDelay"/>, read from the injected
-/// clock. The client sends its listens and unacknowledged writes again on each reconnect.
+/// clock. The client sends its listens and unacknowledged writes again on each reconnect, at
+/// the pace the server announces in its <see cref="Welcome"/>, waiting on the same clock, so a
+/// large backlog is never cut off as a flood.
 /// </summary>
 public sealed class WebSocketConnection : IDatabaseConnection
 {
@@ -158,6 +160,7 @@ public sealed class WebSocketConnection : IDatabaseConnection
     private sealed class SocketRun(ClientWebSocket socket, WebSocketConnectionOptions options, WebSocketConnection owner)
     {
         private readonly Channel<ClientMessage> _outgoing = Channel.CreateUnbounded<ClientMessage>(new UnboundedChannelOptions { SingleReader = true });
+        private readonly FramePacer _pacer = new(owner._time);
         private bool _received;
         private bool _faulty;
 
@@ -204,7 +207,11 @@ public sealed class WebSocketConnection : IDatabaseConnection
                 }
                 var message = WireFormat.DecodeServer(frame.Span);
                 _received = true;
-                receiver.OnMessage(message);
+                _pacer.Learn(message as Welcome);
+                if (message is not Welcome)
+                {
+                    receiver.OnMessage(message);
+                }
             }
         }
 
@@ -218,6 +225,7 @@ public sealed class WebSocketConnection : IDatabaseConnection
                 {
                     while (_outgoing.Reader.TryRead(out var message))
                     {
+                        await _pacer.TakeAsync(cancellationToken).ConfigureAwait(false);
                         await socket.SendAsync(WireFormat.Encode(message), WebSocketMessageType.Text, endOfMessage: true, cancellationToken).ConfigureAwait(false);
                     }
                 }

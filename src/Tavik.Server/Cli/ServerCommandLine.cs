@@ -27,8 +27,8 @@ internal sealed record ServerCommandLine
 
         Limits come from the environment as Tavik__Limits__NAME: MaxBodyBytes, MaxTreeDepth,
         MaxStreamsPerCaller, RequestsPerSecondPerUser, RequestsPerSecondPerAddress, BurstPerUser,
-        BurstPerAddress, KeepAliveInterval (hh:mm:ss), MaxQueuedEvents, MaxFrameBytes,
-        FramesPerSecondPerSocket, FrameBurstPerSocket.
+        BurstPerAddress, KeepAliveInterval (hh:mm:ss), MaxQueuedEvents, MaxQueuedBytesPerReader,
+        MaxFrameBytes, FramesPerSecondPerSocket, FrameBurstPerSocket.
 
         The commands reach a server running on the data folder through its loopback admin
         endpoint; with no server running they open the store themselves, holding it meanwhile.

@@ -1,5 +1,4 @@
 using System.Text;
-using System.Threading.Channels;
 using Microsoft.AspNetCore.Http;
 using Tavik.Backend;
 using Tavik.Cloud;
@@ -17,13 +16,11 @@ internal sealed class EventStream(ServerContext server, HttpContext context, Dat
     private const long AuthenticateId = 1;
     private const long ListenId = 2;
 
-    private readonly Channel<ServerMessage> _messages = Channel.CreateBounded<ServerMessage>(new BoundedChannelOptions(server.Limits.MaxQueuedEvents)
-    {
-        SingleReader = true,
-        FullMode = BoundedChannelFullMode.Wait,
-    });
+    private static readonly byte[] KeepAlive = ": keep-alive\n\n"u8.ToArray();
 
-    private volatile bool _fellBehind;
+    // Each change's events, encoded as they come, so the bound counts the very bytes the reader is sent.
+    private readonly ReaderQueue _events = new(server.Limits.MaxQueuedBytesPerReader, server.Limits.MaxQueuedEvents);
+    private ServerMessage? _firstAnswer;
 
     public async Task RunAsync()
     {
@@ -46,30 +43,31 @@ internal sealed class EventStream(ServerContext server, HttpContext context, Dat
         await StreamAsync(Event("put", "/", started.Value), grant?.ExpiresAt).ConfigureAwait(false);
     }
 
+    /// <summary>Keeps the listen's first answer; queues each change as its events, and a refusal of the listen as the last.</summary>
     private void Receive(ServerMessage message)
     {
-        if (!_messages.Writer.TryWrite(message))
+        switch (message)
         {
-            _fellBehind = true;
-            _messages.Writer.TryComplete();
+            case ListenStarted or Refusal when _firstAnswer is null:
+                _firstAnswer = message;
+                break;
+            case ChangeBatch batch:
+                _events.TryAdd(Encoding.UTF8.GetBytes(Changes(batch)));
+                break;
+            case Refusal { RequestId: ListenId } refusal:
+                _events.TryAdd(Encoding.UTF8.GetBytes(Cancel(refusal.Code.ToString(), refusal.Message)));
+                _events.Complete();
+                break;
         }
     }
 
     /// <summary>The store's answer to the listen, which it gives before the listen's first change.</summary>
-    private ListenStarted FirstAnswer(bool signedIn)
+    private ListenStarted FirstAnswer(bool signedIn) => _firstAnswer switch
     {
-        while (_messages.Reader.TryRead(out var message))
-        {
-            switch (message)
-            {
-                case ListenStarted started:
-                    return started;
-                case Refusal refusal:
-                    throw ApiError.Of(new DatabaseError(refusal.Code, refusal.Message), signedIn);
-            }
-        }
-        throw new InvalidOperationException("The store did not answer the listen at once.");
-    }
+        ListenStarted started => started,
+        Refusal refusal => throw ApiError.Of(new DatabaseError(refusal.Code, refusal.Message), signedIn),
+        _ => throw new InvalidOperationException("The store did not answer the listen at once."),
+    };
 
     /// <summary>
     /// Sends <paramref name="first"/>, then what the store sends, until the stream ends. Each
@@ -81,16 +79,13 @@ internal sealed class EventStream(ServerContext server, HttpContext context, Dat
         using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, server.Stopping);
         var aborted = ended.Token;
         var expiry = expiresAt is { } at ? Delay(at - server.Time.GetUtcNow(), aborted) : Task.Delay(Timeout.InfiniteTimeSpan, aborted);
-        var pending = first;
+        List<byte[]> pending = [Encoding.UTF8.GetBytes(first)];
         while (true)
         {
             using var quiet = CancellationTokenSource.CreateLinkedTokenSource(aborted);
             var keepAlive = Delay(server.Limits.KeepAliveInterval, quiet.Token);
-            if (pending.Length > 0)
-            {
-                await WriteAsync(pending).ConfigureAwait(false);
-            }
-            var ready = _messages.Reader.WaitToReadAsync(aborted).AsTask();
+            await WriteAsync(pending).ConfigureAwait(false);
+            var ready = _events.WaitToReadAsync(aborted).AsTask();
             var woken = await Task.WhenAny(ready, keepAlive, expiry).ConfigureAwait(false);
             await quiet.CancelAsync().ConfigureAwait(false);
             if (aborted.IsCancellationRequested)
@@ -105,38 +100,29 @@ internal sealed class EventStream(ServerContext server, HttpContext context, Dat
             }
             if (woken == keepAlive)
             {
-                pending = ": keep-alive\n\n";
+                pending = [KeepAlive];
                 continue;
             }
             if (!await ready.ConfigureAwait(false))
             {
-                if (_fellBehind)
+                if (_events.FellBehind)
                 {
                     await WriteAsync(Cancel("FellBehind", "The stream fell too far behind its changes; open it again.")).ConfigureAwait(false);
                 }
                 return;
             }
-            var text = new StringBuilder();
-            while (_messages.Reader.TryRead(out var message))
+            pending = [];
+            while (_events.TryTake(out var events))
             {
-                switch (message)
-                {
-                    case ChangeBatch batch:
-                        AppendChanges(text, batch);
-                        break;
-                    case Refusal refusal when refusal.RequestId == ListenId:
-                        text.Append(Cancel(refusal.Code.ToString(), refusal.Message));
-                        await WriteAsync(text.ToString()).ConfigureAwait(false);
-                        return;
-                }
+                pending.Add(events);
             }
-            pending = text.ToString();
         }
     }
 
     /// <summary>One change as "put" at its path; several (one multi-path update) as one "patch" at the path they share.</summary>
-    private void AppendChanges(StringBuilder text, ChangeBatch batch)
+    private string Changes(ChangeBatch batch)
     {
+        var text = new StringBuilder();
         var changes = batch.Changes.Select(change => (Path: path.RelativePathOf(DatabasePath.Parse(change.Path)), change.Value)).ToList();
         var shared = changes.Select(change => change.Path).Aggregate(SharedAncestor);
         if (changes.Count == 1 || changes.Any(change => change.Path.Equals(shared)))
@@ -145,14 +131,14 @@ internal sealed class EventStream(ServerContext server, HttpContext context, Dat
             {
                 text.Append(Event("put", "/" + relative, value));
             }
-            return;
+            return text.ToString();
         }
         var data = new StringBuilder("{");
         foreach (var (relative, value) in changes)
         {
             data.Append(data.Length > 1 ? "," : "").Append(JsonText.Quote(shared.RelativePathOf(relative).ToString())).Append(':').Append(value);
         }
-        text.Append(Event("patch", "/" + shared, data.Append('}').ToString()));
+        return Event("patch", "/" + shared, data.Append('}').ToString());
     }
 
     private static DatabasePath SharedAncestor(DatabasePath a, DatabasePath b)
@@ -174,9 +160,14 @@ internal sealed class EventStream(ServerContext server, HttpContext context, Dat
     private Task Delay(TimeSpan wait, CancellationToken cancellationToken) =>
         Task.Delay(wait < TimeSpan.Zero ? TimeSpan.Zero : wait, server.Time, cancellationToken);
 
-    private async Task WriteAsync(string text)
+    private Task WriteAsync(string text) => WriteAsync([Encoding.UTF8.GetBytes(text)]);
+
+    private async Task WriteAsync(List<byte[]> texts)
     {
-        await context.Response.WriteAsync(text, context.RequestAborted).ConfigureAwait(false);
+        foreach (var text in texts)
+        {
+            await context.Response.Body.WriteAsync(text, context.RequestAborted).ConfigureAwait(false);
+        }
         await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
     }
 }

@@ -38,8 +38,16 @@ public sealed record ServerLimits
     /// <summary>How long an event stream may stay silent before it sends a keep-alive comment.</summary>
     public TimeSpan KeepAliveInterval { get; init; } = TimeSpan.FromSeconds(30);
 
-    /// <summary>How many changes may wait for a slow event-stream reader before its stream is ended.</summary>
+    /// <summary>How many messages may wait for a slow event-stream or socket reader before it is cut off.</summary>
     public int MaxQueuedEvents { get; init; } = 10_000;
+
+    /// <summary>
+    /// How many bytes of encoded messages may wait for a slow event-stream or socket reader before
+    /// it is cut off; one message larger than this still goes to a reader for whom nothing waits.
+    /// Four times the largest frame, so a reader keeps up through a full-size write, whose quoting
+    /// in the frame may double it, and what follows it.
+    /// </summary>
+    public long MaxQueuedBytesPerReader { get; init; } = 64 * 1024 * 1024;
 
     /// <summary>The largest frame the app's WebSocket takes; a larger one closes that socket.</summary>
     public long MaxFrameBytes { get; init; } = 16 * 1024 * 1024;

@@ -16,7 +16,7 @@ internal sealed record CloseReason(WebSocketCloseStatus Status, string Text)
 
     public static CloseReason Binary { get; } = new(WebSocketCloseStatus.InvalidMessageType, "Frames are JSON text, not binary.");
 
-    public static CloseReason TooSlow { get; } = new(WebSocketCloseStatus.PolicyViolation, "Too many messages wait for this client; it reads too slowly.");
+    public static CloseReason TooSlow { get; } = new(WebSocketCloseStatus.PolicyViolation, "More waits for this client than the server holds for one reader; it reads too slowly.");
 
     public static CloseReason Flood { get; } = new(WebSocketCloseStatus.PolicyViolation, "Too many messages; slow down.");
 

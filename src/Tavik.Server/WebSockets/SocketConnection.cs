@@ -1,5 +1,4 @@
 using System.Net.WebSockets;
-using System.Threading.Channels;
 using Tavik.Backend;
 using Tavik.Cloud;
 
@@ -16,11 +15,10 @@ internal sealed class SocketConnection(WebSocket socket, ServerContext server, E
     // How long a closing client gets to take its last frames and the close frame; a network bound, on the wall clock.
     private static readonly TimeSpan CloseBound = TimeSpan.FromSeconds(2);
 
-    private readonly Channel<ServerMessage> _outgoing = Channel.CreateUnbounded<ServerMessage>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ReaderQueue _outgoing = new(server.Limits.MaxQueuedBytesPerReader, server.Limits.MaxQueuedEvents);
     private readonly CancellationTokenSource _stopSending = new();
     private readonly CancellationTokenSource _abort = new();
     private readonly TokenExpiry _expiry = new(server.Time);
-    private int _queued;
     private CloseReason? _reason;
 
     /// <summary>Serves the socket until it ends; the reason it ended.</summary>
@@ -42,7 +40,7 @@ internal sealed class SocketConnection(WebSocket socket, ServerContext server, E
         finally
         {
             session.Dispose();
-            _outgoing.Writer.TryComplete();
+            _outgoing.Complete();
         }
         await sending.ConfigureAwait(false);
         _stopSending.Dispose();
@@ -81,18 +79,20 @@ internal sealed class SocketConnection(WebSocket socket, ServerContext server, E
                 _expiry.Authenticated(authenticate.AccessToken is null ? null : backend.Auth.AccessTokens.Validate(authenticate.AccessToken));
             }
             session.Handle(message);
+            if (message is HelloRequest hello)
+            {
+                Enqueue(new Welcome(hello.RequestId, server.Limits.FramesPerSecondPerSocket, server.Limits.FrameBurstPerSocket));
+            }
         }
     }
 
-    /// <summary>Queues one of the session's messages; called under the store's lock, so it never blocks.</summary>
+    /// <summary>Queues a message as its frame: the session's, under the store's lock, and the welcome; it never blocks.</summary>
     private void Enqueue(ServerMessage message)
     {
-        if (Interlocked.Increment(ref _queued) > server.Limits.MaxQueuedEvents)
+        if (!_outgoing.TryAdd(WireFormat.Encode(message)))
         {
             Close(CloseReason.TooSlow);
-            return;
         }
-        _outgoing.Writer.TryWrite(message);
     }
 
     /// <summary>Sends the session's messages until the socket closes, then the close frame with the reason.</summary>
@@ -100,12 +100,11 @@ internal sealed class SocketConnection(WebSocket socket, ServerContext server, E
     {
         try
         {
-            while (await _outgoing.Reader.WaitToReadAsync(_stopSending.Token).ConfigureAwait(false))
+            while (await _outgoing.WaitToReadAsync(_stopSending.Token).ConfigureAwait(false))
             {
-                while (_reason is null && _outgoing.Reader.TryRead(out var message))
+                while (_reason is null && _outgoing.TryTake(out var frame))
                 {
-                    Interlocked.Decrement(ref _queued);
-                    await socket.SendAsync(WireFormat.Encode(message), WebSocketMessageType.Text, endOfMessage: true, _abort.Token).ConfigureAwait(false);
+                    await socket.SendAsync(frame, WebSocketMessageType.Text, endOfMessage: true, _abort.Token).ConfigureAwait(false);
                 }
             }
         }

@@ -75,27 +75,32 @@ public sealed class ReconnectTests
     });
 
     [Fact]
-    public void A_backlog_of_offline_writes_beyond_what_a_socket_may_send_at_once_reaches_the_server_whole() => Pump.Run(async () =>
+    public void A_backlog_of_offline_writes_beyond_what_a_socket_may_send_at_once_goes_out_at_the_pace_the_server_announces_on_one_socket() => Pump.Run(async () =>
     {
         using var folder = new TempFolder();
         var address = FreeAddress.Next();
-        var limits = new ServerLimits { FramesPerSecondPerSocket = 200, FrameBurstPerSocket = 100 };
+        // Three times the burst; at this rate a server that reads up to a second late still takes what the client paced.
+        var limits = new ServerLimits { FramesPerSecondPerSocket = 100, FrameBurstPerSocket = 200 };
         var host = await StartAsync(folder, address, limits);
         var options = new WebSocketConnectionOptions { FirstRetryDelay = TimeSpan.FromMilliseconds(20), MaxRetryDelay = TimeSpan.FromMilliseconds(100) };
         var connection = new WebSocketConnection(address, TimeProvider.System, options);
+        var states = new Recorder<ConnectionState>();
+        using var watch = connection.ObserveState(states.Add);
         await using var client = new DatabaseClient(connection, TimeProvider.System);
         await client.GetReference("n/warm").SetValueAsync(0);
-        var offline = new TaskCompletionSource();
-        using var watch = connection.ObserveState(state => { if (state == ConnectionState.Offline) offline.TrySetResult(); });
 
         await host.DisposeAsync();
-        await offline.Task;
+        await states.WaitUntilAsync(items => items[^1] == ConnectionState.Offline, "the connection to find the server gone");
         var backlog = Enumerable.Range(0, 600).Select(i => client.GetReference($"n/{i}").SetValueAsync(i)).ToArray();
         host = await StartAsync(folder, address, limits);
         await using (host)
         {
             await Task.WhenAll(backlog);
+
             Assert.Equal(601, host.Backend.Database.Store.Root.GetChild("n").ChildCount);
+            // Once before the server went away and once on its return: never cut off as a flood.
+            Assert.Equal(2, states.Items.Count(state => state == ConnectionState.Connected));
+            Assert.Equal(ConnectionState.Connected, states.Items[^1]);
         }
     });
 

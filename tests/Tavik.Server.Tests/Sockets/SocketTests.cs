@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Text;
+using System.Text.Json;
 
 namespace Tavik.Server.Tests;
 
@@ -32,6 +33,22 @@ public sealed class SocketTests
         Assert.Equal((4, "permissionDenied"), (refused.GetProperty("requestId").GetInt64(), refused.GetProperty("code").GetString()));
         Assert.Equal("\"Ann\"", await server.ReadAsync($"db/users/{ann.Id}/name.json", ann.IdToken));
         Assert.Equal("null", await server.ReadAsync($"db/users/{bo.Id}/name.json", bo.IdToken));
+    }
+
+    [Fact]
+    public async Task A_hello_is_answered_first_with_the_frames_the_socket_may_send_at_once_and_each_second()
+    {
+        await using var server = await RunningServer.StartAsync(new ServerLimits { FramesPerSecondPerSocket = 150, FrameBurstPerSocket = 300 });
+        using var socket = await RawSocket.ConnectAsync(server);
+
+        await socket.SendAsync("""{"kind":"hello","requestId":1,"clientId":"c1"}""");
+        await socket.SendAsync("""{"kind":"read","requestId":2,"path":"username_user/x"}""");
+        var welcome = JsonDocument.Parse((await socket.ReceiveAsync())!).RootElement;
+        var read = await socket.ReceiveKindAsync("value");
+
+        Assert.Equal("welcome", welcome.GetProperty("kind").GetString());
+        Assert.Equal((1, 150.0, 300), (welcome.GetProperty("requestId").GetInt64(), welcome.GetProperty("framesPerSecond").GetDouble(), welcome.GetProperty("frameBurst").GetInt32()));
+        Assert.Equal(2, read.GetProperty("requestId").GetInt64());
     }
 
     [Fact]
@@ -129,11 +146,18 @@ public sealed class SocketTests
         Assert.Equal(3, ack.GetProperty("requestId").GetInt64());
     }
 
-    [Fact]
-    public async Task A_socket_that_stops_reading_is_cut_off_once_its_queue_is_full_and_every_write_is_kept_and_others_served()
+    public static TheoryData<string, ServerLimits> QueueBounds => new()
+    {
+        { "messages", new ServerLimits { MaxQueuedEvents = 20 } },
+        { "bytes", new ServerLimits { MaxQueuedBytesPerReader = 1024 * 1024 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(QueueBounds))]
+    public async Task A_socket_that_stops_reading_is_cut_off_once_its_queue_is_full_and_every_write_is_kept_and_others_served(string bound, ServerLimits limits)
     {
         const int writes = 400;
-        await using var server = await RunningServer.StartAsync(new ServerLimits { MaxQueuedEvents = 20 });
+        await using var server = await RunningServer.StartAsync(limits);
         using var slow = await RawSocket.ConnectAsync(server);
         using var bystander = await RawSocket.ConnectAsync(server);
         await slow.SendAsync("""{"kind":"listen","requestId":1,"path":"username_user/x"}""");
@@ -153,8 +177,28 @@ public sealed class SocketTests
         }
 
         Assert.StartsWith($"\"{writes - 1}:", read.GetProperty("value").GetString(), StringComparison.Ordinal);
+        Assert.True(slow.CloseStatus == WebSocketCloseStatus.PolicyViolation, $"{bound}: closed {slow.CloseStatus} {slow.CloseText} after {delivered} messages");
+        Assert.Contains("reads too slowly", slow.CloseText, StringComparison.Ordinal);
         Assert.InRange(delivered, 1, writes);
         Assert.Equal(writes, server.Host.Backend.Database.Store.Revision);
+    }
+
+    [Fact]
+    public async Task A_message_larger_than_the_queue_bound_reaches_a_reader_that_keeps_up()
+    {
+        await using var server = await RunningServer.StartAsync(new ServerLimits { MaxQueuedBytesPerReader = 16 * 1024 });
+        await using var admin = server.Host.Backend.CreateAdminClient();
+        var large = new string('x', 64 * 1024);
+        await admin.GetReference("username_user/x").SetValueAsync(large);
+        using var reader = await RawSocket.ConnectAsync(server);
+
+        await reader.SendAsync("""{"kind":"listen","requestId":1,"path":"username_user/x"}""");
+        var listening = await reader.ReceiveKindAsync("listening");
+        await admin.GetReference("username_user/x").SetValueAsync(large + "y");
+        var changes = await reader.ReceiveKindAsync("changes");
+
+        Assert.Equal($"\"{large}\"", listening.GetProperty("value").GetString());
+        Assert.Equal($"\"{large}y\"", changes.GetProperty("changes")[0].GetProperty("value").GetString());
     }
 
     /// <summary>More frames at once than the burst allows: each a read, which alone would be harmless.</summary>

@@ -60,6 +60,29 @@ public sealed class ConnectionTests
     });
 
     [Fact]
+    public void Missed_changes_that_outweigh_the_value_they_reach_come_back_as_that_value_diffed_against_the_cache() => Pump.Run(async () =>
+    {
+        await using var store = DatabaseStore.CreateInMemory();
+        var connection = new DroppableConnection(store);
+        await using var client = new DatabaseClient(connection, TimeProvider.System);
+        await using var other = new DatabaseClient(new EmbeddedConnection(store, DatabaseCaller.Anonymous), TimeProvider.System);
+        await other.GetReference("n").SetRawJsonValueAsync("{\"a\":1}");
+        var log = new EventLog().OnAdded(client.GetReference("n")).OnChanged(client.GetReference("n")).OnRemoved(client.GetReference("n"));
+        await log.WaitForCount(1);
+        log.Clear();
+
+        await connection.DropAsync();
+        await other.GetReference("n/big").SetValueAsync(new string('x', 700_000));
+        await other.GetReference("n/big").SetValueAsync(new string('y', 700_000));
+        await other.GetReference("n/big").RemoveValueAsync();
+        await other.GetReference("n/a").SetValueAsync(10);
+        connection.Reconnect();
+        await log.WaitUntil(() => log.Lines.Contains("changed a: 10"));
+
+        Assert.Equal(["changed a: 10"], log.Lines);
+    });
+
+    [Fact]
     public void A_write_whose_acknowledgement_was_lost_with_the_connection_is_not_made_again_over_a_later_write() => Pump.Run(async () =>
     {
         await using var store = DatabaseStore.CreateInMemory();

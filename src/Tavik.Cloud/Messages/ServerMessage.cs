@@ -50,3 +50,11 @@ public sealed record PushMessage(string Title, IReadOnlyDictionary<string, strin
 
 /// <summary>The listens of a <see cref="ResumeRequest"/> are on again, and every commit they missed up to <paramref name="Revision"/> has been sent.</summary>
 public sealed record Resumed(long RequestId, long Revision) : ServerMessage;
+
+/// <summary>
+/// The account session this connection acted with has ended (signed out elsewhere, password
+/// changed or reset, account disabled): the connection now acts for nobody, and the client signs
+/// out. It is no frame of the WebSocket: there the server closes the socket with
+/// <see cref="WireFormat.SessionEndedStatus"/> instead, and the client's connection reports this.
+/// </summary>
+public sealed record SessionEnded : ServerMessage;

@@ -10,7 +10,7 @@ namespace Tavik.Server;
 /// One server-sent event stream of the value at a path: "put" with the whole value at "/" first,
 /// then "put" for each change and "patch" for a multi-path update, keep-alive comments while
 /// quiet, and "cancel" as the last event when the caller loses read access, the token expires or
-/// the reader falls too far behind.
+/// its session ends, or the reader falls too far behind.
 /// </summary>
 internal sealed class EventStream(ServerContext server, HttpContext context, DatabasePath path)
 {
@@ -126,6 +126,10 @@ internal sealed class EventStream(ServerContext server, HttpContext context, Dat
                         break;
                     case Refusal refusal when refusal.RequestId == ListenId:
                         text.Append(Cancel(refusal.Code.ToString(), refusal.Message));
+                        await WriteAsync(text.ToString()).ConfigureAwait(false);
+                        return;
+                    case SessionEnded:
+                        text.Append(Cancel("SessionEnded", "The session has ended: signed out, its password changed or the account disabled; sign in again."));
                         await WriteAsync(text.ToString()).ConfigureAwait(false);
                         return;
                 }

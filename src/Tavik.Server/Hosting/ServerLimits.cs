@@ -38,4 +38,11 @@ public sealed record ServerLimits
 
     /// <summary>How many frames one WebSocket may send at once, such as the writes it made while offline.</summary>
     public int FrameBurstPerSocket { get; init; } = 20_000;
+
+    /// <summary>
+    /// How long a new WebSocket may stay silent before it is closed: the app says hello and
+    /// authenticates at once, and a signed-out one, acting for nobody, keeps its socket once it has
+    /// said anything. Read from the server's clock.
+    /// </summary>
+    public TimeSpan FirstMessageDeadline { get; init; } = TimeSpan.FromSeconds(10);
 }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Tavik.Backend.Auth;
 using Tavik.Cloud;
@@ -77,13 +78,14 @@ public sealed class SessionEndTests
         using var refresh = await restarted.SendAsync(HttpMethod.Post, "auth/token", $$"""{"refreshToken":"{{ann.RefreshToken}}"}""");
         using var socket = await RawSocket.ConnectAsync(restarted);
         await socket.SendAsync($$"""{"kind":"auth","requestId":1,"accessToken":"{{annWithinItsLife}}"}""");
-        var refused = await socket.ReceiveKindAsync("refused");
+        var answer = JsonDocument.Parse(await socket.ReceiveAsync() ?? "null").RootElement;
         var bo = await restarted.SignUpAsync("bo");
 
         Assert.True((int)me.StatusCode == 401, $"{name}: /auth/me answered {(int)me.StatusCode}");
         Assert.Equal(401, (int)read.StatusCode);
         Assert.Equal(401, (int)refresh.StatusCode);
-        Assert.Equal("invalidToken", refused.GetProperty("code").GetString());
+        Assert.Equal("refused", answer.GetProperty("kind").GetString());
+        Assert.Equal("invalidToken", answer.GetProperty("code").GetString());
         Assert.Equal("null", await restarted.ReadAsync($"db/users/{bo.Id}.json", bo.IdToken));
     }
 

@@ -47,7 +47,7 @@ internal sealed class SocketConnection(WebSocket socket, ServerContext server, E
         }
         finally
         {
-            _silent.Dispose();
+            _silent?.Dispose();
             session.Dispose();
             _outgoing.Writer.TryComplete();
         }
@@ -83,7 +83,8 @@ internal sealed class SocketConnection(WebSocket socket, ServerContext server, E
                 Close(new CloseReason(e.UnknownKind ? WebSocketCloseStatus.InvalidMessageType : WebSocketCloseStatus.InvalidPayloadData, e.Message));
                 return;
             }
-            _silent!.Dispose();
+            _silent?.Dispose();
+            _silent = null;
             if (message is AuthenticateRequest authenticate)
             {
                 _expiry.Authenticated(authenticate.AccessToken is null ? null : backend.Auth.AccessTokens.Validate(authenticate.AccessToken));

@@ -30,6 +30,7 @@ public sealed class DatabaseClient : IAsyncDisposable
             _tokens = auth;
             _tokens.AccessTokenChanged += OnAccessTokenChanged;
             Sync.TokenRejected = _tokens.TokenRejected;
+            Sync.SessionEnd = _tokens.SessionEnded;
             _ = OnAccessTokenChanged();
         }
         connection.Open(Sync);

@@ -1,7 +1,12 @@
+using System.Collections.Immutable;
+
 namespace Tavik.Backend.Auth;
 
 internal sealed partial class AccountStore
 {
+    // Replaced whole under the lock; read without it.
+    private volatile ImmutableHashSet<string> _disabled = ImmutableHashSet<string>.Empty;
+
     /// <summary>Every account with its state, oldest first.</summary>
     public List<AccountSummary> List()
     {
@@ -23,16 +28,33 @@ internal sealed partial class AccountStore
         }
     }
 
-    public bool IsDisabled(string accountId)
+    /// <summary>Whether the account is disabled; read from memory, as every use of an access token asks.</summary>
+    public bool IsDisabled(string accountId) => _disabled.Contains(accountId);
+
+    /// <summary>Marks the account disabled; false when it already was.</summary>
+    public bool Disable(string accountId, DateTimeOffset now)
     {
         lock (_lock)
         {
-            using var command = Command("SELECT 1 FROM disabled_accounts WHERE account_id = $id", ("$id", accountId));
-            return command.ExecuteScalar() is not null;
+            var added = Execute("INSERT OR IGNORE INTO disabled_accounts (account_id, disabled_at) VALUES ($id, $now)", ("$id", accountId), ("$now", now.ToUnixTimeMilliseconds())) == 1;
+            // Written through once the file has it, so a refusal never rests on memory alone.
+            _disabled = _disabled.Add(accountId);
+            return added;
         }
     }
 
-    /// <summary>Marks the account disabled; false when it already was.</summary>
-    public bool Disable(string accountId, DateTimeOffset now) =>
-        Execute("INSERT OR IGNORE INTO disabled_accounts (account_id, disabled_at) VALUES ($id, $now)", ("$id", accountId), ("$now", now.ToUnixTimeMilliseconds())) == 1;
+    private void LoadDisabled()
+    {
+        lock (_lock)
+        {
+            using var command = Command("SELECT account_id FROM disabled_accounts");
+            using var reader = command.ExecuteReader();
+            var disabled = ImmutableHashSet.CreateBuilder<string>(StringComparer.Ordinal);
+            while (reader.Read())
+            {
+                disabled.Add(reader.GetString(0));
+            }
+            _disabled = disabled.ToImmutable();
+        }
+    }
 }

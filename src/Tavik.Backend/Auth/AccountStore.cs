@@ -39,6 +39,10 @@ internal sealed partial class AccountStore : IDisposable
         CREATE TABLE IF NOT EXISTS disabled_accounts (
             account_id TEXT PRIMARY KEY REFERENCES accounts(id) ON DELETE CASCADE,
             disabled_at INTEGER NOT NULL);
+        CREATE TABLE IF NOT EXISTS revoked_sessions (
+            session_id TEXT PRIMARY KEY,
+            until INTEGER NOT NULL);
+        CREATE INDEX IF NOT EXISTS revoked_sessions_by_until ON revoked_sessions(until);
         """;
 
     private readonly Lock _lock = new();
@@ -56,7 +60,9 @@ internal sealed partial class AccountStore : IDisposable
         using var command = connection.CreateCommand();
         command.CommandText = Schema;
         command.ExecuteNonQuery();
-        return new AccountStore(connection);
+        var store = new AccountStore(connection);
+        store.LoadDisabled();
+        return store;
     }
 
     /// <summary>The form of an address that decides whether two are the same.</summary>
@@ -111,31 +117,6 @@ internal sealed partial class AccountStore : IDisposable
     public bool TryRotate(string sessionId, string oldTokenHash, string newTokenHash, DateTimeOffset expiresAt) =>
         Execute("UPDATE sessions SET token_hash = $new, expires_at = $expires WHERE id = $id AND token_hash = $old",
             ("$id", sessionId), ("$old", oldTokenHash), ("$new", newTokenHash), ("$expires", expiresAt.ToUnixTimeMilliseconds())) == 1;
-
-    public void DeleteSession(string sessionId) => Execute("DELETE FROM sessions WHERE id = $id", ("$id", sessionId));
-
-    /// <summary>Ends every session of the account except <paramref name="keep"/>; returns the ids ended.</summary>
-    public List<string> DeleteSessions(string accountId, string? keep) => InTransaction(() =>
-    {
-        var ended = new List<string>();
-        using (var select = Command("SELECT id FROM sessions WHERE account_id = $account", ("$account", accountId)))
-        using (var reader = select.ExecuteReader())
-        {
-            while (reader.Read())
-            {
-                if (reader.GetString(0) != keep)
-                {
-                    ended.Add(reader.GetString(0));
-                }
-            }
-        }
-        foreach (var id in ended)
-        {
-            using var delete = Command("DELETE FROM sessions WHERE id = $id", ("$id", id));
-            delete.ExecuteNonQuery();
-        }
-        return ended;
-    });
 
     /// <summary>Stores a new code for the account and purpose, replacing any earlier one.</summary>
     public void ReplaceCode(string codeHash, CodeRecord code) => InTransaction(() =>

@@ -74,7 +74,7 @@ public sealed partial class AuthService
     {
         var hash = SecretTokens.Hash(refreshToken);
         var now = _time.GetUtcNow();
-        if (_accounts.FindSession(hash) is not { } session || session.ExpiresAt <= now || _accounts.FindById(session.AccountId) is not { } account)
+        if (_accounts.FindSession(hash) is not { } session || session.ExpiresAt <= now || _accounts.IsDisabled(session.AccountId) || _accounts.FindById(session.AccountId) is not { } account)
         {
             return Refused(AuthErrorCode.SessionEnded, "The session has ended; sign in again.");
         }
@@ -89,10 +89,10 @@ public sealed partial class AuthService
 
     private AuthDone SignOut(string refreshToken)
     {
-        if (_accounts.FindSession(SecretTokens.Hash(refreshToken)) is { } session)
+        var until = AccessTokens.RevokedUntil;
+        if (_accounts.FindSession(SecretTokens.Hash(refreshToken)) is { } session && _accounts.EndSession(session.Id, _time.GetUtcNow(), until))
         {
-            _accounts.DeleteSession(session.Id);
-            AccessTokens.Revoked.Add([session.Id]);
+            AccessTokens.Revoked.Add([session.Id], until);
             _logger.LogInformation("Account {Account} signed out.", session.AccountId);
         }
         return new AuthDone();

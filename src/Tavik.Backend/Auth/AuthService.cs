@@ -36,7 +36,7 @@ public sealed partial class AuthService : IDisposable
         _signUps = new CallerRateLimiter(options.SignUpsPerClient, options.Time);
         _mails = new AccountMails(options.MailFrom, options.ResetPage);
         Mail = mail;
-        AccessTokens = new AccessTokens(key, options.Time, options.AccessTokenLifetime);
+        AccessTokens = new AccessTokens(key, options.Time, options.AccessTokenLifetime, accounts);
         // Checked against for unknown addresses, so they cost as long as a wrong password.
         _decoyHash = new Lazy<string>(() => _hasher.HashPassword(Decoy, SecretTokens.NewRefreshToken()));
     }
@@ -124,11 +124,15 @@ public sealed partial class AuthService : IDisposable
         return null;
     }
 
-    /// <summary>Ends sessions in the store and makes their unexpired access tokens useless at once.</summary>
+    /// <summary>
+    /// Ends sessions in the store and makes their unexpired access tokens useless at once, also
+    /// after a restart; the connections acting with them are ended too.
+    /// </summary>
     private void EndSessions(string accountId, string? keep)
     {
-        var ended = _accounts.DeleteSessions(accountId, keep);
-        AccessTokens.Revoked.Add(ended);
+        var until = AccessTokens.RevokedUntil;
+        var ended = _accounts.EndSessions(accountId, keep, _time.GetUtcNow(), until);
+        AccessTokens.Revoked.Add(ended, until);
         _logger.LogInformation("Ended {Count} session(s) of account {Account}.", ended.Count, accountId);
     }
 

@@ -20,9 +20,16 @@ public sealed partial class DatabaseStore
                 Refuse(session, requestId, ClosedError());
                 return;
             }
+            var identity = SessionIdentity.Of(grant);
+            var endWatch = grant is null ? null : WatchSessionEnd(session, identity, grant);
+            if (grant is not null && endWatch is null)
+            {
+                // The session ended after its token was checked: refused, as its token now is.
+                (grant, identity) = (null, SessionIdentity.Of(null));
+            }
             // An expired token already acts for nobody, but its listens were let through before; check them now.
             var previous = session.AuthenticatedCaller;
-            session.SetIdentity(SessionIdentity.Of(grant));
+            session.SetIdentity(identity, endWatch);
             _listens.Refile(session);
             var caller = session.Caller;
             if (caller != previous)

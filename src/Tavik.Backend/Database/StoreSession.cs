@@ -14,6 +14,7 @@ public sealed class StoreSession : IDisposable
     private readonly TimeProvider _time;
     private volatile SessionIdentity _identity;
     private volatile string? _clientId;
+    private IDisposable? _endWatch;
     private bool _closed;
 
     internal StoreSession(DatabaseStore store, DatabaseCaller caller, Action<ServerMessage> send, TimeProvider time)
@@ -89,13 +90,30 @@ public sealed class StoreSession : IDisposable
         }
     }
 
-    internal void Close() => _closed = true;
+    internal void Close()
+    {
+        _closed = true;
+        _endWatch?.Dispose();
+        _endWatch = null;
+    }
 
     /// <summary>Who the session was last authenticated as, whether or not that token has expired since.</summary>
     internal DatabaseCaller AuthenticatedCaller => _identity.Caller;
 
-    /// <summary>Replaces who the session acts for; called under the store's dispatch lock, which then files the session under its new user.</summary>
-    internal void SetIdentity(SessionIdentity identity) => _identity = identity;
+    /// <summary>Who the session acts for, as last set.</summary>
+    internal SessionIdentity Identity => _identity;
+
+    /// <summary>
+    /// Replaces who the session acts for, and the watch on the end of the account session behind
+    /// it (none for nobody); called under the store's dispatch lock, which then files the session
+    /// under its new user.
+    /// </summary>
+    internal void SetIdentity(SessionIdentity identity, IDisposable? endWatch)
+    {
+        _endWatch?.Dispose();
+        _endWatch = endWatch;
+        _identity = identity;
+    }
 
     private static List<TreeChange> UpdateChanges(UpdateRequest update)
     {

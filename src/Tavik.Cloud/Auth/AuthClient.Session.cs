@@ -54,6 +54,20 @@ public sealed partial class AuthClient
         _ = RefreshAsync();
     }
 
+    void IAccessTokenSource.SessionEnded(string token)
+    {
+        Session? ended;
+        lock (_lock)
+        {
+            ended = _session?.AccessToken == token ? _session : null;
+        }
+        if (ended is not null)
+        {
+            // The service has ended the session already; only this side is left to sign out.
+            End(ended);
+        }
+    }
+
     /// <summary>The access token, after the refresh under way when a restored session has none yet.</summary>
     private async Task<string?> CurrentAccessTokenAsync()
     {
@@ -101,16 +115,17 @@ public sealed partial class AuthClient
     }
 
     /// <summary>
-    /// Drops the current session and its file; reports the sign-out. Returns what was dropped, and
-    /// a task that completes once no connection acts with its token.
+    /// Drops the current session (only when it is still <paramref name="only"/>, when given) and
+    /// its file; reports the sign-out. Returns what was dropped, and a task that completes once no
+    /// connection acts with its token.
     /// </summary>
-    private (Session Session, Task Released)? End()
+    private (Session Session, Task Released)? End(Session? only = null)
     {
         Session? ended;
         lock (_lock)
         {
             ended = _session;
-            if (ended is null)
+            if (ended is null || (only is not null && !ReferenceEquals(ended, only)))
             {
                 return null;
             }

@@ -14,4 +14,7 @@ internal interface IAccessTokenSource
 
     /// <summary>The backend refused <paramref name="token"/>: get a new one, or sign out when that is refused too.</summary>
     void TokenRejected(string token);
+
+    /// <summary>The backend ended the session of <paramref name="token"/>: sign out, unless the user has moved on to another token since.</summary>
+    void SessionEnded(string token);
 }

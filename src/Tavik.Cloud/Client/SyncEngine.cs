@@ -35,6 +35,9 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
     private string? _accessToken;
     private bool _tokenPending;
     private long _authRequestId;
+    // The token sent with the authentication last sent, and the one the backend last took: a session end names the latter.
+    private string? _authToken;
+    private string? _actingToken;
     // The connection (by number) on which an authentication last went out: the backend acts as it until told otherwise.
     private long _authenticatedOn;
     private TaskCompletionSource? _tokensReleased;
@@ -231,6 +234,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
         _authenticating = true;
         _authRequestId = ++_nextRequestId;
         _authenticatedOn = _connection;
+        _authToken = _accessToken;
         _outbox.Add(new AuthenticateRequest(_authRequestId, _accessToken));
     }
 
@@ -279,6 +283,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
     {
         _authRequestId = ++_nextRequestId;
         _authenticatedOn = _connection;
+        _authToken = _accessToken;
         Send(new AuthenticateRequest(_authRequestId, _accessToken));
     }
 
@@ -299,6 +304,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
             {
                 _connected = false;
                 _authenticating = false;
+                _actingToken = null;
                 _outbox.Clear();
                 ReleaseTokens();
                 FailCalls(CallDroppedError, sentOnly: true);
@@ -335,6 +341,9 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
                 case Authenticated authenticated:
                     OnAuthenticated(authenticated);
                     break;
+                case SessionEnded:
+                    OnSessionEnded();
+                    break;
                 case CallResult result:
                     OnCallResult(result);
                     break;
@@ -364,6 +373,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
         }
         ReleaseTokens();
         _actingAs = authenticated.UserId;
+        _actingToken = _authToken;
         if (!_authenticating)
         {
             // The backend sends every listen again as the new caller sees it.
@@ -454,6 +464,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
             ReleaseTokens();
             // The connection acts for nobody now; one still authenticating waits for the next token.
             _actingAs = null;
+            _actingToken = null;
             if (_accessToken is { } token && TokenRejected is { } rejected)
             {
                 // Messages never send (see the remarks above), and the token's owner will.

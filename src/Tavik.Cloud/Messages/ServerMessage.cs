@@ -58,3 +58,11 @@ public sealed record Resumed(long RequestId, long Revision) : ServerMessage;
 /// after that; a client that sends more is cut off as a flood. The embedded backend sends none.
 /// </summary>
 public sealed record Welcome(long RequestId, double FramesPerSecond, int FrameBurst) : ServerMessage;
+
+/// <summary>
+/// The account session this connection acted with has ended (signed out elsewhere, password
+/// changed or reset, account disabled): the connection now acts for nobody, and the client signs
+/// out. It is no frame of the WebSocket: there the server closes the socket with
+/// <see cref="WireFormat.SessionEndedStatus"/> instead, and the client's connection reports this.
+/// </summary>
+public sealed record SessionEnded : ServerMessage;

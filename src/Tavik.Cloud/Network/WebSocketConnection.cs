@@ -187,11 +187,15 @@ public sealed class WebSocketConnection : IDatabaseConnection
             _outgoing.Writer.TryComplete();
             await ending.CancelAsync().ConfigureAwait(false);
             await sending.ConfigureAwait(false);
+            if (socket.CloseStatus == WireFormat.SessionEndedStatus)
+            {
+                receiver.OnMessage(new SessionEnded());
+            }
             receiver.OnDisconnected();
             await CloseAsync().ConfigureAwait(false);
-            // A server that closes with a reason other than going away turned this client away, and
-            // one that sends what is no message will again: wait before trying again.
-            return _received && !_faulty && socket.CloseStatus is null or WebSocketCloseStatus.EndpointUnavailable;
+            // A server that closes with a reason other than going away or a session's end turned
+            // this client away, and one that sends what is no message will again: wait before trying again.
+            return _received && !_faulty && socket.CloseStatus is null or WebSocketCloseStatus.EndpointUnavailable or WireFormat.SessionEndedStatus;
         }
 
         private async Task ReceiveAllAsync(IConnectionReceiver receiver, CancellationToken cancellationToken)

@@ -1,3 +1,4 @@
+using System.Net.WebSockets;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -14,6 +15,12 @@ public static class WireFormat
 {
     /// <summary>The WebSocket subprotocol both sides name; a later format gets a new one.</summary>
     public const string SubProtocol = "tavik.v1";
+
+    /// <summary>
+    /// The close status (of the range kept for applications) with which the server ends a socket
+    /// whose account session has ended; the client takes it as <see cref="SessionEnded"/>.
+    /// </summary>
+    public const WebSocketCloseStatus SessionEndedStatus = (WebSocketCloseStatus)4001;
 
     /// <summary>The property that names a message's kind.</summary>
     public const string KindProperty = "kind";

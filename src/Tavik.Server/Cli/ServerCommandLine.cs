@@ -28,7 +28,9 @@ internal sealed record ServerCommandLine
         Limits come from the environment as Tavik__Limits__NAME: MaxBodyBytes, MaxTreeDepth,
         MaxStreamsPerCaller, RequestsPerSecondPerUser, RequestsPerSecondPerAddress, BurstPerUser,
         BurstPerAddress, KeepAliveInterval (hh:mm:ss), MaxQueuedEvents, MaxQueuedBytesPerReader,
-        MaxFrameBytes, FramesPerSecondPerSocket, FrameBurstPerSocket.
+        MaxFrameBytes, FramesPerSecondPerSocket, FrameBurstPerSocket, FirstMessageDeadline (hh:mm:ss),
+        SignUpsPerAddress (__Calls, __Window), SignInFailuresPerAddress, MaxListensPerSocket,
+        MaxBytesPerUser.
 
         The commands reach a server running on the data folder through its loopback admin
         endpoint; with no server running they open the store themselves, holding it meanwhile.

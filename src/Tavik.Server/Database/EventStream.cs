@@ -9,7 +9,7 @@ namespace Tavik.Server;
 /// One server-sent event stream of the value at a path: "put" with the whole value at "/" first,
 /// then "put" for each change and "patch" for a multi-path update, keep-alive comments while
 /// quiet, and "cancel" as the last event when the caller loses read access, the token expires or
-/// the reader falls too far behind.
+/// its session ends, or the reader falls too far behind.
 /// </summary>
 internal sealed class EventStream(ServerContext server, HttpContext context, DatabasePath path)
 {
@@ -43,7 +43,7 @@ internal sealed class EventStream(ServerContext server, HttpContext context, Dat
         await StreamAsync(Event("put", "/", started.Value), grant?.ExpiresAt).ConfigureAwait(false);
     }
 
-    /// <summary>Keeps the listen's first answer; queues each change as its events, and a refusal of the listen as the last.</summary>
+    /// <summary>Keeps the listen's first answer; queues each change as its events, and a refusal of the listen or the end of the session as the last.</summary>
     private void Receive(ServerMessage message)
     {
         switch (message)
@@ -56,6 +56,10 @@ internal sealed class EventStream(ServerContext server, HttpContext context, Dat
                 break;
             case Refusal { RequestId: ListenId } refusal:
                 _events.TryAdd(Encoding.UTF8.GetBytes(Cancel(refusal.Code.ToString(), refusal.Message)));
+                _events.Complete();
+                break;
+            case SessionEnded:
+                _events.TryAdd(Encoding.UTF8.GetBytes(Cancel("SessionEnded", "The session has ended: signed out, its password changed or the account disabled; sign in again.")));
                 _events.Complete();
                 break;
         }

@@ -63,4 +63,11 @@ public sealed record ServerLimits
 
     /// <summary>How many bytes one user may hold under their own nodes (their profile and "users_…" indexes); a write past it is refused whole.</summary>
     public long MaxBytesPerUser { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// How long a new WebSocket may stay silent before it is closed: the app says hello and
+    /// authenticates at once, and a signed-out one, acting for nobody, keeps its socket once it has
+    /// said anything. Read from the server's clock.
+    /// </summary>
+    public TimeSpan FirstMessageDeadline { get; init; } = TimeSpan.FromSeconds(10);
 }

@@ -22,6 +22,11 @@ internal sealed record CloseReason(WebSocketCloseStatus Status, string Text)
 
     public static CloseReason TokenExpired { get; } = new(WebSocketCloseStatus.PolicyViolation, "The access token expired; connect again with a fresh one.");
 
+    public static CloseReason SessionEnded { get; } = new(WireFormat.SessionEndedStatus, "The session has ended; sign in again.");
+
+    public static CloseReason Silent(TimeSpan deadline) =>
+        new(WebSocketCloseStatus.PolicyViolation, $"Nothing was sent within {deadline.TotalSeconds:0.###} s of opening; say hello and authenticate first.");
+
     public static CloseReason TooLarge(long limit) => new(WebSocketCloseStatus.MessageTooBig, $"A frame may hold at most {limit} bytes.");
 
     /// <summary>Why a read that brought no text frame ends the socket.</summary>

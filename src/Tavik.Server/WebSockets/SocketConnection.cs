@@ -8,7 +8,8 @@ namespace Tavik.Server;
 /// One app connection: frames in become requests of a <see cref="ClientSession"/> that starts
 /// out acting for nobody, its answers go out as frames in the order it sent them. A frame that
 /// is too large, not JSON text or of an unknown kind, a client that sends faster than its limit
-/// or reads too slowly, or a token left to expire, closes this socket with the reason.
+/// or reads too slowly, no message at all within the deadline, a token left to expire, or the end
+/// of the account session it acts with, closes this socket with the reason.
 /// </summary>
 internal sealed class SocketConnection(WebSocket socket, ServerContext server, EmbeddedBackend backend, string partition)
 {
@@ -19,14 +20,19 @@ internal sealed class SocketConnection(WebSocket socket, ServerContext server, E
     private readonly CancellationTokenSource _stopSending = new();
     private readonly CancellationTokenSource _abort = new();
     private readonly TokenExpiry _expiry = new(server.Time);
+    // Closes a socket that sends nothing at all in time; its first message, whatever it is, stops it.
+    private ITimer? _silent;
     private CloseReason? _reason;
 
-    /// <summary>Serves the socket until it ends; the reason it ended.</summary>
-    public async Task<CloseReason> RunAsync(CancellationToken aborted)
+    /// <summary>Serves the socket, opened at <paramref name="openedAt"/> by the server's clock, until it ends; the reason it ended.</summary>
+    public async Task<CloseReason> RunAsync(DateTimeOffset openedAt, CancellationToken aborted)
     {
         using var receiving = CancellationTokenSource.CreateLinkedTokenSource(aborted, _abort.Token);
         using var stopping = server.Stopping.Register(() => Close(CloseReason.ServerStopping));
         using var expiryWatch = _expiry.OnExpired(() => Close(CloseReason.TokenExpired));
+        var deadline = server.Limits.FirstMessageDeadline;
+        var left = openedAt + deadline - server.Time.GetUtcNow();
+        _silent = server.Time.CreateTimer(_ => Close(CloseReason.Silent(deadline)), null, left > TimeSpan.Zero ? left : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
         var session = new ClientSession(backend.Database.Store, DatabaseCaller.Anonymous, backend.Services, Enqueue);
         var sending = SendAllAsync();
         try
@@ -39,6 +45,7 @@ internal sealed class SocketConnection(WebSocket socket, ServerContext server, E
         }
         finally
         {
+            _silent?.Dispose();
             session.Dispose();
             _outgoing.Complete();
         }
@@ -74,6 +81,8 @@ internal sealed class SocketConnection(WebSocket socket, ServerContext server, E
                 Close(new CloseReason(e.UnknownKind ? WebSocketCloseStatus.InvalidMessageType : WebSocketCloseStatus.InvalidPayloadData, e.Message));
                 return;
             }
+            _silent?.Dispose();
+            _silent = null;
             if (message is AuthenticateRequest authenticate)
             {
                 _expiry.Authenticated(authenticate.AccessToken is null ? null : backend.Auth.AccessTokens.Validate(authenticate.AccessToken));
@@ -89,6 +98,11 @@ internal sealed class SocketConnection(WebSocket socket, ServerContext server, E
     /// <summary>Queues a message as its frame: the session's, under the store's lock, and the welcome; it never blocks.</summary>
     private void Enqueue(ServerMessage message)
     {
+        if (message is SessionEnded)
+        {
+            Close(CloseReason.SessionEnded);
+            return;
+        }
         if (!_outgoing.TryAdd(WireFormat.Encode(message)))
         {
             Close(CloseReason.TooSlow);

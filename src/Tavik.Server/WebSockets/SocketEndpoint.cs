@@ -31,10 +31,12 @@ internal sealed class SocketEndpoint(ServerContext server, ILoggerFactory loggin
             throw ApiError.BadRequest($"Ask for the WebSocket subprotocol {WireFormat.SubProtocol}.");
         }
         var backend = server.Backend;
+        // Before the handshake answers, so the client's first-message deadline runs from when it sees the socket open, or earlier.
+        var openedAt = server.Time.GetUtcNow();
         using var socket = await context.WebSockets.AcceptWebSocketAsync(WireFormat.SubProtocol).ConfigureAwait(false);
         var id = Interlocked.Increment(ref _connections);
         var connection = new SocketConnection(socket, server, backend, "socket:" + id);
-        var reason = await connection.RunAsync(context.RequestAborted).ConfigureAwait(false);
+        var reason = await connection.RunAsync(openedAt, context.RequestAborted).ConfigureAwait(false);
         _log.LogInformation("Socket {Id} from {Address} closed: {Status} {Reason}", id, ClientAddress.Of(context), reason.Status, reason.Text);
     }
 }

@@ -104,6 +104,57 @@ public sealed class ReconnectTests
         }
     });
 
+    [Fact]
+    public async Task A_socket_closed_for_the_end_of_its_session_reports_that_before_the_drop_and_connects_again_at_once()
+    {
+        using var folder = new TempFolder();
+        await using var host = await StartAsync(folder, FreeAddress.Next());
+        var session = (SessionIssued)await host.Backend.AuthTransport.SendAsync(new SignUpRequest("ana@example.org", "secret1"));
+        var time = new RecordingTime();
+        var connection = new WebSocketConnection(host.PublicAddress, time, Options);
+        var seen = new Recorder<string>();
+        connection.Open(new SessionReceiver(connection, session.AccessToken, seen));
+        await seen.WaitUntilAsync(items => items.Contains("authenticated"), "the authentication");
+
+        await Task.Run(() => host.Backend.Auth.DisableAccount("ana@example.org"));
+        await seen.WaitUntilAsync(items => items.Count(item => item == "connected") == 2, "the connection again");
+        await connection.DisposeAsync();
+
+        Assert.Equal(["connected", "authenticated", "session ended", "disconnected", "connected"], seen.Items.Take(5));
+        Assert.Empty(time.Waits.Items);
+    }
+
+    /// <summary>Authenticates the first socket with a token and records what the connection reports, in order.</summary>
+    private sealed class SessionReceiver(WebSocketConnection connection, string token, Recorder<string> seen) : IConnectionReceiver
+    {
+        private int _connections;
+
+        public void OnConnected()
+        {
+            seen.Add("connected");
+            connection.Send(new HelloRequest(1, "client"));
+            if (Interlocked.Increment(ref _connections) == 1)
+            {
+                connection.Send(new AuthenticateRequest(2, token));
+            }
+        }
+
+        public void OnMessage(ServerMessage message)
+        {
+            switch (message)
+            {
+                case Authenticated:
+                    seen.Add("authenticated");
+                    break;
+                case SessionEnded:
+                    seen.Add("session ended");
+                    break;
+            }
+        }
+
+        public void OnDisconnected() => seen.Add("disconnected");
+    }
+
     /// <summary>A server with rules that refuse writes under "locked", on a given address, so it can come back where it was.</summary>
     private static Task<TavikHttpHost> StartAsync(TempFolder folder, Uri address, ServerLimits? limits = null) =>
         TavikHttpHost.StartAsync(folder.Path, new EmbeddedBackendOptions { Database = new DatabaseStoreOptions { Rules = new TestRules() } }, new HttpHostOptions { Urls = [address.AbsoluteUri], Limits = limits ?? new ServerLimits() });

@@ -123,9 +123,18 @@ public sealed class ReadAccessRecheckTests
             rules.ReadAccessReachOf(changes, before, after);
     }
 
-    /// <summary>Tokens that are the user id they stand for.</summary>
+    /// <summary>Tokens that are the user id they stand for, of sessions that never end.</summary>
     private sealed class FixedTokens : IAccessTokenValidator
     {
-        public AccessGrant? Validate(string accessToken) => new(DatabaseCaller.User(accessToken), DateTimeOffset.MaxValue);
+        public AccessGrant? Validate(string accessToken) => new(DatabaseCaller.User(accessToken), DateTimeOffset.MaxValue, accessToken);
+
+        public IDisposable? OnSessionEnded(string sessionId, Action ended) => new NeverEnds();
+
+        private sealed class NeverEnds : IDisposable
+        {
+            public void Dispose()
+            {
+            }
+        }
     }
 }

@@ -146,6 +146,26 @@ public sealed class SocketTests
         Assert.Equal(3, ack.GetProperty("requestId").GetInt64());
     }
 
+    [Fact]
+    public async Task A_socket_that_sends_nothing_within_the_deadline_is_closed_and_one_that_spoke_as_nobody_stays()
+    {
+        await using var server = await RunningServer.StartAsync(new ServerLimits { FirstMessageDeadline = TimeSpan.FromSeconds(10) });
+        using var silent = await RawSocket.ConnectAsync(server);
+        using var signedOut = await RawSocket.ConnectAsync(server);
+        await signedOut.SendAsync("""{"kind":"hello","requestId":1,"clientId":"app"}""");
+        await signedOut.SendAsync("""{"kind":"read","requestId":2,"path":"username_user/x"}""");
+        await signedOut.ReceiveKindAsync("value");
+
+        server.Time.Advance(TimeSpan.FromSeconds(10));
+        await silent.ReadToEndAsync();
+        await signedOut.SendAsync("""{"kind":"read","requestId":3,"path":"username_user/x"}""");
+        var stillServed = await signedOut.ReceiveKindAsync("value");
+
+        Assert.Equal(WebSocketCloseStatus.PolicyViolation, silent.CloseStatus);
+        Assert.Contains("Nothing was sent within 10 s", silent.CloseText, StringComparison.Ordinal);
+        Assert.Equal(3, stillServed.GetProperty("requestId").GetInt64());
+    }
+
     public static TheoryData<string, ServerLimits> QueueBounds => new()
     {
         { "messages", new ServerLimits { MaxQueuedEvents = 20 } },

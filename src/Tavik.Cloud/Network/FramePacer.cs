@@ -4,8 +4,9 @@ namespace Tavik.Cloud;
 /// Keeps the frames one socket sends within what its server allows, so that a large backlog
 /// drains at the server's pace rather than being cut off as a flood: a token bucket of the rate
 /// and burst the server's <see cref="Welcome"/> announces, read from the injected clock. It
-/// spends at most half the burst at once, so frames bunched on the way (a server that reads
-/// late takes at once what was sent over a while) still fit in the other half. Until the
+/// spends at most half the burst at once and then half the rate, so frames bunched on the way (a
+/// server that reads late takes at once what was sent over a while) still fit in the other half:
+/// a server may read as late as its burst lasts at its rate. Until the
 /// server's first message it keeps to a small burst of its own; a server whose first message is
 /// no welcome announces nothing, and is sent to unpaced, as before servers announced limits.
 /// Thread-safe: one sender takes, the receiver learns.
@@ -54,7 +55,7 @@ internal sealed class FramePacer
             }
             else
             {
-                _rate = welcome.FramesPerSecond;
+                _rate = welcome.FramesPerSecond / 2;
                 _capacity = Math.Max(1, welcome.FrameBurst / 2);
                 // The server's bucket started full as this socket's first frame came; what went out
                 // since is taken from it, the refill meanwhile left aside.

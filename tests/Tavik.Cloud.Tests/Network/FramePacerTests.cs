@@ -13,15 +13,15 @@ public sealed class FramePacerTests
     {
         // What was heard, frames sent before it, then how many go at once and how many a second later.
         { "nothing yet", 0, FramePacer.BurstBeforeWelcome, FramePacer.BurstBeforeWelcome },
-        { "a welcome", 0, 100, 100 },
-        { "a welcome", FramePacer.BurstBeforeWelcome, 100 - FramePacer.BurstBeforeWelcome, 100 },
+        { "a welcome", 0, 100, 50 },
+        { "a welcome", FramePacer.BurstBeforeWelcome, 100 - FramePacer.BurstBeforeWelcome, 50 },
         { "another message", 0, Unpaced, Unpaced },
         { "another message", FramePacer.BurstBeforeWelcome, Unpaced, Unpaced },
     };
 
     [Theory]
     [MemberData(nameof(Paces))]
-    public void A_socket_sends_half_the_announced_burst_at_once_then_at_the_announced_rate(string heard, int sentBefore, int atOnce, int aSecondLater)
+    public void A_socket_sends_half_the_announced_burst_at_once_then_at_half_the_announced_rate(string heard, int sentBefore, int atOnce, int aSecondLater)
     {
         var time = new FakeTimeProvider();
         var pacer = new FramePacer(time);

@@ -79,8 +79,8 @@ public sealed class ReconnectTests
     {
         using var folder = new TempFolder();
         var address = FreeAddress.Next();
-        // Three times the burst; at this rate a server that reads up to a second late still takes what the client paced.
-        var limits = new ServerLimits { FramesPerSecondPerSocket = 100, FrameBurstPerSocket = 200 };
+        // Half again the burst, sent at half of it and then half the rate: a server that reads up to 3 s late still takes what the client paced.
+        var limits = new ServerLimits { FramesPerSecondPerSocket = 100, FrameBurstPerSocket = 300 };
         var host = await StartAsync(folder, address, limits);
         var options = new WebSocketConnectionOptions { FirstRetryDelay = TimeSpan.FromMilliseconds(20), MaxRetryDelay = TimeSpan.FromMilliseconds(100) };
         var connection = new WebSocketConnection(address, TimeProvider.System, options);
@@ -91,13 +91,13 @@ public sealed class ReconnectTests
 
         await host.DisposeAsync();
         await states.WaitUntilAsync(items => items[^1] == ConnectionState.Offline, "the connection to find the server gone");
-        var backlog = Enumerable.Range(0, 600).Select(i => client.GetReference($"n/{i}").SetValueAsync(i)).ToArray();
+        var backlog = Enumerable.Range(0, 450).Select(i => client.GetReference($"n/{i}").SetValueAsync(i)).ToArray();
         host = await StartAsync(folder, address, limits);
         await using (host)
         {
             await Task.WhenAll(backlog);
 
-            Assert.Equal(601, host.Backend.Database.Store.Root.GetChild("n").ChildCount);
+            Assert.Equal(451, host.Backend.Database.Store.Root.GetChild("n").ChildCount);
             // Once before the server went away and once on its return: never cut off as a flood.
             Assert.Equal(2, states.Items.Count(state => state == ConnectionState.Connected));
             Assert.Equal(ConnectionState.Connected, states.Items[^1]);

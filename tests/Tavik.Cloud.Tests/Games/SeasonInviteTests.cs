@@ -103,7 +103,7 @@ public sealed class SeasonInviteTests
 
         Assert.Equal(kept, (await table.ReadAsync($"seasons_characters/{Season}/-moss")).Exists);
         Assert.Equal(rowan.UserId, (await table.ReadAsync($"seasons_characters/{Season}/-local")).Value);
-        var reads = await Succeeds(() => wren.Device.Database.GetReference("characters/-moss").GetValueAsync());
+        var reads = await Permission.Allows(() => wren.Device.Database.GetReference("characters/-moss").GetValueAsync());
         Assert.Equal(kept, reads);
     });
 
@@ -198,18 +198,4 @@ public sealed class SeasonInviteTests
         Assert.Equal(requestsBefore, (await table.ReadAsync("season_requests")).GetRawJsonValue());
         Assert.Equal(seasonsBefore, (await table.ReadAsync("users_seasons")).GetRawJsonValue());
     });
-
-    /// <summary>True when the read succeeds; false when the rules refused it.</summary>
-    private static async Task<bool> Succeeds(Func<Task> read)
-    {
-        try
-        {
-            await read();
-            return true;
-        }
-        catch (DatabaseException e) when (e.Error.Code == DatabaseErrorCode.PermissionDenied)
-        {
-            return false;
-        }
-    }
 }

@@ -104,10 +104,10 @@ public sealed class RulesMatrixTests
             var expectRead = readers.Contains(role);
             var expectWrite = writers.Contains(role);
 
-            var read = await Succeeds(() => reference.GetValueAsync());
+            var read = await Permission.Allows(() => reference.GetValueAsync());
             var listened = await Listens(reference);
             var step = write.Replace("{me}", caller.UserId ?? "nobody", StringComparison.Ordinal);
-            var wrote = await Succeeds(() => Script.RunAsync(client, [step]));
+            var wrote = await Permission.Allows(() => Script.RunAsync(client, [step]));
 
             Compare(mismatches, role, "read", expectRead, read);
             Compare(mismatches, role, "listen", expectRead, listened);
@@ -145,20 +145,6 @@ public sealed class RulesMatrixTests
         }
     }
 
-    /// <summary>True when the task succeeds; false when the rules refused it; any other failure fails the test.</summary>
-    private static async Task<bool> Succeeds(Func<Task> operation)
-    {
-        try
-        {
-            await operation();
-            return true;
-        }
-        catch (DatabaseException e) when (e.Error.Code == DatabaseErrorCode.PermissionDenied)
-        {
-            return false;
-        }
-    }
-
     /// <summary>True when the listener's first event is a value, false when it is the refusal.</summary>
     private static async Task<bool> Listens(Query query)
     {
@@ -170,5 +156,4 @@ public sealed class RulesMatrixTests
         Assert.True(args.DatabaseError is null or { Code: DatabaseErrorCode.PermissionDenied }, args.DatabaseError?.Message);
         return args.DatabaseError is null;
     }
-
 }

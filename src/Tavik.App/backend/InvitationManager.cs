@@ -10,15 +10,10 @@ using Tavik.Engine;
 /// </summary>
 public sealed class InvitationManager
 {
-    private const string FriendCreate = "FRIEND_INVITE_CREATE";
-    private const string FriendRespond = "FRIEND_INVITE_RESPOND";
-    private const string SeasonCreate = "SEASON_INVITE_CREATE";
-    private const string SeasonRespond = "SEASON_INVITE_RESPOND";
-
     /// <summary>Asks the user of <paramref name="username"/> to be friends; true unless the backend refused.</summary>
     public async Task<bool> RequestFriend(string username)
     {
-        var answer = await CloudDefaults.Functions.CallAsync(FriendCreate, new Dictionary<string, object?>
+        var answer = await CloudDefaults.Functions.CallAsync(BackendFunctionNames.FriendInviteCreate, new Dictionary<string, object?>
         {
             ["requestedUsername"] = username,
             ["requestingUser"] = CurrentUID,
@@ -37,14 +32,14 @@ public sealed class InvitationManager
         };
         if (invitationDeck is not null)
             payload["InvitationCards"] = invitationDeck.RawData;
-        await CloudDefaults.Functions.CallAsync(SeasonCreate, payload).ConfigureAwait(false);
+        await CloudDefaults.Functions.CallAsync(BackendFunctionNames.SeasonInviteCreate, payload).ConfigureAwait(false);
         return true;
     }
 
     /// <summary>Answers a season invitation; true once answered, refused or not.</summary>
     public async Task<bool> RespondToSeasonRequest(string requestUID, InvitationRequestStatus status)
     {
-        await CloudDefaults.Functions.CallAsync(SeasonRespond, new Dictionary<string, object?>
+        await CloudDefaults.Functions.CallAsync(BackendFunctionNames.SeasonInviteRespond, new Dictionary<string, object?>
         {
             ["seasonRequestUID"] = requestUID,
             ["responseStatus"] = status.ToString(),
@@ -56,12 +51,12 @@ public sealed class InvitationManager
     public async Task<bool> RespondToFriendRequest(string requestUID, InvitationRequestStatus status)
     {
         var log = EngineHost.Current.Log;
-        var answer = await CloudDefaults.Functions.CallAsync(FriendRespond, new Dictionary<string, object?>
+        var answer = await CloudDefaults.Functions.CallAsync(BackendFunctionNames.FriendInviteRespond, new Dictionary<string, object?>
         {
             ["friendRequestUID"] = requestUID,
             ["responseStatus"] = status.ToString(),
         }).ConfigureAwait(false);
-        log.LogInformation("{Function} answered: {Answer}", FriendRespond, string.Join(", ", answer.Select(entry => entry.Key + ": " + entry.Value)));
+        log.LogInformation("{Function} answered: {Answer}", BackendFunctionNames.FriendInviteRespond, string.Join(", ", answer.Select(entry => entry.Key + ": " + entry.Value)));
         return true;
     }
 

@@ -9,9 +9,6 @@ namespace Tavik.Data;
 /// </summary>
 public sealed class Redeemable : TavikModel
 {
-    private const string CreateFunction = "REDEEMABLE_CREATE";
-    private const string GetFunction = "REDEEMABLE_GET";
-
     public RedemptionType RedeemableType;
     public Dictionary<string, object?>? Metadata;
     /// <summary>The key of what the code refers to; for a friend invitation, the inviting user's id.</summary>
@@ -28,7 +25,7 @@ public sealed class Redeemable : TavikModel
     /// </summary>
     public static async Task<string?> CreateRedeemable(RedemptionType type, string referenceUID, Dictionary<string, object?>? metadata = null)
     {
-        var answer = await CloudDefaults.Functions.CallAsync(CreateFunction, new Dictionary<string, object?>
+        var answer = await CloudDefaults.Functions.CallAsync(BackendFunctionNames.RedeemableCreate, new Dictionary<string, object?>
         {
             ["ReferenceUID"] = referenceUID,
             ["RedeemableType"] = type.ToString(),
@@ -44,7 +41,7 @@ public sealed class Redeemable : TavikModel
     /// </summary>
     public static Task<Redeemable?> GetRedeemable(string redemptionCode, TaskScheduler? scheduler = null)
     {
-        var call = CloudDefaults.Functions.CallAsync(GetFunction, new Dictionary<string, object?> { ["RedeemableUID"] = redemptionCode });
+        var call = CloudDefaults.Functions.CallAsync(BackendFunctionNames.RedeemableGet, new Dictionary<string, object?> { ["RedeemableUID"] = redemptionCode });
         return call.ContinueWith(async answered => FromPackage(Package(await answered)), CancellationToken.None, TaskContinuationOptions.None, Completion.Resolve(scheduler)).Unwrap();
     }
 

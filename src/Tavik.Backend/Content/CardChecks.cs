@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tavik.Backend.Rules;
 
 namespace Tavik.Backend.Content;
 
@@ -12,7 +13,7 @@ internal static class CardChecks
     public static void Check(
         SortedDictionary<int, CatalogueEntry> cards, string playsetUID, IReadOnlySet<string> keywords, QualityTitles titles, List<ContentProblem> all)
     {
-        var where = $"{ContentCatalogue.CardsNode}/{playsetUID}";
+        var where = $"{TreeNodes.PlaysetCards}/{playsetUID}";
         var count = StoryCards.Names.Count;
         var missing = Enumerable.Range(0, count).Where(number => !cards.ContainsKey(number)).ToList();
         if (missing.Count > 0)

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tavik.Backend.Rules;
 using Tavik.Cloud;
 
 namespace Tavik.Backend.Content;
@@ -11,12 +12,6 @@ namespace Tavik.Backend.Content;
 /// </summary>
 internal sealed class ContentCatalogue
 {
-    public const string PlaysetsNode = "playsets/en_us";
-    public const string CardsNode = "playsets_cards";
-    public const string KeywordsNode = "playsets_keywords";
-    public const string StoreNode = "store_playsets/en_us";
-    public const string RulesNode = "tavik_rules/en_us/2019_1";
-
     public Dictionary<string, CatalogueEntry> Details { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Each playset's card entries by card position.</summary>
@@ -64,31 +59,31 @@ internal sealed class ContentCatalogue
         var normal = path.ToString();
         switch (keys.Count)
         {
-            case 3 when normal == RulesNode:
+            case 3 when normal == TreeNodes.EditionRules:
                 Claim(Rules is null, text, problems);
                 Rules ??= entry;
                 break;
-            case 2 when normal == StoreNode:
+            case 2 when normal == TreeNodes.StoreListing:
                 AddListing(entry, text, problems);
                 break;
-            case 3 when normal.StartsWith(StoreNode + "/", StringComparison.Ordinal):
+            case 3 when normal.StartsWith(TreeNodes.StoreListing + "/", StringComparison.Ordinal):
                 Claim(Listings.TryAdd(keys[2], entry), text, problems);
                 break;
-            case 3 when normal.StartsWith(PlaysetsNode + "/", StringComparison.Ordinal):
+            case 3 when normal.StartsWith(TreeNodes.PlaysetDetails + "/", StringComparison.Ordinal):
                 Claim(Details.TryAdd(keys[2], entry), text, problems);
                 break;
-            case 2 when keys[0] == KeywordsNode:
+            case 2 when keys[0] == TreeNodes.PlaysetKeywords:
                 Claim(Keywords.TryAdd(keys[1], entry), text, problems);
                 break;
-            case 2 when keys[0] == CardsNode:
+            case 2 when keys[0] == TreeNodes.PlaysetCards:
                 AddCardList(keys[1], entry, text, problems);
                 break;
-            case 3 when keys[0] == CardsNode && JsonLists.IsPosition(keys[2], out var position):
+            case 3 when keys[0] == TreeNodes.PlaysetCards && JsonLists.IsPosition(keys[2], out var position):
                 Claim(CardsOf(keys[1]).TryAdd(position, entry), text, problems);
                 break;
             default:
-                problems.Add(text, $"not a content path: content writes {PlaysetsNode}/{{playset}}, {CardsNode}/{{playset}}[/{{card number}}], "
-                    + $"{KeywordsNode}/{{playset}}, {StoreNode}[/{{playset}}] and {RulesNode}");
+                problems.Add(text, $"not a content path: content writes {TreeNodes.PlaysetDetails}/{{playset}}, {TreeNodes.PlaysetCards}/{{playset}}[/{{card number}}], "
+                    + $"{TreeNodes.PlaysetKeywords}/{{playset}}, {TreeNodes.StoreListing}[/{{playset}}] and {TreeNodes.EditionRules}");
                 break;
         }
     }

@@ -1,3 +1,5 @@
+using Tavik.Backend.Rules;
+
 namespace Tavik.Backend.Content;
 
 /// <summary>The checks a content folder passes before any of it is written.</summary>
@@ -30,7 +32,7 @@ public static class ContentValidator
         }
         else
         {
-            all.Add(new ContentProblem("", ContentCatalogue.RulesNode, "the rules are missing"));
+            all.Add(new ContentProblem("", TreeNodes.EditionRules, "the rules are missing"));
         }
         if (source.RemoteConfig is { } config)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tavik.Backend.Rules;
 using Tavik.Cloud;
 
 namespace Tavik.Backend.Content;
@@ -14,17 +15,17 @@ internal static class DeployedContent
     public static ContentDocument Read(DataNode root)
     {
         var entries = new List<ContentEntry>();
-        AddChildren(Node(root, ContentCatalogue.PlaysetsNode), ContentCatalogue.PlaysetsNode, entries);
-        foreach (var (playset, cards) in Node(root, ContentCatalogue.CardsNode).Children)
+        AddChildren(Node(root, TreeNodes.PlaysetDetails), TreeNodes.PlaysetDetails, entries);
+        foreach (var (playset, cards) in Node(root, TreeNodes.PlaysetCards).Children)
         {
-            AddChildren(cards, $"{ContentCatalogue.CardsNode}/{playset}", entries);
+            AddChildren(cards, $"{TreeNodes.PlaysetCards}/{playset}", entries);
         }
-        AddChildren(Node(root, ContentCatalogue.KeywordsNode), ContentCatalogue.KeywordsNode, entries);
-        AddChildren(Node(root, ContentCatalogue.StoreNode), ContentCatalogue.StoreNode, entries);
-        var rules = Node(root, ContentCatalogue.RulesNode);
+        AddChildren(Node(root, TreeNodes.PlaysetKeywords), TreeNodes.PlaysetKeywords, entries);
+        AddChildren(Node(root, TreeNodes.StoreListing), TreeNodes.StoreListing, entries);
+        var rules = Node(root, TreeNodes.EditionRules);
         if (!rules.IsEmpty)
         {
-            entries.Add(Entry(ContentCatalogue.RulesNode, rules));
+            entries.Add(Entry(TreeNodes.EditionRules, rules));
         }
         return new ContentDocument(File, entries);
     }

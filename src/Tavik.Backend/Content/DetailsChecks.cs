@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tavik.Backend.Rules;
 
 namespace Tavik.Backend.Content;
 
@@ -10,7 +11,7 @@ internal static class DetailsChecks
 
     public static void Check(JsonNode? node, string playsetUID, IReadOnlyList<StorageFile> storage, ProblemList problems)
     {
-        var where = $"{ContentCatalogue.PlaysetsNode}/{playsetUID}";
+        var where = $"{TreeNodes.PlaysetDetails}/{playsetUID}";
         var details = JsonFields.Object(node, where, "the playset's details", problems);
         if (details is null)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tavik.Backend.Rules;
 
 namespace Tavik.Backend.Content;
 
@@ -11,7 +12,7 @@ internal static class GlossaryChecks
     public static IReadOnlySet<string> Check(JsonNode? node, string playsetUID, ProblemList problems)
     {
         var titles = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        var where = $"{ContentCatalogue.KeywordsNode}/{playsetUID}";
+        var where = $"{TreeNodes.PlaysetKeywords}/{playsetUID}";
         var glossary = JsonFields.Object(node, where, "the glossary", problems);
         if (glossary is null)
         {

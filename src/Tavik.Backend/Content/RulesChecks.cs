@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tavik.Backend.Rules;
 
 namespace Tavik.Backend.Content;
 
@@ -10,14 +11,14 @@ internal static class RulesChecks
 
     public static void Check(JsonNode? node, ProblemList problems)
     {
-        var entries = JsonLists.Read(node, ContentCatalogue.RulesNode, problems);
+        var entries = JsonLists.Read(node, TreeNodes.EditionRules, problems);
         if (entries is null)
         {
             return;
         }
         if (entries.Count is < MinimumEntries or > MaximumEntries)
         {
-            problems.Add(ContentCatalogue.RulesNode, $"the rules hold {entries.Count} entries; they explain play in {MinimumEntries} to {MaximumEntries}");
+            problems.Add(TreeNodes.EditionRules, $"the rules hold {entries.Count} entries; they explain play in {MinimumEntries} to {MaximumEntries}");
         }
         var rules = new QualityRules(NeedsMechanic: false, QualityRules.NoKeywords);
         for (var position = 0; position < entries.Count; position++)

@@ -6,6 +6,6 @@ public static class BackendFunctions
     /// <summary>The standard set, by name.</summary>
     public static IReadOnlyDictionary<string, CallableFunction> Standard { get; } = new Dictionary<string, CallableFunction>(StringComparer.Ordinal)
     {
-        [EchoFunction.Name] = EchoFunction.InvokeAsync,
+        [FunctionNames.Echo] = EchoFunction.InvokeAsync,
     };
 }

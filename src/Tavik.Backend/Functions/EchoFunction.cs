@@ -8,9 +8,6 @@ namespace Tavik.Backend.Functions;
 /// </summary>
 public static class EchoFunction
 {
-    /// <summary>The function's name.</summary>
-    public const string Name = "ECHO";
-
     /// <summary>Answers {"data": the payload, "caller": the caller's user id or null, "admin": whether the caller has the backend's rights}.</summary>
     public static Task<JsonObject> InvokeAsync(FunctionCall call, CancellationToken cancellationToken)
     {

@@ -48,7 +48,7 @@ public sealed class PushService(DatabaseStore store, DeviceRegistry devices, ILo
     {
         try
         {
-            var path = DatabasePath.Root.Child(Nodes.UserDevices).Child(userId);
+            var path = DatabasePath.Root.Child(TreeNodes.UserDevices).Child(userId);
             if (path.Depth == 2)
             {
                 return path;

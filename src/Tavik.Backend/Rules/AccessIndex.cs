@@ -33,9 +33,9 @@ internal sealed class AccessIndex
     public ImmutableDictionary<string, ImmutableHashSet<string>> SeasonInvitations { get; }
 
     public static AccessIndex Build(DataNode root) => new AccessIndex(NoLinks, NoLinks, NoLinks)
-        .Rebuilt(Nodes.SeasonEpisodes, root)
-        .Rebuilt(Nodes.SeasonCharacters, root)
-        .Rebuilt(Nodes.SeasonRequests, root);
+        .Rebuilt(TreeNodes.SeasonEpisodes, root)
+        .Rebuilt(TreeNodes.SeasonCharacters, root)
+        .Rebuilt(TreeNodes.SeasonRequests, root);
 
     /// <summary>The index of <paramref name="after"/>, the tree that <paramref name="changes"/> made from the tree of this index.</summary>
     public AccessIndex Apply(DataNode before, DataNode after, IReadOnlyList<TreeChange> changes)
@@ -48,7 +48,7 @@ internal sealed class AccessIndex
             {
                 return Build(after);
             }
-            if (keys[0] is not (Nodes.SeasonEpisodes or Nodes.SeasonCharacters or Nodes.SeasonRequests))
+            if (keys[0] is not (TreeNodes.SeasonEpisodes or TreeNodes.SeasonCharacters or TreeNodes.SeasonRequests))
             {
                 continue;
             }
@@ -66,8 +66,8 @@ internal sealed class AccessIndex
     {
         var index = node switch
         {
-            Nodes.SeasonEpisodes => new AccessIndex(NoLinks, CharacterSeasons, SeasonInvitations),
-            Nodes.SeasonCharacters => new AccessIndex(EpisodeSeasons, NoLinks, SeasonInvitations),
+            TreeNodes.SeasonEpisodes => new AccessIndex(NoLinks, CharacterSeasons, SeasonInvitations),
+            TreeNodes.SeasonCharacters => new AccessIndex(EpisodeSeasons, NoLinks, SeasonInvitations),
             _ => new AccessIndex(EpisodeSeasons, CharacterSeasons, NoLinks),
         };
         foreach (var key in root.GetChild(node).Children.Keys)
@@ -89,15 +89,15 @@ internal sealed class AccessIndex
         return node switch
         {
             // seasons_episodes/{season}/{episode} and seasons_characters/{season}/{character}: the key is the season.
-            Nodes.SeasonEpisodes => new AccessIndex(Relink(EpisodeSeasons, key, old.Children.Keys, now.Children.Keys), CharacterSeasons, SeasonInvitations),
-            Nodes.SeasonCharacters => new AccessIndex(EpisodeSeasons, Relink(CharacterSeasons, key, old.Children.Keys, now.Children.Keys), SeasonInvitations),
+            TreeNodes.SeasonEpisodes => new AccessIndex(Relink(EpisodeSeasons, key, old.Children.Keys, now.Children.Keys), CharacterSeasons, SeasonInvitations),
+            TreeNodes.SeasonCharacters => new AccessIndex(EpisodeSeasons, Relink(CharacterSeasons, key, old.Children.Keys, now.Children.Keys), SeasonInvitations),
             // season_requests/{request}: the key is the request, its record names the season.
             _ => new AccessIndex(EpisodeSeasons, CharacterSeasons, Relink(SeasonInvitations, key, SeasonOf(old), SeasonOf(now))),
         };
     }
 
     private static IEnumerable<string> SeasonOf(DataNode request) =>
-        request.GetChild(Nodes.SeasonOfRequest).LeafValue is string season ? [season] : [];
+        request.GetChild(RecordFields.SeasonUID).LeafValue is string season ? [season] : [];
 
     /// <summary>Takes <paramref name="value"/> out of the sets of <paramref name="removed"/> and puts it into those of <paramref name="added"/>.</summary>
     private static ImmutableDictionary<string, ImmutableHashSet<string>> Relink(

@@ -25,14 +25,14 @@ internal sealed class CharacterRules : NodeRules
         {
             return false;
         }
-        var record = unit[0] == Nodes.Characters;
+        var record = unit[0] == TreeNodes.Characters;
         if (record && trees.NodeAfter(unit).IsEmpty)
         {
             return trees.Before.TellsAny(user, trees.Before.Index.SeasonsOfCharacter(character));
         }
-        var added = trees.IsNew(Nodes.Characters, character);
+        var added = trees.IsNew(TreeNodes.Characters, character);
         // A note is its character's first: a character on a season's key, or on a note's, would take that note.
-        if (record && added && (trees.After.Exists(Nodes.Seasons, character) || trees.Before.Exists(Nodes.Notes, character)))
+        if (record && added && (trees.After.Exists(TreeNodes.Seasons, character) || trees.Before.Exists(TreeNodes.Notes, character)))
         {
             return false;
         }
@@ -40,10 +40,10 @@ internal sealed class CharacterRules : NodeRules
         return after.Index.SeasonsOfCharacter(character).Any(season =>
             after.IsStoryteller(user, season)
             || after.PlaysCharacter(user, season, character)
-            || (added && after.IsInvited(user, season) && after.Text(Nodes.SeasonCharacters, season, character) == user));
+            || (added && after.IsInvited(user, season) && after.Text(TreeNodes.SeasonCharacters, season, character) == user));
     }
 
     /// <summary>Whether a character is a playset's decides who reads all of it, and a record decides whose a note is.</summary>
     public override bool MayChangeReadAccess(IReadOnlyList<string> keys) =>
-        keys[0] == Nodes.Characters && (keys.Count <= 2 || keys[2] == Nodes.PlaysetCreated);
+        keys[0] == TreeNodes.Characters && (keys.Count <= 2 || keys[2] == RecordFields.PlaysetCreated);
 }

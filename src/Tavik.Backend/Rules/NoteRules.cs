@@ -22,7 +22,7 @@ internal sealed class NoteRules : NodeRules
         {
             return tree.IsMemberOfAny(user, tree.Index.SeasonsOfCharacter(record));
         }
-        return tree.Exists(Nodes.Seasons, record) && tree.IsMember(user, record);
+        return tree.Exists(TreeNodes.Seasons, record) && tree.IsMember(user, record);
     }
 
     public override bool MayWrite(string user, IReadOnlyList<string> unit, WriteTrees trees)

@@ -28,7 +28,7 @@ internal sealed class PlaysetRules : NodeRules
             return IsPublishedBy(trees.NodeBefore(unit), user, absentIs: true) && IsPublishedBy(trees.NodeAfter(unit), user, absentIs: true);
         }
         // A playset's parts follow its records: every language's record of it, after the update, is the user's.
-        var records = trees.After.Node(Nodes.Playsets).Children.Values
+        var records = trees.After.Node(TreeNodes.Playsets).Children.Values
             .Select(language => language.GetChild(unit[1]))
             .Where(record => !record.IsEmpty)
             .ToList();
@@ -36,5 +36,5 @@ internal sealed class PlaysetRules : NodeRules
     }
 
     private static bool IsPublishedBy(DataNode record, string user, bool absentIs) =>
-        record.IsEmpty ? absentIs : record.GetChild(Nodes.Publisher).LeafValue as string == user;
+        record.IsEmpty ? absentIs : record.GetChild(RecordFields.Publisher).LeafValue as string == user;
 }

@@ -19,18 +19,18 @@ internal sealed class ProfileRules : NodeRules
         {
             return false;
         }
-        var before = trees.NodeBefore(unit).GetChild(Nodes.UserName);
-        var after = trees.NodeAfter(unit).GetChild(Nodes.UserName);
+        var before = trees.NodeBefore(unit).GetChild(RecordFields.UserName);
+        var after = trees.NodeAfter(unit).GetChild(RecordFields.UserName);
         if (after.ValueEquals(before))
         {
             return true;
         }
         // The name the profile showed is released with the change, so an account holds one name at most.
-        if (before.LeafValue is string old && trees.After.Text(Nodes.UserNames, old) == user)
+        if (before.LeafValue is string old && trees.After.Text(TreeNodes.UserNames, old) == user)
         {
             return false;
         }
-        return after.IsEmpty || (after.LeafValue is string claimed && trees.After.Text(Nodes.UserNames, claimed) == user);
+        return after.IsEmpty || (after.LeafValue is string claimed && trees.After.Text(TreeNodes.UserNames, claimed) == user);
     }
 
     /// <summary>The value at <paramref name="keys"/> without the "email" of any profile but <paramref name="user"/>'s.</summary>
@@ -39,23 +39,23 @@ internal sealed class ProfileRules : NodeRules
         switch (keys.Count)
         {
             case 0:
-                var users = node.GetChild(Nodes.Users);
-                var redacted = Redact(user, [Nodes.Users], users);
-                return ReferenceEquals(redacted, users) ? node : node.WithChild(Nodes.Users, redacted);
+                var users = node.GetChild(TreeNodes.Users);
+                var redacted = Redact(user, [TreeNodes.Users], users);
+                return ReferenceEquals(redacted, users) ? node : node.WithChild(TreeNodes.Users, redacted);
             case 1:
                 var result = node;
                 foreach (var (owner, profile) in node.Children)
                 {
                     if (owner != user)
                     {
-                        result = result.WithChild(owner, profile.WithChild(Nodes.Email, DataNode.Empty));
+                        result = result.WithChild(owner, profile.WithChild(RecordFields.Email, DataNode.Empty));
                     }
                 }
                 return result;
             case 2:
-                return keys[1] == user ? node : node.WithChild(Nodes.Email, DataNode.Empty);
+                return keys[1] == user ? node : node.WithChild(RecordFields.Email, DataNode.Empty);
             default:
-                return keys[1] != user && keys[2] == Nodes.Email ? DataNode.Empty : node;
+                return keys[1] != user && keys[2] == RecordFields.Email ? DataNode.Empty : node;
         }
     }
 }

@@ -13,11 +13,11 @@ namespace Tavik.Backend.Rules;
 /// </summary>
 internal static class ReadAccessChanges
 {
-    private static readonly string[] EpisodeNodes = [Nodes.Episodes, Nodes.EpisodeTimelines, Nodes.EpisodeCharacters];
+    private static readonly string[] EpisodeNodes = [TreeNodes.Episodes, TreeNodes.EpisodeTimelines, TreeNodes.EpisodeCharacters];
 
     private static readonly string[] CharacterNodes =
     [
-        Nodes.Characters, Nodes.CharacterBackstories, Nodes.CharacterTalents, Nodes.CharacterFlaws, Nodes.CharacterInventory, Nodes.CharacterConsequences,
+        TreeNodes.Characters, TreeNodes.CharacterBackstories, TreeNodes.CharacterTalents, TreeNodes.CharacterFlaws, TreeNodes.CharacterInventory, TreeNodes.CharacterConsequences,
     ];
 
     /// <summary>The reach of the changes that <paramref name="mayChangeReadAccess"/> picks out.</summary>
@@ -35,36 +35,36 @@ internal static class ReadAccessChanges
             var (node, key) = (keys[0], keys[1]);
             switch (node)
             {
-                case Nodes.Seasons:
-                    users.AddRange(TextsAt(before, after, Nodes.Seasons, key, Nodes.Storyteller));
-                    paths.Add(PathOf(Nodes.Notes, key));
+                case TreeNodes.Seasons:
+                    users.AddRange(TextsAt(before, after, TreeNodes.Seasons, key, RecordFields.Storyteller));
+                    paths.Add(PathOf(TreeNodes.Notes, key));
                     break;
-                case Nodes.UserSeasons:
+                case TreeNodes.UserSeasons:
                     users.Add(key);
                     break;
-                case Nodes.SeasonRequests:
-                    users.AddRange(TextsAt(before, after, Nodes.SeasonRequests, key, Nodes.RequestedUser));
+                case TreeNodes.SeasonRequests:
+                    users.AddRange(TextsAt(before, after, TreeNodes.SeasonRequests, key, RecordFields.RequestedUser));
                     break;
-                case Nodes.FriendRequests:
+                case TreeNodes.FriendRequests:
                     // Decides reads of the request alone, whose listens the commit touches.
                     break;
-                case Nodes.SeasonEpisodes:
+                case TreeNodes.SeasonEpisodes:
                     foreach (var episode in LinkedRecords(keys, before, after))
                     {
                         paths.AddRange(EpisodeNodes.Select(records => PathOf(records, episode)));
                     }
                     break;
-                case Nodes.SeasonCharacters:
+                case TreeNodes.SeasonCharacters:
                     foreach (var character in LinkedRecords(keys, before, after))
                     {
-                        users.AddRange(TextsAt(before, after, Nodes.SeasonCharacters, key, character));
+                        users.AddRange(TextsAt(before, after, TreeNodes.SeasonCharacters, key, character));
                         paths.AddRange(CharacterNodes.Select(records => PathOf(records, character)));
-                        paths.Add(PathOf(Nodes.Notes, character));
+                        paths.Add(PathOf(TreeNodes.Notes, character));
                     }
                     break;
-                case Nodes.Characters:
+                case TreeNodes.Characters:
                     paths.AddRange(CharacterNodes.Select(records => PathOf(records, key)));
-                    paths.Add(PathOf(Nodes.Notes, key));
+                    paths.Add(PathOf(TreeNodes.Notes, key));
                     break;
                 default:
                     return ReadAccessReach.Everyone;

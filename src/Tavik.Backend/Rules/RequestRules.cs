@@ -9,7 +9,7 @@ internal sealed class RequestRules : NodeRules
 
     public override bool MayRead(string? user, IReadOnlyList<string> keys, RuleTree tree) =>
         user is not null && keys.Count >= 2
-        && (tree.Text(keys[0], keys[1], Nodes.RequestedUser) == user || tree.Text(keys[0], keys[1], Nodes.RequestingUser) == user);
+        && (tree.Text(keys[0], keys[1], RecordFields.RequestedUser) == user || tree.Text(keys[0], keys[1], RecordFields.RequestingUser) == user);
 
     public override bool MayWrite(string user, IReadOnlyList<string> unit, WriteTrees trees) => false;
 

@@ -23,7 +23,7 @@ internal sealed class RuleTree(DataNode root, AccessIndex index)
 
     public bool Exists(params ReadOnlySpan<string> keys) => !Node(keys).IsEmpty;
 
-    public bool IsStoryteller(string user, string season) => Text(Nodes.Seasons, season, Nodes.Storyteller) == user;
+    public bool IsStoryteller(string user, string season) => Text(TreeNodes.Seasons, season, RecordFields.Storyteller) == user;
 
     /// <summary>
     /// True when <paramref name="user"/> takes part in <paramref name="season"/>: its storyteller,
@@ -34,14 +34,14 @@ internal sealed class RuleTree(DataNode root, AccessIndex index)
         IsStoryteller(user, season) || IsPlayer(user, season) || IsInvited(user, season);
 
     /// <summary>True when <paramref name="user"/> holds the season's entry in "users_seasons": its storyteller, or a player who accepted an invitation to it.</summary>
-    public bool IsPlayer(string user, string season) => Exists(Nodes.UserSeasons, user, season);
+    public bool IsPlayer(string user, string season) => Exists(TreeNodes.UserSeasons, user, season);
 
     /// <summary>True when <paramref name="user"/> plays <paramref name="character"/> in <paramref name="season"/>: the season's link to it names them and they are one of its players.</summary>
     public bool PlaysCharacter(string user, string season, string character) =>
-        Text(Nodes.SeasonCharacters, season, character) == user && IsPlayer(user, season);
+        Text(TreeNodes.SeasonCharacters, season, character) == user && IsPlayer(user, season);
 
     /// <summary>True when <paramref name="record"/> is a character's key: its record exists or a season links it.</summary>
-    public bool IsCharacter(string record) => Exists(Nodes.Characters, record) || !Index.SeasonsOfCharacter(record).IsEmpty;
+    public bool IsCharacter(string record) => Exists(TreeNodes.Characters, record) || !Index.SeasonsOfCharacter(record).IsEmpty;
 
     public bool TellsAny(string user, IEnumerable<string> seasons) => seasons.Any(season => IsStoryteller(user, season));
 
@@ -49,14 +49,14 @@ internal sealed class RuleTree(DataNode root, AccessIndex index)
     public bool IsInvited(string user, string season) =>
         Index.SeasonInvitations.TryGetValue(season, out var requests) && requests.Any(request =>
         {
-            var record = Node(Nodes.SeasonRequests, request);
-            return record.GetChild(Nodes.RequestedUser).LeafValue as string == user
-                && record.GetChild(Nodes.Status).LeafValue as string == Nodes.Pending
-                && record.GetChild(Nodes.SeasonOfRequest).LeafValue as string == season;
+            var record = Node(TreeNodes.SeasonRequests, request);
+            return record.GetChild(RecordFields.RequestedUser).LeafValue as string == user
+                && record.GetChild(RecordFields.Status).LeafValue as string == RecordFields.Pending
+                && record.GetChild(RecordFields.SeasonUID).LeafValue as string == season;
         });
 
     public bool IsMemberOfAny(string user, IEnumerable<string> seasons) => seasons.Any(season => IsMember(user, season));
 
     /// <summary>True for a character that comes with a playset's content rather than belonging to a player.</summary>
-    public bool IsPlaysetCharacter(string character) => Node(Nodes.Characters, character, Nodes.PlaysetCreated).LeafValue is true;
+    public bool IsPlaysetCharacter(string character) => Node(TreeNodes.Characters, character, RecordFields.PlaysetCreated).LeafValue is true;
 }

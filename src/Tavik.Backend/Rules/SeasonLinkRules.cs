@@ -11,13 +11,13 @@ namespace Tavik.Backend.Rules;
 internal sealed class SeasonLinkRules : NodeRules
 {
     /// <summary>Episode links: written by the storyteller, as true.</summary>
-    public static SeasonLinkRules Episodes { get; } = new(Nodes.Episodes);
+    public static SeasonLinkRules Episodes { get; } = new(TreeNodes.Episodes);
 
     /// <summary>
     /// Character links: written by the storyteller or a pending invitee with the writer's own id
     /// as value; an existing link keeps its owner, and it or the storyteller may remove it.
     /// </summary>
-    public static SeasonLinkRules Characters { get; } = new(Nodes.Characters);
+    public static SeasonLinkRules Characters { get; } = new(TreeNodes.Characters);
 
     private readonly string _records;
 
@@ -34,7 +34,7 @@ internal sealed class SeasonLinkRules : NodeRules
         var before = trees.NodeBefore(unit);
         var after = trees.NodeAfter(unit);
         var storyteller = trees.After.IsStoryteller(user, season);
-        var allowed = _records == Nodes.Episodes
+        var allowed = _records == TreeNodes.Episodes
             ? storyteller && IsTrueOrAbsent(after)
             : CharacterLinkAllowed(user, storyteller || trees.After.IsInvited(user, season), storyteller, before, after);
         return allowed && (after.IsEmpty || IsNewOrLinked(trees, season, record));
@@ -54,7 +54,7 @@ internal sealed class SeasonLinkRules : NodeRules
 
     private bool IsNewOrLinked(WriteTrees trees, string season, string record)
     {
-        var linked = _records == Nodes.Episodes ? trees.Before.Index.SeasonsOfEpisode(record) : trees.Before.Index.SeasonsOfCharacter(record);
+        var linked = _records == TreeNodes.Episodes ? trees.Before.Index.SeasonsOfEpisode(record) : trees.Before.Index.SeasonsOfCharacter(record);
         return linked.Contains(season) || (linked.IsEmpty && trees.IsNew(_records, record));
     }
 }

@@ -16,14 +16,14 @@ internal sealed class SeasonRules : NodeRules
     {
         var season = unit[1];
         var before = trees.NodeBefore(unit);
-        var storyteller = trees.NodeAfter(unit).GetChild(Nodes.Storyteller).LeafValue as string;
+        var storyteller = trees.NodeAfter(unit).GetChild(RecordFields.Storyteller).LeafValue as string;
         if (before.IsEmpty)
         {
-            return storyteller == user && !trees.After.IsCharacter(season) && !trees.Before.Exists(Nodes.Notes, season);
+            return storyteller == user && !trees.After.IsCharacter(season) && !trees.Before.Exists(TreeNodes.Notes, season);
         }
-        return storyteller == user && before.GetChild(Nodes.Storyteller).LeafValue as string == user;
+        return storyteller == user && before.GetChild(RecordFields.Storyteller).LeafValue as string == user;
     }
 
     /// <summary>The storyteller makes a member, and a season decides whose a note of its key is.</summary>
-    public override bool MayChangeReadAccess(IReadOnlyList<string> keys) => keys.Count <= 2 || keys[2] == Nodes.Storyteller;
+    public override bool MayChangeReadAccess(IReadOnlyList<string> keys) => keys.Count <= 2 || keys[2] == RecordFields.Storyteller;
 }

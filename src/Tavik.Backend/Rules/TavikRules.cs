@@ -28,40 +28,40 @@ public sealed class TavikRules : IDatabaseRules
         var functionsOnly = new UserIndexRules(UserIndexRules.Writes.Nothing);
         _nodes = new Dictionary<string, NodeRules>(StringComparer.Ordinal)
         {
-            [Nodes.Users] = profiles,
-            [Nodes.UserNames] = new UserNameRules(),
-            [Nodes.UserSeasons] = new UserIndexRules(UserIndexRules.Writes.OwnAsStoryteller),
-            [Nodes.UserFriends] = friends,
-            [Nodes.UserPlaysets] = own,
-            [Nodes.UserDevices] = own,
-            [Nodes.UserFriendRequests] = functionsOnly,
-            [Nodes.UserSeasonRequests] = functionsOnly,
-            [Nodes.UserBadges] = functionsOnly,
-            [Nodes.Seasons] = new SeasonRules(),
-            [Nodes.SeasonEpisodes] = SeasonLinkRules.Episodes,
-            [Nodes.SeasonCharacters] = SeasonLinkRules.Characters,
-            [Nodes.SeasonRequests] = RequestRules.Instance,
-            [Nodes.FriendRequests] = RequestRules.Instance,
-            [Nodes.Episodes] = EpisodeRules.Instance,
-            [Nodes.EpisodeTimelines] = EpisodeEntryRules.Timeline,
-            [Nodes.EpisodeCharacters] = EpisodeEntryRules.CharacterStates,
-            [Nodes.Characters] = CharacterRules.Instance,
-            [Nodes.CharacterBackstories] = CharacterRules.Instance,
-            [Nodes.CharacterTalents] = CharacterRules.Instance,
-            [Nodes.CharacterFlaws] = CharacterRules.Instance,
-            [Nodes.CharacterInventory] = CharacterRules.Instance,
-            [Nodes.CharacterConsequences] = CharacterRules.Instance,
-            [Nodes.Notes] = new NoteRules(),
-            [Nodes.Playsets] = PlaysetRules.Records,
-            [Nodes.PlaysetCards] = PlaysetRules.Parts,
-            [Nodes.PlaysetKeywords] = PlaysetRules.Parts,
-            [Nodes.PlaysetCharacters] = ContentRules.Instance,
-            [Nodes.StorePlaysets] = ContentRules.Instance,
-            [Nodes.GameRules] = ContentRules.Instance,
-            [Nodes.Badges] = ContentRules.Instance,
-            [Nodes.Podcasts] = ContentRules.Instance,
+            [TreeNodes.Users] = profiles,
+            [TreeNodes.UserNames] = new UserNameRules(),
+            [TreeNodes.UserSeasons] = new UserIndexRules(UserIndexRules.Writes.OwnAsStoryteller),
+            [TreeNodes.UserFriends] = friends,
+            [TreeNodes.UserPlaysets] = own,
+            [TreeNodes.UserDevices] = own,
+            [TreeNodes.UserFriendRequests] = functionsOnly,
+            [TreeNodes.UserSeasonRequests] = functionsOnly,
+            [TreeNodes.UserBadges] = functionsOnly,
+            [TreeNodes.Seasons] = new SeasonRules(),
+            [TreeNodes.SeasonEpisodes] = SeasonLinkRules.Episodes,
+            [TreeNodes.SeasonCharacters] = SeasonLinkRules.Characters,
+            [TreeNodes.SeasonRequests] = RequestRules.Instance,
+            [TreeNodes.FriendRequests] = RequestRules.Instance,
+            [TreeNodes.Episodes] = EpisodeRules.Instance,
+            [TreeNodes.EpisodeTimelines] = EpisodeEntryRules.Timeline,
+            [TreeNodes.EpisodeCharacters] = EpisodeEntryRules.CharacterStates,
+            [TreeNodes.Characters] = CharacterRules.Instance,
+            [TreeNodes.CharacterBackstories] = CharacterRules.Instance,
+            [TreeNodes.CharacterTalents] = CharacterRules.Instance,
+            [TreeNodes.CharacterFlaws] = CharacterRules.Instance,
+            [TreeNodes.CharacterInventory] = CharacterRules.Instance,
+            [TreeNodes.CharacterConsequences] = CharacterRules.Instance,
+            [TreeNodes.Notes] = new NoteRules(),
+            [TreeNodes.Playsets] = PlaysetRules.Records,
+            [TreeNodes.PlaysetCards] = PlaysetRules.Parts,
+            [TreeNodes.PlaysetKeywords] = PlaysetRules.Parts,
+            [TreeNodes.PlaysetCharacters] = ContentRules.Instance,
+            [TreeNodes.StorePlaysets] = ContentRules.Instance,
+            [TreeNodes.GameRules] = ContentRules.Instance,
+            [TreeNodes.Badges] = ContentRules.Instance,
+            [TreeNodes.Podcasts] = ContentRules.Instance,
             // Knowing a code is what lets a device redeem it: no user may list or read the codes.
-            [Nodes.Redeemables] = AdminOnlyRules.Instance,
+            [TreeNodes.Redeemables] = AdminOnlyRules.Instance,
         };
     }
 
@@ -103,7 +103,7 @@ public sealed class TavikRules : IDatabaseRules
 
     /// <inheritdoc/>
     public DataNode Redact(DatabaseCaller caller, DatabasePath path, DataNode node) =>
-        caller.IsAdmin || (path.Depth > 0 && path.Keys[0] != Nodes.Users) ? node : ProfileRules.Redact(caller.UserId, path.Keys, node);
+        caller.IsAdmin || (path.Depth > 0 && path.Keys[0] != TreeNodes.Users) ? node : ProfileRules.Redact(caller.UserId, path.Keys, node);
 
     /// <inheritdoc/>
     public bool MayChangeReadAccess(IReadOnlyList<TreeChange> changes) =>

@@ -11,8 +11,8 @@ internal static class UserHoldings
 {
     private static readonly string[] PerUserNodes =
     [
-        Nodes.Users, Nodes.UserSeasons, Nodes.UserFriends, Nodes.UserFriendRequests, Nodes.UserSeasonRequests,
-        Nodes.UserPlaysets, Nodes.UserDevices, Nodes.UserBadges,
+        TreeNodes.Users, TreeNodes.UserSeasons, TreeNodes.UserFriends, TreeNodes.UserFriendRequests, TreeNodes.UserSeasonRequests,
+        TreeNodes.UserPlaysets, TreeNodes.UserDevices, TreeNodes.UserBadges,
     ];
 
     public static IReadOnlyList<DatabasePath> Of(string user) => [.. PerUserNodes.Select(node => DatabasePath.Root.Child(node).Child(user))];

@@ -18,7 +18,7 @@ internal sealed class UserNameRules : NodeRules
         var name = unit[1];
         var before = trees.NodeBefore(unit);
         var after = trees.NodeAfter(unit);
-        var shown = trees.After.Text(Nodes.Users, user, Nodes.UserName);
+        var shown = trees.After.Text(TreeNodes.Users, user, RecordFields.UserName);
         if (before.IsEmpty)
         {
             return after.LeafValue as string == user && name == name.ToLowerInvariant() && shown == name;

@@ -28,7 +28,7 @@ public abstract class FunctionTests(bool overServer)
         var (phone, userId) = await backend.SignedInAsync("phone", "ana");
         var functions = new FunctionsClient(phone.Database);
 
-        var answer = await functions.CallAsync(EchoFunction.Name, new Dictionary<string, object?>
+        var answer = await functions.CallAsync(FunctionNames.Echo, new Dictionary<string, object?>
         {
             ["requestingUser"] = "someone-else",
             ["caller"] = "someone-else",
@@ -58,14 +58,14 @@ public abstract class FunctionTests(bool overServer)
     {
         await using var backend = await StartAsync();
         var (phone, userId) = await backend.SignedInAsync("phone", "ana");
-        var signedIn = await new FunctionsClient(phone.Database).CallAsync(EchoFunction.Name);
+        var signedIn = await new FunctionsClient(phone.Database).CallAsync(FunctionNames.Echo);
         phone.Auth.SignOut();
-        var signedOut = await new FunctionsClient(phone.Database).CallAsync(EchoFunction.Name);
+        var signedOut = await new FunctionsClient(phone.Database).CallAsync(FunctionNames.Echo);
         await backend.SignedInAsync("tablet", "ana");
         // A restored session's first call waits for its token rather than going out as nobody's.
-        var restored = await new FunctionsClient(backend.Device("tablet").Database).CallAsync(EchoFunction.Name);
+        var restored = await new FunctionsClient(backend.Device("tablet").Database).CallAsync(FunctionNames.Echo);
         await using var admin = backend.Backend.CreateAdminClient();
-        var backendItself = await new FunctionsClient(admin).CallAsync(EchoFunction.Name);
+        var backendItself = await new FunctionsClient(admin).CallAsync(FunctionNames.Echo);
 
         Assert.Equal((userId, false), (signedIn["caller"], signedIn["admin"]));
         Assert.Equal((null, false), (signedOut["caller"], signedOut["admin"]));
@@ -81,7 +81,7 @@ public abstract class FunctionTests(bool overServer)
 
         var unknown = await functions.CallAsync("NO_SUCH_FUNCTION");
         var failed = await functions.CallAsync(Failing, new Dictionary<string, object?> { ["x"] = 1 });
-        var after = await functions.CallAsync(EchoFunction.Name, new Dictionary<string, object?> { ["x"] = 1 });
+        var after = await functions.CallAsync(FunctionNames.Echo, new Dictionary<string, object?> { ["x"] = 1 });
 
         Assert.Equal(["error"], unknown.Keys);
         Assert.Contains("NO_SUCH_FUNCTION", (string)unknown["error"]!);
@@ -127,10 +127,10 @@ public abstract class FunctionTests(bool overServer)
         var device = backend.Device("phone");
         var functions = new FunctionsClient(device.Database);
 
-        await Assert.ThrowsAsync<ArgumentException>(() => functions.CallAsync(EchoFunction.Name, new Dictionary<string, object?> { ["when"] = DateTime.UnixEpoch }));
-        await Assert.ThrowsAsync<ArgumentException>(() => functions.CallAsync(EchoFunction.Name, new Dictionary<string, object?> { ["x"] = double.NaN }));
+        await Assert.ThrowsAsync<ArgumentException>(() => functions.CallAsync(FunctionNames.Echo, new Dictionary<string, object?> { ["when"] = DateTime.UnixEpoch }));
+        await Assert.ThrowsAsync<ArgumentException>(() => functions.CallAsync(FunctionNames.Echo, new Dictionary<string, object?> { ["x"] = double.NaN }));
         await device.Database.DisposeAsync();
-        await Assert.ThrowsAsync<FunctionException>(() => functions.CallAsync(EchoFunction.Name));
+        await Assert.ThrowsAsync<FunctionException>(() => functions.CallAsync(FunctionNames.Echo));
     });
 
     private Task<ServicesBackend> StartAsync(IReadOnlyDictionary<string, CallableFunction>? functions = null) => ServicesBackend.StartAsync(functions, overServer: overServer);

@@ -16,9 +16,9 @@ public sealed class FunctionRouteTests : IAsyncLifetime
     {
         var user = await _server.SignUpAsync("nadia");
 
-        using var signedIn = await _server.SendAsync(HttpMethod.Post, $"functions/{EchoFunction.Name}", """{"data":{"caller":"someone-else","cards":7}}""", user.IdToken);
-        using var signedOut = await _server.SendAsync(HttpMethod.Post, $"functions/{EchoFunction.Name}", """{"data":{"caller":"someone-else"}}""");
-        using var noData = await _server.SendAsync(HttpMethod.Post, $"functions/{EchoFunction.Name}", "{}", user.IdToken);
+        using var signedIn = await _server.SendAsync(HttpMethod.Post, $"functions/{FunctionNames.Echo}", """{"data":{"caller":"someone-else","cards":7}}""", user.IdToken);
+        using var signedOut = await _server.SendAsync(HttpMethod.Post, $"functions/{FunctionNames.Echo}", """{"data":{"caller":"someone-else"}}""");
+        using var noData = await _server.SendAsync(HttpMethod.Post, $"functions/{FunctionNames.Echo}", "{}", user.IdToken);
 
         var result = (await RunningServer.JsonAsync(signedIn, 200)).GetProperty("result");
         Assert.Equal(user.Id, result.GetProperty("caller").GetString());
@@ -32,7 +32,7 @@ public sealed class FunctionRouteTests : IAsyncLifetime
     public async Task An_unknown_name_is_answered_with_an_error_result_and_the_server_keeps_serving()
     {
         using var unknown = await _server.SendAsync(HttpMethod.Post, "functions/NO_SUCH_FUNCTION", """{"data":{}}""");
-        using var after = await _server.SendAsync(HttpMethod.Post, $"functions/{EchoFunction.Name}", """{"data":{"n":1}}""");
+        using var after = await _server.SendAsync(HttpMethod.Post, $"functions/{FunctionNames.Echo}", """{"data":{"n":1}}""");
 
         var result = (await RunningServer.JsonAsync(unknown, 200)).GetProperty("result");
         Assert.Equal(["error"], result.EnumerateObject().Select(property => property.Name));
@@ -43,13 +43,13 @@ public sealed class FunctionRouteTests : IAsyncLifetime
     public static TheoryData<string, string?, string?, int, string> Refused => new()
     {
         // name, body, token, status, code
-        { EchoFunction.Name, """{"data":[1]}""", null, 400, "BadRequest" },
-        { EchoFunction.Name, """{"data":"text"}""", null, 400, "BadRequest" },
-        { EchoFunction.Name, """{"data":{},"caller":"x"}""", null, 400, "BadRequest" },
-        { EchoFunction.Name, """[{"data":{}}]""", null, 400, "BadRequest" },
-        { EchoFunction.Name, """{"data":{""", null, 400, "BadRequest" },
-        { EchoFunction.Name, null, null, 400, "BadRequest" },
-        { EchoFunction.Name, """{"data":{}}""", "forged.token", 401, "Unauthenticated" },
+        { FunctionNames.Echo, """{"data":[1]}""", null, 400, "BadRequest" },
+        { FunctionNames.Echo, """{"data":"text"}""", null, 400, "BadRequest" },
+        { FunctionNames.Echo, """{"data":{},"caller":"x"}""", null, 400, "BadRequest" },
+        { FunctionNames.Echo, """[{"data":{}}]""", null, 400, "BadRequest" },
+        { FunctionNames.Echo, """{"data":{""", null, 400, "BadRequest" },
+        { FunctionNames.Echo, null, null, 400, "BadRequest" },
+        { FunctionNames.Echo, """{"data":{}}""", "forged.token", 401, "Unauthenticated" },
     };
 
     [Theory]
@@ -64,7 +64,7 @@ public sealed class FunctionRouteTests : IAsyncLifetime
     [Fact]
     public async Task A_function_is_called_with_post_only()
     {
-        using var response = await _server.SendAsync(HttpMethod.Get, $"functions/{EchoFunction.Name}");
+        using var response = await _server.SendAsync(HttpMethod.Get, $"functions/{FunctionNames.Echo}");
 
         Assert.Equal(405, (int)response.StatusCode);
     }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tavik.Backend.Rules;
 using Tavik.Cloud;
 
 namespace Tavik.Backend.Functions.Game;
@@ -9,8 +10,6 @@ namespace Tavik.Backend.Functions.Game;
 /// </summary>
 internal sealed class FriendInviteFunctions(GameStore store, PushKeyGenerator keys, CallerRateLimiter limiter)
 {
-    public const string CreateName = "FRIEND_INVITE_CREATE";
-    public const string RespondName = "FRIEND_INVITE_RESPOND";
     public const string MessageType = "FRIEND_REQUEST";
     private const string KeyName = "friendRequestUID";
 
@@ -43,25 +42,25 @@ internal sealed class FriendInviteFunctions(GameStore store, PushKeyGenerator ke
         {
             return GameDecision.Refuse("A friend request goes to someone else.");
         }
-        if (!GameCalls.Node(root, RequestNodes.UserFriends, user, other).IsEmpty || !GameCalls.Node(root, RequestNodes.UserFriends, other, user).IsEmpty)
+        if (!GameCalls.Node(root, TreeNodes.UserFriends, user, other).IsEmpty || !GameCalls.Node(root, TreeNodes.UserFriends, other, user).IsEmpty)
         {
             return GameDecision.Refuse("You are friends already.");
         }
-        if (RequestRecord.Indexed(root, RequestNodes.UserFriendRequests, RequestNodes.FriendRequests, user, other).Any(request => request.IsPending
+        if (RequestRecord.Indexed(root, TreeNodes.UserFriendRequests, TreeNodes.FriendRequests, user, other).Any(request => request.IsPending
             && ((request.RequestingUser == user && request.RequestedUser == other) || (request.RequestingUser == other && request.RequestedUser == user))))
         {
             return GameDecision.Refuse("A friend request between you is waiting for an answer.");
         }
-        var request = new RequestRecord(keys.Next(), user, other, RequestNodes.Pending, null);
+        var request = new RequestRecord(keys.Next(), user, other, RecordFields.Pending, null);
         var writes = new GameWrites()
-            .Set(new JsonObject { [RequestNodes.RequestingUser] = user, [RequestNodes.RequestedUser] = other, [RequestNodes.Status] = RequestNodes.Pending }, RequestNodes.FriendRequests, request.Key)
-            .Set(true, RequestNodes.UserFriendRequests, user, request.Key)
-            .Set(false, RequestNodes.UserFriendRequests, other, request.Key);
+            .Set(new JsonObject { [RecordFields.RequestingUser] = user, [RecordFields.RequestedUser] = other, [RecordFields.Status] = RecordFields.Pending }, TreeNodes.FriendRequests, request.Key)
+            .Set(true, TreeNodes.UserFriendRequests, user, request.Key)
+            .Set(false, TreeNodes.UserFriendRequests, other, request.Key);
         var message = new GameMessage(other, "New friend request", new Dictionary<string, string>
         {
             ["type"] = MessageType,
             [KeyName] = request.Key,
-            [RequestNodes.RequestingUser] = user,
+            [RecordFields.RequestingUser] = user,
         });
         return new GameDecision(GameCalls.Package(request.ToPackage(KeyName)), writes.ToList(), [message]);
     }
@@ -72,7 +71,7 @@ internal sealed class FriendInviteFunctions(GameStore store, PushKeyGenerator ke
         {
             return GameDecision.Refuse("\"responseStatus\" is \"ACCEPTED\" or \"DECLINED\".");
         }
-        var request = key is null ? null : RequestRecord.Read(root, RequestNodes.FriendRequests, key);
+        var request = key is null ? null : RequestRecord.Read(root, TreeNodes.FriendRequests, key);
         // One who is not part of the request learns nothing of it.
         if (request is null || (request.RequestedUser != user && request.RequestingUser != user))
         {
@@ -86,10 +85,10 @@ internal sealed class FriendInviteFunctions(GameStore store, PushKeyGenerator ke
         {
             return GameDecision.Refuse("The friend request has been answered already.");
         }
-        var writes = new GameWrites().Set(response, RequestNodes.FriendRequests, request.Key, RequestNodes.Status);
-        if (response == RequestNodes.Accepted && request.RequestingUser is { } sender)
+        var writes = new GameWrites().Set(response, TreeNodes.FriendRequests, request.Key, RecordFields.Status);
+        if (response == RecordFields.Accepted && request.RequestingUser is { } sender)
         {
-            writes.Set(true, RequestNodes.UserFriends, user, sender).Set(true, RequestNodes.UserFriends, sender, user);
+            writes.Set(true, TreeNodes.UserFriends, user, sender).Set(true, TreeNodes.UserFriends, sender, user);
         }
         return new GameDecision(GameCalls.Package((request with { Status = response }).ToPackage(KeyName)), writes.ToList(), []);
     }

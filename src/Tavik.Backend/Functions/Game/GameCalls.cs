@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tavik.Backend.Rules;
 using Tavik.Cloud;
 
 namespace Tavik.Backend.Functions.Game;
@@ -47,7 +48,7 @@ internal static class GameCalls
     public static string? TextAt(DataNode root, params ReadOnlySpan<string> keys) => Node(root, keys).LeafValue as string;
 
     /// <summary>The user id that owns a user name, matched in lower case as names are kept.</summary>
-    public static string? UserNamed(DataNode root, string userName) => TextAt(root, RequestNodes.UserNames, userName.ToLowerInvariant());
+    public static string? UserNamed(DataNode root, string userName) => TextAt(root, TreeNodes.UserNames, userName.ToLowerInvariant());
 
     /// <summary>The answer of a call that went through: {"package": …}.</summary>
     public static JsonObject Package(JsonObject package) => new() { ["package"] = package };

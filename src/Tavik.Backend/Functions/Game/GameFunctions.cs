@@ -21,12 +21,12 @@ public static class GameFunctions
         var codes = new RedeemableFunctions(game, settings, time, new CallerRateLimiter(settings.Redeemables, time), new CallerRateLimiter(settings.RedeemableLookups, time));
         return new Dictionary<string, CallableFunction>(StringComparer.Ordinal)
         {
-            [FriendInviteFunctions.CreateName] = friends.CreateAsync,
-            [FriendInviteFunctions.RespondName] = friends.RespondAsync,
-            [SeasonInviteFunctions.CreateName] = seasons.CreateAsync,
-            [SeasonInviteFunctions.RespondName] = seasons.RespondAsync,
-            [RedeemableFunctions.CreateName] = codes.CreateAsync,
-            [RedeemableFunctions.GetName] = codes.GetAsync,
+            [FunctionNames.FriendInviteCreate] = friends.CreateAsync,
+            [FunctionNames.FriendInviteRespond] = friends.RespondAsync,
+            [FunctionNames.SeasonInviteCreate] = seasons.CreateAsync,
+            [FunctionNames.SeasonInviteRespond] = seasons.RespondAsync,
+            [FunctionNames.RedeemableCreate] = codes.CreateAsync,
+            [FunctionNames.RedeemableGet] = codes.GetAsync,
         };
     }
 }

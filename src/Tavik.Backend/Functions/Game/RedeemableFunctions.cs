@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Tavik.Backend.Rules;
 using Tavik.Cloud;
 
 namespace Tavik.Backend.Functions.Game;
@@ -11,9 +12,6 @@ namespace Tavik.Backend.Functions.Game;
 /// </summary>
 internal sealed class RedeemableFunctions(GameStore store, GameFunctionSettings settings, TimeProvider time, CallerRateLimiter creations, CallerRateLimiter lookups)
 {
-    public const string CreateName = "REDEEMABLE_CREATE";
-    public const string GetName = "REDEEMABLE_GET";
-
     private const string CodeKey = "RedeemableUID";
     private const string TypeKey = "RedeemableType";
     private const string ReferenceKey = "ReferenceUID";
@@ -59,7 +57,7 @@ internal sealed class RedeemableFunctions(GameStore store, GameFunctionSettings 
             return Task.FromResult(refusal.Answer);
         }
         var code = GameCalls.Text(call.Data, CodeKey);
-        var record = RedeemableCodes.IsCode(code) ? GameCalls.Node(store.Root, RequestNodes.Redeemables, code!) : DataNode.Empty;
+        var record = RedeemableCodes.IsCode(code) ? GameCalls.Node(store.Root, TreeNodes.Redeemables, code!) : DataNode.Empty;
         if (record.IsEmpty || IsExpired(record, time.GetUtcNow()))
         {
             return Task.FromResult(FunctionRuntime.Error("No code of that text can be redeemed."));
@@ -86,7 +84,7 @@ internal sealed class RedeemableFunctions(GameStore store, GameFunctionSettings 
         try
         {
             // Checked here against the database's rules for keys and values, so a refused write cannot cost a code.
-            JsonCodec.Decode(given.ToJsonString(), DatabasePath.Root.Child(RequestNodes.Redeemables).Child("00000000").Child(MetadataKey));
+            JsonCodec.Decode(given.ToJsonString(), DatabasePath.Root.Child(TreeNodes.Redeemables).Child("00000000").Child(MetadataKey));
         }
         catch (DatabaseException)
         {
@@ -101,7 +99,7 @@ internal sealed class RedeemableFunctions(GameStore store, GameFunctionSettings 
         var allowed = type switch
         {
             FriendInvite => reference == user,
-            SeasonInvite => reference is not null && GameCalls.TextAt(root, RequestNodes.Seasons, reference, RequestNodes.Storyteller) == user,
+            SeasonInvite => reference is not null && GameCalls.TextAt(root, TreeNodes.Seasons, reference, RecordFields.Storyteller) == user,
             _ => false,
         };
         if (!allowed)
@@ -111,7 +109,7 @@ internal sealed class RedeemableFunctions(GameStore store, GameFunctionSettings 
                 : "Codes are handed out for friend and season invitations only.");
         }
         var now = time.GetUtcNow();
-        var codes = GameCalls.Node(root, RequestNodes.Redeemables);
+        var codes = GameCalls.Node(root, TreeNodes.Redeemables);
         var code = Enumerable.Range(0, Draws).Select(_ => RedeemableCodes.Next())
             .FirstOrDefault(drawn => codes.GetChild(drawn) is var held && (held.IsEmpty || IsExpired(held, now)));
         if (code is null)
@@ -128,10 +126,10 @@ internal sealed class RedeemableFunctions(GameStore store, GameFunctionSettings 
             [ExpiresKey] = (now + settings.RedeemableLifetime).ToUnixTimeMilliseconds(),
             [CreatorKey] = user,
         };
-        var writes = new GameWrites().Set(record, RequestNodes.Redeemables, code);
+        var writes = new GameWrites().Set(record, TreeNodes.Redeemables, code);
         foreach (var expired in Sweep(codes, now).Where(expired => expired != code))
         {
-            writes.Set(null, RequestNodes.Redeemables, expired);
+            writes.Set(null, TreeNodes.Redeemables, expired);
         }
         var package = new JsonObject
         {

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tavik.Backend.Rules;
 using Tavik.Cloud;
 
 namespace Tavik.Backend.Functions.Game;
@@ -6,7 +7,9 @@ namespace Tavik.Backend.Functions.Game;
 /// <summary>A friend request or season invitation as stored under its node.</summary>
 internal sealed record RequestRecord(string Key, string? RequestingUser, string? RequestedUser, string? Status, string? SeasonUID)
 {
-    public bool IsPending => Status == RequestNodes.Pending;
+    private const string ResponseKey = "responseStatus";
+
+    public bool IsPending => Status == RecordFields.Pending;
 
     /// <summary>The record under <paramref name="node"/>/<paramref name="key"/>; none when there is none.</summary>
     public static RequestRecord? Read(DataNode root, string node, string key)
@@ -14,10 +17,10 @@ internal sealed record RequestRecord(string Key, string? RequestingUser, string?
         var record = GameCalls.Node(root, node, key);
         return record.IsEmpty ? null : new RequestRecord(
             key,
-            record.GetChild(RequestNodes.RequestingUser).LeafValue as string,
-            record.GetChild(RequestNodes.RequestedUser).LeafValue as string,
-            record.GetChild(RequestNodes.Status).LeafValue as string,
-            record.GetChild(RequestNodes.SeasonUID).LeafValue as string);
+            record.GetChild(RecordFields.RequestingUser).LeafValue as string,
+            record.GetChild(RecordFields.RequestedUser).LeafValue as string,
+            record.GetChild(RecordFields.Status).LeafValue as string,
+            record.GetChild(RecordFields.SeasonUID).LeafValue as string);
     }
 
     /// <summary>
@@ -30,10 +33,10 @@ internal sealed record RequestRecord(string Key, string? RequestingUser, string?
             .Select(key => Read(root, node, key)).OfType<RequestRecord>();
 
     /// <summary>The answer a respond call carries: "ACCEPTED" or "DECLINED", exactly; none for anything else.</summary>
-    public static string? Response(JsonObject data) => GameCalls.Text(data, RequestNodes.ResponseStatus) switch
+    public static string? Response(JsonObject data) => GameCalls.Text(data, ResponseKey) switch
     {
-        RequestNodes.Accepted => RequestNodes.Accepted,
-        RequestNodes.Declined => RequestNodes.Declined,
+        RecordFields.Accepted => RecordFields.Accepted,
+        RecordFields.Declined => RecordFields.Declined,
         _ => null,
     };
 
@@ -43,13 +46,13 @@ internal sealed record RequestRecord(string Key, string? RequestingUser, string?
         var package = new JsonObject
         {
             [keyName] = Key,
-            [RequestNodes.RequestingUser] = RequestingUser,
-            [RequestNodes.RequestedUser] = RequestedUser,
-            [RequestNodes.Status] = Status,
+            [RecordFields.RequestingUser] = RequestingUser,
+            [RecordFields.RequestedUser] = RequestedUser,
+            [RecordFields.Status] = Status,
         };
         if (SeasonUID is not null)
         {
-            package[RequestNodes.SeasonUID] = SeasonUID;
+            package[RecordFields.SeasonUID] = SeasonUID;
         }
         return package;
     }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tavik.Backend.Rules;
 using Tavik.Cloud;
 
 namespace Tavik.Backend.Functions.Game;
@@ -12,8 +13,6 @@ namespace Tavik.Backend.Functions.Game;
 /// </summary>
 internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator keys, CallerRateLimiter limiter)
 {
-    public const string CreateName = "SEASON_INVITE_CREATE";
-    public const string RespondName = "SEASON_INVITE_RESPOND";
     public const string MessageType = "SEASON_INVITATION";
     private const string KeyName = "seasonRequestUID";
 
@@ -37,7 +36,7 @@ internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator ke
             return FunctionRuntime.Error("\"InvitationCards\" is a deck of story cards: an integer of the cards' bits.");
         }
         var name = GameCalls.Text(call.Data, "requestedUsername");
-        var season = GameCalls.Text(call.Data, RequestNodes.SeasonUID);
+        var season = GameCalls.Text(call.Data, RecordFields.SeasonUID);
         var decision = await store.DecideAsync(root => Create(root, user, name, season, cards), cancellationToken).ConfigureAwait(false);
         return decision.Answer;
     }
@@ -49,7 +48,7 @@ internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator ke
     private static bool TryCards(JsonObject data, out long? cards)
     {
         cards = null;
-        if (!data.TryGetPropertyValue(RequestNodes.InvitationCards, out var node) || node is null)
+        if (!data.TryGetPropertyValue(RecordFields.InvitationCards, out var node) || node is null)
         {
             return true;
         }
@@ -64,7 +63,7 @@ internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator ke
     private GameDecision Create(DataNode root, string user, string? name, string? season, long? cards)
     {
         // A season that does not exist and one told by someone else are refused alike.
-        if (season is null || GameCalls.TextAt(root, RequestNodes.Seasons, season, RequestNodes.Storyteller) != user)
+        if (season is null || GameCalls.TextAt(root, TreeNodes.Seasons, season, RecordFields.Storyteller) != user)
         {
             return GameDecision.Refuse("Only the season's storyteller invites players to it.");
         }
@@ -76,38 +75,38 @@ internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator ke
         {
             return GameDecision.Refuse("The storyteller takes part in the season already.");
         }
-        if (!GameCalls.Node(root, RequestNodes.UserSeasons, invited, season).IsEmpty)
+        if (!GameCalls.Node(root, TreeNodes.UserSeasons, invited, season).IsEmpty)
         {
             return GameDecision.Refuse("The user plays in the season already.");
         }
-        if (RequestRecord.Indexed(root, RequestNodes.UserSeasonRequests, RequestNodes.SeasonRequests, invited, user)
+        if (RequestRecord.Indexed(root, TreeNodes.UserSeasonRequests, TreeNodes.SeasonRequests, invited, user)
             .Any(request => request.IsPending && request.SeasonUID == season && request.RequestedUser == invited))
         {
             return GameDecision.Refuse("The user has an invitation to the season waiting for an answer.");
         }
-        var request = new RequestRecord(keys.Next(), user, invited, RequestNodes.Pending, season);
+        var request = new RequestRecord(keys.Next(), user, invited, RecordFields.Pending, season);
         var record = new JsonObject
         {
-            [RequestNodes.RequestingUser] = user,
-            [RequestNodes.RequestedUser] = invited,
-            [RequestNodes.SeasonUID] = season,
-            [RequestNodes.Status] = RequestNodes.Pending,
+            [RecordFields.RequestingUser] = user,
+            [RecordFields.RequestedUser] = invited,
+            [RecordFields.SeasonUID] = season,
+            [RecordFields.Status] = RecordFields.Pending,
         };
         var package = request.ToPackage(KeyName);
         if (cards is { } mask)
         {
-            record[RequestNodes.InvitationCards] = mask;
-            package[RequestNodes.InvitationCards] = mask;
+            record[RecordFields.InvitationCards] = mask;
+            package[RecordFields.InvitationCards] = mask;
         }
         var writes = new GameWrites()
-            .Set(record, RequestNodes.SeasonRequests, request.Key)
-            .Set(true, RequestNodes.UserSeasonRequests, user, request.Key)
-            .Set(false, RequestNodes.UserSeasonRequests, invited, request.Key);
+            .Set(record, TreeNodes.SeasonRequests, request.Key)
+            .Set(true, TreeNodes.UserSeasonRequests, user, request.Key)
+            .Set(false, TreeNodes.UserSeasonRequests, invited, request.Key);
         var message = new GameMessage(invited, "You have an invitation to a season", new Dictionary<string, string>
         {
             ["type"] = MessageType,
             [KeyName] = request.Key,
-            [RequestNodes.SeasonUID] = season,
+            [RecordFields.SeasonUID] = season,
         });
         return new GameDecision(GameCalls.Package(package), writes.ToList(), [message]);
     }
@@ -118,12 +117,12 @@ internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator ke
         {
             return GameDecision.Refuse("\"responseStatus\" is \"ACCEPTED\" or \"DECLINED\".");
         }
-        var request = key is null ? null : RequestRecord.Read(root, RequestNodes.SeasonRequests, key);
+        var request = key is null ? null : RequestRecord.Read(root, TreeNodes.SeasonRequests, key);
         if (request is null || (request.RequestedUser != user && request.RequestingUser != user))
         {
             return GameDecision.Refuse("There is no such season invitation.");
         }
-        if (request.RequestedUser != user && response == RequestNodes.Accepted)
+        if (request.RequestedUser != user && response == RecordFields.Accepted)
         {
             return GameDecision.Refuse("Only the invited player accepts an invitation; the storyteller may withdraw it.");
         }
@@ -131,12 +130,12 @@ internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator ke
         {
             return GameDecision.Refuse("The invitation has been answered already.");
         }
-        var writes = new GameWrites().Set(response, RequestNodes.SeasonRequests, request.Key, RequestNodes.Status);
-        if (response == RequestNodes.Accepted && request.SeasonUID is { } season)
+        var writes = new GameWrites().Set(response, TreeNodes.SeasonRequests, request.Key, RecordFields.Status);
+        if (response == RecordFields.Accepted && request.SeasonUID is { } season)
         {
-            writes.Set(true, RequestNodes.UserSeasons, user, season);
+            writes.Set(true, TreeNodes.UserSeasons, user, season);
         }
-        else if (response == RequestNodes.Declined && request is { SeasonUID: { } declinedSeason, RequestedUser: { } invited })
+        else if (response == RecordFields.Declined && request is { SeasonUID: { } declinedSeason, RequestedUser: { } invited })
         {
             Unlink(root, writes, declinedSeason, invited);
         }
@@ -146,15 +145,15 @@ internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator ke
     /// <summary>Removes the season's links to the characters of <paramref name="invited"/>, who linked them while invited, unless they are one of its players.</summary>
     private static void Unlink(DataNode root, GameWrites writes, string season, string invited)
     {
-        if (!GameCalls.Node(root, RequestNodes.UserSeasons, invited, season).IsEmpty)
+        if (!GameCalls.Node(root, TreeNodes.UserSeasons, invited, season).IsEmpty)
         {
             return;
         }
-        foreach (var (character, owner) in GameCalls.Node(root, RequestNodes.SeasonCharacters, season).Children)
+        foreach (var (character, owner) in GameCalls.Node(root, TreeNodes.SeasonCharacters, season).Children)
         {
             if (owner.LeafValue as string == invited)
             {
-                writes.Set(null, RequestNodes.SeasonCharacters, season, character);
+                writes.Set(null, TreeNodes.SeasonCharacters, season, character);
             }
         }
     }

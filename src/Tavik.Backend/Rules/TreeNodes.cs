@@ -1,7 +1,10 @@
 namespace Tavik.Backend.Rules;
 
-/// <summary>The names of the tree's top-level nodes and of the record fields the rules look at.</summary>
-internal static class Nodes
+/// <summary>
+/// The names of the tree's top-level nodes, which the rules, the functions and the content all
+/// write under. The app names the same nodes on its own side; a test holds the two in step.
+/// </summary>
+public static class TreeNodes
 {
     public const string Users = "users";
     public const string UserNames = "username_user";
@@ -35,16 +38,22 @@ internal static class Nodes
     public const string GameRules = "tavik_rules";
     public const string Badges = "badges";
     public const string Podcasts = "podcasts";
+
+    /// <summary>Codes by their text; no rule lets a user read or write it.</summary>
     public const string Redeemables = "redeemables";
 
-    public const string Email = "email";
-    public const string UserName = "username";
-    public const string Storyteller = "StorytellerUID";
-    public const string Publisher = "publisherUID";
-    public const string PlaysetCreated = "playsetCreated";
-    public const string RequestedUser = "requestedUser";
-    public const string RequestingUser = "requestingUser";
-    public const string SeasonOfRequest = "seasonUID";
-    public const string Status = "status";
-    public const string Pending = "PENDING";
+    /// <summary>The language the playsets, the store listing and the rules are kept in, one level below their nodes.</summary>
+    public const string Language = "en_us";
+
+    /// <summary>The edition of the rules, one level below their language.</summary>
+    public const string RulesEdition = "2019_1";
+
+    /// <summary>The playsets' details in <see cref="Language"/>, by playset.</summary>
+    public const string PlaysetDetails = Playsets + "/" + Language;
+
+    /// <summary>The store listing in <see cref="Language"/>, by playset.</summary>
+    public const string StoreListing = StorePlaysets + "/" + Language;
+
+    /// <summary>The rules of <see cref="RulesEdition"/> in <see cref="Language"/>.</summary>
+    public const string EditionRules = GameRules + "/" + Language + "/" + RulesEdition;
 }

@@ -5,14 +5,18 @@ namespace Tavik.Backend;
 
 public sealed partial class DatabaseStore
 {
+    /// <summary>Makes the session act for the user of <paramref name="accessToken"/>, checked here (nobody when null or not valid).</summary>
+    internal void Authenticate(StoreSession session, long requestId, string? accessToken) =>
+        Authenticate(session, requestId, accessToken, accessToken is null ? null : ValidateToken(accessToken));
+
     /// <summary>
-    /// Makes the session act for the user of <paramref name="accessToken"/> (nobody when null or
-    /// not valid). When that changes who it acts for, its listens are checked again: those the new
-    /// caller may not read are cancelled, the others are sent again as the new caller sees them.
+    /// Makes the session act for <paramref name="grant"/>, what <paramref name="accessToken"/>
+    /// carries as already checked (nobody when either is null). When that changes who it acts for,
+    /// its listens are checked again: those the new caller may not read are cancelled, the others
+    /// are sent again as the new caller sees them.
     /// </summary>
-    internal void Authenticate(StoreSession session, long requestId, string? accessToken)
+    internal void Authenticate(StoreSession session, long requestId, string? accessToken, AccessGrant? grant)
     {
-        var grant = accessToken is null ? null : ValidateToken(accessToken);
         lock (_dispatchLock)
         {
             if (_closed)

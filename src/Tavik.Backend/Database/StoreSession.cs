@@ -78,6 +78,17 @@ public sealed class StoreSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// Carries out <paramref name="request"/> with <paramref name="grant"/>, the host's own check of
+    /// its token (null when it has none or it is not valid), for a host that needs the grant itself
+    /// and so does not have the token checked twice. Thread-safe.
+    /// </summary>
+    public void Authenticate(AuthenticateRequest request, AccessGrant? grant)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        _store.Authenticate(this, request.RequestId, request.AccessToken, grant);
+    }
+
     /// <summary>Drops the session's listens; it sends nothing more.</summary>
     public void Dispose() => _store.Disconnect(this);
 

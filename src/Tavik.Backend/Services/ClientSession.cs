@@ -52,6 +52,9 @@ public sealed class ClientSession : IDisposable
         }
     }
 
+    /// <summary>Authenticates the connection with <paramref name="grant"/>, the host's own check of the request's token (see <see cref="StoreSession.Authenticate"/>).</summary>
+    public void Authenticate(AuthenticateRequest request, AccessGrant? grant) => _store.Authenticate(request, grant);
+
     /// <summary>Stops answering; calls still running are cancelled and their answers dropped.</summary>
     public void Dispose()
     {

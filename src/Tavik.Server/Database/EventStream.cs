@@ -32,7 +32,7 @@ internal sealed class EventStream(ServerContext server, HttpContext context, Dat
         if (grant is not null)
         {
             // The session, not this request, carries the token: at its expiry the store treats the listen as nobody's.
-            session.Handle(new AuthenticateRequest(AuthenticateId, BearerToken.Of(context)));
+            session.Authenticate(new AuthenticateRequest(AuthenticateId, BearerToken.Of(context)), grant);
         }
         session.Handle(new ListenRequest(ListenId, path.ToString()));
         var started = FirstAnswer(grant is not null);

@@ -85,9 +85,15 @@ internal sealed class SocketConnection(WebSocket socket, ServerContext server, E
             _silent = null;
             if (message is AuthenticateRequest authenticate)
             {
-                _expiry.Authenticated(authenticate.AccessToken is null ? null : backend.Auth.AccessTokens.Validate(authenticate.AccessToken));
+                // Checked once: the grant both times the expiry and makes the session act for its user.
+                var grant = authenticate.AccessToken is null ? null : backend.Auth.AccessTokens.Validate(authenticate.AccessToken);
+                _expiry.Authenticated(grant);
+                session.Authenticate(authenticate, grant);
             }
-            session.Handle(message);
+            else
+            {
+                session.Handle(message);
+            }
             if (message is HelloRequest hello)
             {
                 Enqueue(new Welcome(hello.RequestId, server.Limits.FramesPerSecondPerSocket, server.Limits.FrameBurstPerSocket));

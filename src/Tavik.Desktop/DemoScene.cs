@@ -7,7 +7,11 @@ using Tavik.Engine.UI;
 
 namespace Tavik.Desktop;
 
-/// <summary>The scene the window shows until the app itself takes over: a sampler of the toolkit.</summary>
+/// <summary>
+/// The interface toolkit's sampler, which <c>tavik --demo</c> shows instead of the app: a label,
+/// button, input field, toggle, image, a pulsing badge, sparks and a long scrolling list. The
+/// window tests and the list benchmark drive it.
+/// </summary>
 internal static class DemoScene
 {
     public const int RowCount = 200;
@@ -69,7 +73,7 @@ internal static class DemoScene
         {
             clicks++;
             status.Text = clicks == 1 ? "Clicked" : $"Clicked ×{clicks}";
-            sparks.SceneObject.LocalPosition = new Vector3(HeadlessCentre(button.SceneObject), 0);
+            sparks.SceneObject.LocalPosition = new Vector3(WorldCentre(button.SceneObject), 0);
             sparks.Play();
             host.Log.LogInformation("Demo button clicked");
         };
@@ -81,7 +85,7 @@ internal static class DemoScene
         toggle.ValueChanged += on => status.Text = on ? "Storyteller mode on" : "Storyteller mode off";
     }
 
-    private static Vector2 HeadlessCentre(SceneObject target) => Vector2.Transform(target.LocalRect.Center, target.LocalToWorld);
+    private static Vector2 WorldCentre(SceneObject target) => Vector2.Transform(target.LocalRect.Center, target.LocalToWorld);
 
     private static void Place(SceneObject node, float x, float y, float width, float height)
     {
@@ -109,7 +113,7 @@ internal static class DemoScene
             .OnComplete(() => badge.TweenScale(Vector3.One, 0.8f).SetEase(Ease.InOutSine).OnComplete(() => Pulse(badge)));
     }
 
-    /// <summary>A warm gradient with a stripe: a stand-in picture for a card.</summary>
+    /// <summary>A crimson-to-violet gradient with a gold stripe across its middle: a stand-in picture for a card.</summary>
     private static Texture MakeCardTexture()
     {
         const int w = 256, h = 96;

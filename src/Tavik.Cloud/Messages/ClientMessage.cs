@@ -4,8 +4,10 @@ namespace Tavik.Cloud;
 
 /// <summary>
 /// A request from a client to the backend. Paths are "/"-joined keys and values are JSON text of
-/// <see cref="JsonCodec"/>, so every connection carries the same messages; the type names below
-/// are the discriminators of their JSON form.
+/// <see cref="JsonCodec"/>, so every connection carries the same messages. In their JSON form
+/// (<see cref="WireFormat"/>) the property "kind" names each request by the name its record is
+/// given below ("listen", "set", …); <see cref="WireFormat"/> puts "kind" in place of the
+/// attribute's "type".
 /// </summary>
 /// <param name="RequestId">Chosen by the client, unique per connection; answers carry it back.</param>
 [JsonPolymorphic(TypeDiscriminatorPropertyName = "type")]

@@ -3,9 +3,10 @@ using System.Text.Json.Serialization;
 namespace Tavik.Cloud;
 
 /// <summary>
-/// A request to the authentication service. Every transport (in process, HTTP, WebSocket) carries
-/// these same records as JSON; the type names below are the discriminators of that form. Several
-/// carry passwords, codes or tokens, so their text form names only the kind of request.
+/// A request to the authentication service. Both transports, in process and over HTTP, carry these
+/// same records as their plain JSON: the property "type" names each request by the name its record
+/// is given below ("signIn", "refresh", …), and the other properties keep the record's own names.
+/// Several carry passwords, codes or tokens, so their text form names only the kind of request.
 /// </summary>
 [JsonPolymorphic(TypeDiscriminatorPropertyName = "type")]
 [JsonDerivedType(typeof(SignUpRequest), "signUp")]

@@ -3,61 +3,13 @@ using Tavik.Engine;
 using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
 
-/// <summary>Builders of the sign-in, create-account and forgotten-password screens: one card of fields on the brand colour.</summary>
-public static class AccountTemplates
+/// <summary>The parts the signed-out screens' templates share: one card of fields on the brand colour.</summary>
+internal static class AccountForm
 {
     private const float FieldHeight = 48;
 
-    public static LoginViewController Login(EngineHost host)
-    {
-        var screen = TemplateKit.ScreenRoot<LoginViewController>(host, "LoginViewController");
-        var card = Card(host, screen.SceneObject, "WELCOME BACK", "Sign in to reach your seasons and characters.");
-
-        var fields = Fields(card, count: 2);
-        screen.InputFieldsContainer = fields.SceneObject;
-        screen.inputEmailAddress = Field(fields.SceneObject, "EmailAddress", "E-mail address");
-        screen.inputPassword = Field(fields.SceneObject, "Password", "Password", password: true);
-
-        screen.PrimaryButton = Primary(card, "PrimaryButton", "SIGN IN", screen.SignInPressed);
-        screen.PrimaryButtonText = CaptionOf(screen.PrimaryButton);
-        screen.ForgotPasswordButton = Link(card, "ForgotPasswordButton", "FORGOT YOUR PASSWORD?", screen.ForgotPasswordLinkPressed);
-        screen.ForgotPasswordLabel = CaptionOf(screen.ForgotPasswordButton);
-        screen.CreateNewAccountLabel = CaptionOf(Link(card, "CreateNewAccountButton", "NEW TO TAVIK? CREATE AN ACCOUNT", screen.CreateNewAccountPressed));
-        return screen;
-    }
-
-    public static CreateAccountViewController CreateAccount(EngineHost host)
-    {
-        var screen = TemplateKit.ScreenRoot<CreateAccountViewController>(host, "CreateAccountViewController");
-        var card = Card(host, screen.SceneObject, "CREATE YOUR ACCOUNT", "Your user name is how friends and storytellers find you.");
-        screen.FullNameUserNameText = card.SceneObject.FindChild("Subtitle")!.GetComponent<Label>();
-
-        var fields = Fields(card, count: 3);
-        screen.TavikUsernameInputField = Field(fields.SceneObject, "Username", "User name (5 to 15 characters)");
-        screen.EmailAddressInputField = Field(fields.SceneObject, "EmailAddress", "E-mail address");
-        screen.PasswordInputField = Field(fields.SceneObject, "Password", "Password (6 characters or more)", password: true);
-
-        screen.CreateButton = Primary(card, "CreateButton", "CREATE", screen.CreateButtonPressed);
-        screen.CreateButtonText = CaptionOf(screen.CreateButton);
-        screen.PrimaryButtonText = screen.CreateButtonText;
-        Link(card, "BackButton", "I ALREADY HAVE AN ACCOUNT", screen.BackButtonPressed);
-        return screen;
-    }
-
-    public static ForgotPasswordViewController ForgotPassword(EngineHost host)
-    {
-        var screen = TemplateKit.ScreenRoot<ForgotPasswordViewController>(host, "ForgotPasswordViewController");
-        var card = Card(host, screen.SceneObject, "FORGOT YOUR PASSWORD?", "We will mail you a link to choose a new one.");
-
-        var fields = Fields(card, count: 1);
-        screen.EmailAddressField = Field(fields.SceneObject, "EmailAddress", "E-mail address");
-        screen.ResetButton = Primary(card, "ResetButton", "SEND RESET LINK", screen.ResetButtonPressed);
-        Link(card, "BackButton", "BACK TO SIGN IN", screen.BackButtonPressed);
-        return screen;
-    }
-
     /// <summary>The brand-coloured screen with the name above a white card of the given title.</summary>
-    private static VerticalLayoutGroup Card(EngineHost host, SceneObject root, string title, string subtitle)
+    public static VerticalLayoutGroup Card(EngineHost host, SceneObject root, string title, string subtitle)
     {
         Controls.Panel(root, "Background", Theme.Colors.Brand, Vector2.Zero).SceneObject.Stretch();
         var width = MathF.Min(420, host.CanvasSize.X - 40);
@@ -83,7 +35,7 @@ public static class AccountTemplates
     /// A column for the fields inside a slot of the card: the card lays out the slot, so the column
     /// itself can be moved (shaken) without the layout putting it back.
     /// </summary>
-    private static VerticalLayoutGroup Fields(VerticalLayoutGroup card, int count)
+    public static VerticalLayoutGroup Fields(VerticalLayoutGroup card, int count)
     {
         const float spacing = 10;
         var slot = Controls.Object(card.SceneObject, "InputFieldsSlot", new Vector2(0, count * FieldHeight + (count - 1) * spacing));
@@ -94,21 +46,21 @@ public static class AccountTemplates
         return column;
     }
 
-    private static InputField Field(SceneObject fields, string name, string placeholder, bool password = false)
+    public static InputField Field(SceneObject fields, string name, string placeholder, bool password = false)
     {
         var field = Controls.InputField(fields, name, placeholder, new Vector2(0, FieldHeight), password);
         field.Color = Theme.Colors.Background;
         return field;
     }
 
-    private static Button Primary(VerticalLayoutGroup card, string name, string caption, Action pressed)
+    public static Button Primary(VerticalLayoutGroup card, string name, string caption, Action pressed)
     {
         var button = Controls.Button(card.SceneObject, name, caption, new Vector2(0, 52));
         button.Clicked += pressed;
         return button;
     }
 
-    private static Button Link(VerticalLayoutGroup card, string name, string caption, Action pressed)
+    public static Button Link(VerticalLayoutGroup card, string name, string caption, Action pressed)
     {
         var button = Controls.Button(card.SceneObject, name, caption, new Vector2(0, 32), Theme.Colors.Surface);
         CaptionOf(button).Color = Theme.Colors.Brand;
@@ -117,5 +69,5 @@ public static class AccountTemplates
         return button;
     }
 
-    private static Label CaptionOf(Button button) => button.SceneObject.FindChild("Label")!.GetComponent<Label>()!;
+    public static Label CaptionOf(Button button) => button.SceneObject.FindChild("Label")!.GetComponent<Label>()!;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavik.Data;
 using Tavik.Engine;
 using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
@@ -20,21 +21,21 @@ public static class FirstRunTemplate
 
         screen.Page1 = Page(art, "Page1", page =>
         {
-            CardArt.StoryCard(page, "Left", "XXI", "DUSK", CardArt.Gales, new Vector2(150, 220), -120, 20, -14);
-            CardArt.StoryCard(page, "Right", "II", "OWL", CardArt.Brooks, new Vector2(150, 220), 120, 20, 14);
+            CardArt.StoryCard(page, "Left", "XXI", "DUSK", SuitColors.Gales, new Vector2(150, 220), -120, 20, -14);
+            CardArt.StoryCard(page, "Right", "II", "OWL", SuitColors.Brooks, new Vector2(150, 220), 120, 20, 14);
             CardArt.StoryCard(page, "Centre", "0", "DAWN", Theme.Colors.Brand, new Vector2(170, 250), 0, 0, 0);
         });
         screen.Page2 = Page(art, "Page2", page =>
         {
-            CardArt.StoryCard(page, "Story", "VII", "INFERNO", CardArt.Flames, new Vector2(150, 220), -110, -10, -8);
-            CardArt.ChallengeCard(page, "Challenge", "GALES", CardArt.Gales, new Vector2(200, 130), 90, -40, 6);
-            CardArt.Die(page, "DieA", CardArt.Stones, 56, 60, 110, 12);
-            CardArt.Die(page, "DieB", CardArt.Brooks, 56, 140, 95, -18);
+            CardArt.StoryCard(page, "Story", "VII", "INFERNO", SuitColors.Flames, new Vector2(150, 220), -110, -10, -8);
+            CardArt.ChallengeCard(page, "Challenge", "GALES", SuitColors.Gales, new Vector2(200, 130), 90, -40, 6);
+            CardArt.Die(page, "DieA", SuitColors.Stones, 56, 60, 110, 12);
+            CardArt.Die(page, "DieB", SuitColors.Brooks, 56, 140, 95, -18);
         });
         screen.Page3 = Page(art, "Page3", page =>
         {
             CardArt.StoryCard(page, "Storyteller", "IX", "CROWN", Theme.Colors.Brand, new Vector2(150, 220), 0, -40, 0);
-            var players = new[] { CardArt.Stones, CardArt.Gales, CardArt.Flames, CardArt.Brooks };
+            var players = new[] { SuitColors.Stones, SuitColors.Gales, SuitColors.Flames, SuitColors.Brooks };
             for (var i = 0; i < players.Length; i++)
             {
                 var token = Controls.Panel(page, $"Player{i}", players[i], new Vector2(58, 58), 29).SceneObject;
@@ -43,7 +44,7 @@ public static class FirstRunTemplate
         });
         screen.Page5 = Page(art, "Page5", page =>
         {
-            CardArt.StoryCard(page, "Scanned", "XIV", "WATCHTOWER", CardArt.Stones, new Vector2(160, 236), 0, 0, 0);
+            CardArt.StoryCard(page, "Scanned", "XIV", "WATCHTOWER", SuitColors.Stones, new Vector2(160, 236), 0, 0, 0);
             foreach (var (cx, cy) in new[] { (-1, -1), (1, -1), (-1, 1), (1, 1) })
             {
                 var horizontal = Controls.Panel(page, "Bracket", Theme.Colors.Accent, new Vector2(40, 6), 3).SceneObject;
@@ -54,9 +55,9 @@ public static class FirstRunTemplate
         });
         screen.Page6 = Page(art, "Page6", page =>
         {
-            CardArt.StoryCard(page, "WorldA", "XIII", "WOODS", CardArt.Brooks, new Vector2(140, 206), -150, 10, -10);
-            CardArt.StoryCard(page, "WorldB", "XVIII", "WANDERER", CardArt.Flames, new Vector2(140, 206), 0, -10, 0);
-            CardArt.StoryCard(page, "WorldC", "VI", "STORM", CardArt.Gales, new Vector2(140, 206), 150, 10, 10);
+            CardArt.StoryCard(page, "WorldA", "XIII", "WOODS", SuitColors.Brooks, new Vector2(140, 206), -150, 10, -10);
+            CardArt.StoryCard(page, "WorldB", "XVIII", "WANDERER", SuitColors.Flames, new Vector2(140, 206), 0, -10, 0);
+            CardArt.StoryCard(page, "WorldC", "VI", "STORM", SuitColors.Gales, new Vector2(140, 206), 150, 10, 10);
         });
         foreach (var page in new[] { screen.Page2, screen.Page3, screen.Page5, screen.Page6 })
             page.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tavik.Data;
 using Tavik.Engine;
 using Tavik.Engine.UI;
 
@@ -17,8 +18,8 @@ public static class MustUpdateTemplate
         // Starts above the screen; the entrance brings its lower edge down to the stated height.
         cards.LocalPosition = new Vector3(0, -40, 0);
         screen.cardsContainer = cards;
-        screen.storyCard = CardArt.StoryCard(cards, "StoryCard", "XXI", "DUSK", CardArt.Gales, new Vector2(170, 250), -60, 0, 0);
-        screen.challengeCard = CardArt.ChallengeCard(cards, "ChallengeCard", "FLAMES", CardArt.Flames, new Vector2(170, 250), 60, 0, 0);
+        screen.storyCard = CardArt.StoryCard(cards, "StoryCard", "XXI", "DUSK", SuitColors.Gales, new Vector2(170, 250), -60, 0, 0);
+        screen.challengeCard = CardArt.ChallengeCard(cards, "ChallengeCard", "FLAMES", SuitColors.Flames, new Vector2(170, 250), 60, 0, 0);
 
         var width = Math.Min(520, host.CanvasSize.X - 48);
         var explanation = Controls.Object(root, "Explanation", new Vector2(width, 0));

@@ -22,9 +22,12 @@ public sealed class FirstRunController : UIViewController
     public Label? NextButtonText;
     public int currentStep;
 
+    /// <summary>The name of the screen's template in the screen library, as the design gives it.</summary>
+    public const string TemplateName = "FirstRunViewController";
+
     /// <summary>Loads the screen from the library, presenting it when asked.</summary>
     public static FirstRunController? Load(bool present) =>
-        ScreenLibrary.LoadPresenting<FirstRunController>("FirstRunViewController", present);
+        ScreenLibrary.LoadPresenting<FirstRunController>(TemplateName, present);
 
     /// <summary>Bound to the next button: shows the next page, and after the last one the sign-in screen.</summary>
     public void NextSelected()

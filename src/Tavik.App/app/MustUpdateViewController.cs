@@ -16,7 +16,7 @@ public sealed class MustUpdateViewController : UIViewController
     public SceneObject? explanationObject;
 
     public static MustUpdateViewController? Load(bool present) =>
-        ScreenLibrary.LoadPresenting<MustUpdateViewController>("MustUpdateViewController", present);
+        ScreenLibrary.LoadPresenting<MustUpdateViewController>(nameof(MustUpdateViewController), present);
 
     public override void ViewDidAppear()
     {

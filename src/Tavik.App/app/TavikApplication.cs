@@ -108,7 +108,7 @@ public sealed class TavikApplication : Component
             bar.rightButtonAction = () => Host.Device.OpenUrl(RemoteConfig?.StringForKey(TavikRemoteConfig.rules_pdf_url) ?? "");
         }
         // The list screen and its filling with the rules come with the quality views.
-        if (ScreenLibrary.Load<UIViewController>("QualityListViewController") is { } list)
+        if (ScreenLibrary.Load<UIViewController>(ScreenTemplates.QualityListViewController) is { } list)
             navigation?.Push(list);
     });
 }

@@ -155,12 +155,5 @@ public sealed partial class Character : TavikModel
     }
 
     /// <summary>The colour that stands for a suit; a grey for <see cref="Suit.None"/> and anything else.</summary>
-    public static Color ColorForFocus(Suit suit) => suit switch
-    {
-        Suit.Stones => Color.FromBytes(168, 123, 79),
-        Suit.Gales => Color.FromBytes(158, 106, 169),
-        Suit.Flames => Color.FromBytes(236, 126, 33),
-        Suit.Brooks => Color.FromBytes(60, 157, 214),
-        _ => Color.FromBytes(71, 71, 81),
-    };
+    public static Color ColorForFocus(Suit suit) => SuitColors.Of(suit);
 }

@@ -24,7 +24,7 @@ public sealed partial class Season
                 bar.rightButtonAction = () => { };
             }
             // The list screen and its filling with the keywords come with the quality views.
-            if (ScreenLibrary.Load<UIViewController>("QualityListViewController") is { } list)
+            if (ScreenLibrary.Load<UIViewController>(ScreenTemplates.QualityListViewController) is { } list)
                 navigation?.Push(list);
         });
     }

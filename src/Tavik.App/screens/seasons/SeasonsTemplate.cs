@@ -5,9 +5,9 @@ using Tavik.Engine.UI;
 /// <summary>Builder of the signed-in root screen.</summary>
 public static class SeasonsTemplate
 {
-    public static SeasonsViewController Build(EngineHost host)
+    public static SeasonsViewController Build(EngineHost host, string name)
     {
-        var screen = TemplateKit.ScreenRoot<SeasonsViewController>(host, "SeasonsViewController");
+        var screen = TemplateKit.ScreenRoot<SeasonsViewController>(host, name);
         var root = screen.SceneObject;
         Controls.Panel(root, "Background", Theme.Colors.Background, Vector2.Zero).SceneObject.Stretch();
 

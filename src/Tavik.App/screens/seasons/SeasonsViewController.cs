@@ -8,7 +8,7 @@ public sealed class SeasonsViewController : UIViewController
 
     /// <summary>Makes the screen from the library, pushing it when asked.</summary>
     public static SeasonsViewController? Load(bool present) =>
-        ScreenLibrary.LoadPushing<SeasonsViewController>("SeasonsViewController", present);
+        ScreenLibrary.LoadPushing<SeasonsViewController>(nameof(SeasonsViewController), present);
 
     public override void ViewWillAppear()
     {

@@ -15,7 +15,7 @@ public sealed class CreateAccountViewController : UIViewController
     public Label? CreateButtonText;
 
     public static CreateAccountViewController? Load(bool present) =>
-        ScreenLibrary.LoadPresenting<CreateAccountViewController>("CreateAccountViewController", present);
+        ScreenLibrary.LoadPresenting<CreateAccountViewController>(nameof(CreateAccountViewController), present);
 
     public void CreateButtonPressed()
     {
@@ -48,7 +48,7 @@ public sealed class CreateAccountViewController : UIViewController
         });
     }
 
-    public void BackButtonPressed() => SignedOutScreens.Replace<LoginViewController>(this, "LoginViewController");
+    public void BackButtonPressed() => SignedOutScreens.Replace(this, LoginViewController.Load(present: false));
 
     private void SetCreating(bool creating)
     {

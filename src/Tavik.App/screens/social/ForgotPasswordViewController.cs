@@ -10,7 +10,7 @@ public sealed class ForgotPasswordViewController : UIViewController
     public Button? ResetButton;
 
     public static ForgotPasswordViewController? Load(bool present) =>
-        ScreenLibrary.LoadPresenting<ForgotPasswordViewController>("ForgotPasswordViewController", present);
+        ScreenLibrary.LoadPresenting<ForgotPasswordViewController>(nameof(ForgotPasswordViewController), present);
 
     public void ResetButtonPressed()
     {
@@ -29,7 +29,7 @@ public sealed class ForgotPasswordViewController : UIViewController
         });
     }
 
-    public void BackButtonPressed() => SignedOutScreens.Replace<LoginViewController>(this, "LoginViewController");
+    public void BackButtonPressed() => SignedOutScreens.Replace(this, LoginViewController.Load(present: false));
 
     private void SetResetEnabled(bool enabled)
     {

@@ -19,7 +19,7 @@ public sealed class LoginViewController : UIViewController
     public Label? CreateNewAccountLabel;
 
     public static LoginViewController? Load(bool present) =>
-        ScreenLibrary.LoadPresenting<LoginViewController>("LoginViewController", present);
+        ScreenLibrary.LoadPresenting<LoginViewController>(nameof(LoginViewController), present);
 
     public void SignInPressed() => SignIn(new EmailAuthProvider
     {
@@ -40,9 +40,9 @@ public sealed class LoginViewController : UIViewController
             shake.OnComplete(Enable);
     });
 
-    public void ForgotPasswordLinkPressed() => SignedOutScreens.Replace<ForgotPasswordViewController>(this, "ForgotPasswordViewController");
+    public void ForgotPasswordLinkPressed() => SignedOutScreens.Replace(this, ForgotPasswordViewController.Load(present: false));
 
-    public void CreateNewAccountPressed() => SignedOutScreens.Replace<CreateAccountViewController>(this, "CreateAccountViewController");
+    public void CreateNewAccountPressed() => SignedOutScreens.Replace(this, CreateAccountViewController.Load(present: false));
 
     private void Enable()
     {

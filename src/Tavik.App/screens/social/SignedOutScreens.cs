@@ -1,9 +1,10 @@
 /// <summary>Moving between the signed-out screens: each takes the place of the one shown, which is destroyed.</summary>
 internal static class SignedOutScreens
 {
-    public static void Replace<T>(UIViewController current, string name) where T : UIViewController
+    /// <summary>Presents <paramref name="next"/>, freshly loaded and not yet shown, in place of <paramref name="current"/>.</summary>
+    public static void Replace(UIViewController current, UIViewController? next)
     {
-        if (ScreenLibrary.Load<T>(name) is { } next)
+        if (next is not null)
             current.NavigationController?.Present(next, true);
     }
 }

@@ -20,7 +20,7 @@ public sealed class DialogController : UIViewController
     public Label? detailsText;
     public Label? titleText;
 
-    public static DialogController? Load(bool present) => ScreenLibrary.Load<DialogController>("DialogController");
+    public static DialogController? Load(bool present) => ScreenLibrary.Load<DialogController>(nameof(DialogController));
 
     /// <summary>Sets the title and details (none leaves the details empty) and starts with no buttons or elements. Call it first.</summary>
     public void PrepareWithTitle(string? withTitle, string? withDetails)

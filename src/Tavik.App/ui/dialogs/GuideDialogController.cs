@@ -23,7 +23,7 @@ public sealed class GuideDialogController : UIViewController
     public SceneObject? ArrowBottom;
     public Label? DialogText;
 
-    public static GuideDialogController? Load(bool present) => ScreenLibrary.Load<GuideDialogController>("GuideDialogController");
+    public static GuideDialogController? Load(bool present) => ScreenLibrary.Load<GuideDialogController>(nameof(GuideDialogController));
 
     public void Present(string dialog, GuidePosition guidePosition, GuideAlignment guideAlignment)
     {

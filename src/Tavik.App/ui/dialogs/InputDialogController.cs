@@ -10,7 +10,10 @@ public sealed class InputDialogController : UIViewController
     public Label? topLabel;
     public Label? actionLabel;
 
-    public static InputDialogController? Load(bool present) => ScreenLibrary.Load<InputDialogController>("DialogInputController");
+    /// <summary>The name of the dialog's template in the screen library, as the design gives it.</summary>
+    public const string TemplateName = "DialogInputController";
+
+    public static InputDialogController? Load(bool present) => ScreenLibrary.Load<InputDialogController>(TemplateName);
 
     /// <summary>Empties the field and shows the dialog.</summary>
     public void Present()

@@ -1,7 +1,8 @@
 using Tavik.App.Tests.data;
+using Tavik.App.Tests.season;
 using Tavik.Data;
 
-namespace Tavik.App.Tests.season;
+namespace Tavik.App.Tests.backend;
 
 /// <summary>Two players on one backend embedded in the process: befriending each other, and a storyteller inviting a player who joins the season.</summary>
 public sealed class InvitationFlowTests() : InvitationFlows(onServer: false);

@@ -1,7 +1,7 @@
 using Tavik.Engine.Device;
 using Tavik.Engine.Headless;
 
-namespace Tavik.App.Tests.ui;
+namespace Tavik.App.Tests.ui.menu;
 
 public sealed class MenuTests
 {

@@ -1,6 +1,7 @@
+using Tavik.App.Tests.season;
 using Tavik.Data;
 
-namespace Tavik.App.Tests.season;
+namespace Tavik.App.Tests.data;
 
 public sealed class SeasonTests() : SeasonFlows(onServer: false);
 

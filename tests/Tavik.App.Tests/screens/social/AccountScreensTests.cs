@@ -3,7 +3,7 @@ using Tavik.Engine.Input;
 using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
 
-namespace Tavik.App.Tests.screens;
+namespace Tavik.App.Tests.screens.social;
 
 /// <summary>The signed-out screens driven as a user drives them: clicks and typing through the input layer.</summary>
 public sealed class AccountScreensTests() : AccountScreensFlows(onServer: false);

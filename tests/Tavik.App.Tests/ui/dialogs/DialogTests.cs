@@ -2,7 +2,7 @@ using Tavik.Engine;
 using Tavik.Engine.Headless;
 using Tavik.Engine.UI;
 
-namespace Tavik.App.Tests.ui;
+namespace Tavik.App.Tests.ui.dialogs;
 
 public sealed class DialogTests : IDisposable
 {

@@ -1,8 +1,9 @@
 using System.Collections.Concurrent;
+using Tavik.App.Tests.season;
 using Tavik.Cloud;
 using Tavik.Data;
 
-namespace Tavik.App.Tests.season;
+namespace Tavik.App.Tests.data;
 
 public sealed class CharacterPlayTests() : CharacterPlayFlows(onServer: false);
 

@@ -1,6 +1,6 @@
 using Tavik.Data;
 
-namespace Tavik.App.Tests.season;
+namespace Tavik.App.Tests.data;
 
 public sealed class DicePoolTests
 {

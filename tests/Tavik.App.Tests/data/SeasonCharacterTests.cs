@@ -1,7 +1,7 @@
-using Tavik.App.Tests.data;
+using Tavik.App.Tests.season;
 using Tavik.Data;
 
-namespace Tavik.App.Tests.season;
+namespace Tavik.App.Tests.data;
 
 public sealed class SeasonCharacterTests() : SeasonCharacterFlows(onServer: false);
 

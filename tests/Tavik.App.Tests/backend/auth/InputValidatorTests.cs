@@ -1,4 +1,4 @@
-namespace Tavik.App.Tests.backend;
+namespace Tavik.App.Tests.backend.auth;
 
 public sealed class InputValidatorTests
 {

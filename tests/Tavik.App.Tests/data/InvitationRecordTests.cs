@@ -1,7 +1,7 @@
-using Tavik.App.Tests.data;
+using Tavik.App.Tests.season;
 using Tavik.Data;
 
-namespace Tavik.App.Tests.season;
+namespace Tavik.App.Tests.data;
 
 /// <summary>Friend requests and season invitations loading their records and following their status.</summary>
 public sealed class InvitationRecordTests() : InvitationRecordFlows(onServer: false);

@@ -6,11 +6,6 @@ using Tavik.Engine.UI;
 /// <summary>Drawn stand-ins for the physical cards and dice, used by the introduction and the update screen.</summary>
 public static class CardArt
 {
-    public static readonly Color Stones = Color.FromBytes(168, 123, 79);
-    public static readonly Color Gales = Color.FromBytes(158, 106, 169);
-    public static readonly Color Flames = Color.FromBytes(236, 126, 33);
-    public static readonly Color Brooks = Color.FromBytes(60, 157, 214);
-
     /// <summary>A tall card with a coloured frame, a roman numeral and a name, centred on its own pivot.</summary>
     public static SceneObject StoryCard(SceneObject parent, string name, string numeral, string title, Color frame, Vector2 size, float x = 0, float y = 0, float angle = 0)
     {

@@ -1,7 +1,7 @@
 using Tavik.Cloud;
 using Tavik.Data;
 
-namespace Tavik.App.Tests.backend;
+namespace Tavik.App.Tests.data;
 
 /// <summary>The signed-in account: profiles, friends and playsets, on a backend in the process.</summary>
 public sealed class AccountTests() : AccountFlows(onServer: false);

@@ -1,6 +1,7 @@
+using Tavik.App.Tests.season;
 using Tavik.Data;
 
-namespace Tavik.App.Tests.season;
+namespace Tavik.App.Tests.data;
 
 /// <summary>A season with a character, its strikes and wounds shared live between two devices on a backend in the process.</summary>
 public sealed class StrikeSharingTests() : StrikeSharing(onServer: false);

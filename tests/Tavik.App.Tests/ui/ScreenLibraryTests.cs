@@ -1,0 +1,35 @@
+namespace Tavik.App.Tests.ui;
+
+/// <summary>
+/// The library's names are the design's, and registration takes them from the class names: a renamed
+/// controller must not move its screen to another name.
+/// </summary>
+public sealed class ScreenLibraryTests : IDisposable
+{
+    private readonly AppHost _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void Each_screen_is_kept_under_its_design_name_in_a_template_of_its_class_with_its_root_so_named()
+    {
+        var expected = new (string Name, Type Class)[]
+        {
+            ("CreateAccountViewController", typeof(CreateAccountViewController)),
+            ("DialogController", typeof(DialogController)),
+            ("DialogInputController", typeof(InputDialogController)),
+            ("FirstRunViewController", typeof(FirstRunController)),
+            ("ForgotPasswordViewController", typeof(ForgotPasswordViewController)),
+            ("GuideDialogController", typeof(GuideDialogController)),
+            ("LoginViewController", typeof(LoginViewController)),
+            ("MustUpdateViewController", typeof(MustUpdateViewController)),
+            ("SeasonsViewController", typeof(SeasonsViewController)),
+        };
+
+        var library = TavikApplication.Instance!.UIViewControllerLibrary!.viewControllers;
+
+        Assert.Equal(
+            expected.Select(e => (e.Name, e.Class, Root: e.Name)),
+            library.OrderBy(e => e.Key, StringComparer.Ordinal).Select(e => (e.Key, e.Value.GetType(), Root: e.Value.SceneObject.Name)));
+    }
+}

@@ -13,12 +13,13 @@ namespace Tavik.Server;
 /// </summary>
 internal sealed class SocketConnection(WebSocket socket, ServerContext server, EmbeddedBackend backend, string partition)
 {
-    // How long a closing client gets to take its last frames and the close frame; a network bound, on the wall clock.
+    // How long a closing client gets to take its last frames and the close frame, on the server's clock:
+    // a client that stopped reading is cut off this long after its queue overflowed, however long that took to fill.
     private static readonly TimeSpan CloseBound = TimeSpan.FromSeconds(2);
 
     private readonly ReaderQueue _outgoing = new(server.Limits.MaxQueuedBytesPerReader, server.Limits.MaxQueuedEvents);
     private readonly CancellationTokenSource _stopSending = new();
-    private readonly CancellationTokenSource _abort = new();
+    private readonly CancellationTokenSource _abort = new(Timeout.InfiniteTimeSpan, server.Time);
     private readonly TokenExpiry _expiry = new(server.Time);
     // Closes a socket that sends nothing at all in time; its first message, whatever it is, stops it.
     private ITimer? _silent;

@@ -23,7 +23,7 @@ internal sealed class TestBackend : IDisposable
     /// <param name="onServer">Serve the backend as tavik-server does, at a port the system picks.</param>
     public TestBackend(IReadOnlyDictionary<string, CallableFunction>? functions = null, bool onServer = false)
     {
-        var options = new EmbeddedBackendOptions { Functions = functions ?? BackendFunctions.Standard };
+        var options = new TavikBackendOptions { Functions = functions ?? BackendFunctions.Standard };
         if (onServer)
         {
             _server = Task.Run(() => TavikHttpHost.StartAsync(BackendFolder, options, new HttpHostOptions { Urls = ["http://127.0.0.1:0"] })).GetAwaiter().GetResult();
@@ -31,7 +31,7 @@ internal sealed class TestBackend : IDisposable
         }
         else
         {
-            Backend = Task.Run(() => EmbeddedBackend.OpenAsync(BackendFolder, options)).GetAwaiter().GetResult();
+            Backend = Task.Run(() => TavikBackend.OpenAsync(BackendFolder, options)).GetAwaiter().GetResult();
         }
     }
 
@@ -46,7 +46,7 @@ internal sealed class TestBackend : IDisposable
         return header[(header.IndexOf(':') + 1)..].Trim();
     }
 
-    public EmbeddedBackend Backend { get; }
+    public TavikBackend Backend { get; }
 
     /// <summary>A data folder for one player's device; the same name gives the same folder.</summary>
     public string PlayerFolder(string player) => Directory.CreateDirectory(Path.Combine(_folder.FullName, "players", player)).FullName;

@@ -29,7 +29,7 @@ public sealed class AccountFlowTests
         Assert.Equal([$"in {user.UserId}"], states.Lines);
         Assert.Matches("^[0-9A-Za-z]{28}$", user.UserId);
         Assert.Equal(Email, (await ana.Database.GetReference($"users/{user.UserId}/email").GetValueAsync()).Value);
-        await using var signedOut = backend.Backend.Database.CreateClient();
+        await using var signedOut = backend.Backend.Database.Store.CreateClient(time: backend.Time);
         await Assert.ThrowsAsync<DatabaseException>(() => signedOut.GetReference($"users/{user.UserId}").GetValueAsync());
     });
 

@@ -22,7 +22,7 @@ internal sealed class AuthBackend : IAsyncDisposable
 
     public FakeTimeProvider Time { get; } = new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
 
-    public EmbeddedBackend Backend { get; private set; } = null!;
+    public TavikBackend Backend { get; private set; } = null!;
 
     public string DataFolder => Path.Combine(_folder.Path, "backend");
 
@@ -62,7 +62,7 @@ internal sealed class AuthBackend : IAsyncDisposable
         _folder.Dispose();
     }
 
-    private async Task OpenAsync() => Backend = await EmbeddedBackend.OpenAsync(DataFolder, new EmbeddedBackendOptions
+    private async Task OpenAsync() => Backend = await TavikBackend.OpenAsync(DataFolder, new TavikBackendOptions
     {
         Time = Time,
         Auth = new AuthOptions

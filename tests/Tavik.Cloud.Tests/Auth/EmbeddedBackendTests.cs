@@ -9,17 +9,18 @@ public sealed class EmbeddedBackendTests
     {
         using var folder = new TempFolder();
         var seeded = 0;
-        var options = new EmbeddedBackendOptions
+        var options = new TavikBackendOptions
         {
-            SeedEmptyStore = async admin =>
+            SeedEmptyStore = async store =>
             {
                 seeded++;
+                await using var admin = store.CreateClient(DatabaseCaller.Admin);
                 await admin.GetReference("store_playsets/en_us/P").SetValueAsync(true);
             },
         };
-        await (await EmbeddedBackend.OpenAsync(folder.File("backend"), options)).DisposeAsync();
+        await (await TavikBackend.OpenAsync(folder.File("backend"), options)).DisposeAsync();
 
-        await using var backend = await EmbeddedBackend.OpenAsync(folder.File("backend"), options);
+        await using var backend = await TavikBackend.OpenAsync(folder.File("backend"), options);
         await using var player = backend.CreatePlayer(folder.File("player"));
         await player.Auth.CreateUserAsync("ana@example.org", "secret1");
         var catalogue = await player.Database.GetReference("store_playsets/en_us").GetValueAsync();
@@ -38,7 +39,7 @@ public sealed class EmbeddedBackendTests
         var data = folder.File("backend");
         if (openedBefore)
         {
-            await (await EmbeddedBackend.OpenAsync(data)).DisposeAsync();
+            await (await TavikBackend.OpenAsync(data)).DisposeAsync();
             foreach (var file in Directory.GetFiles(data))
             {
                 File.SetUnixFileMode(file, File.GetUnixFileMode(file) | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
@@ -46,8 +47,8 @@ public sealed class EmbeddedBackendTests
             File.SetUnixFileMode(data, File.GetUnixFileMode(data) | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
         }
 
-        await using var backend = await EmbeddedBackend.OpenAsync(data);
-        await backend.Database.CreateClient(DatabaseCaller.Admin).GetReference("a").SetValueAsync(1);
+        await using var backend = await TavikBackend.OpenAsync(data);
+        await backend.Database.Store.CreateClient(DatabaseCaller.Admin).GetReference("a").SetValueAsync(1);
 
         var databases = Directory.GetFiles(data, "*.sqlite*");
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(data));

@@ -15,7 +15,7 @@ internal static class CrashWriter
     public static async Task<int> RunAsync(string folder)
     {
         await using var database = await EmbeddedDatabase.OpenAsync(folder);
-        await using var client = database.CreateClient();
+        await using var client = database.Store.CreateClient();
         var next = -1;
         await Task.WhenAll(Enumerable.Range(0, Writers).Select(_ => Task.Run(async () =>
         {

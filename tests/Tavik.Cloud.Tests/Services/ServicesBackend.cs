@@ -28,7 +28,7 @@ internal sealed class ServicesBackend : IAsyncDisposable
 
     public RecordingLogger Log { get; } = new();
 
-    public EmbeddedBackend Backend { get; private set; } = null!;
+    public TavikBackend Backend { get; private set; } = null!;
 
     public BackendServices Services => Backend.Services;
 
@@ -37,7 +37,7 @@ internal sealed class ServicesBackend : IAsyncDisposable
     public static async Task<ServicesBackend> StartAsync(IReadOnlyDictionary<string, CallableFunction>? functions = null, GameFunctionSettings? games = null, bool overServer = false)
     {
         var backend = new ServicesBackend();
-        var options = new EmbeddedBackendOptions
+        var options = new TavikBackendOptions
         {
             Time = backend.Time,
             Logger = backend.Log,
@@ -46,7 +46,7 @@ internal sealed class ServicesBackend : IAsyncDisposable
         };
         if (!overServer)
         {
-            backend.Backend = await EmbeddedBackend.OpenAsync(backend.DataFolder, options);
+            backend.Backend = await TavikBackend.OpenAsync(backend.DataFolder, options);
             return backend;
         }
         backend._server = await TavikHttpHost.StartAsync(backend.DataFolder, options);

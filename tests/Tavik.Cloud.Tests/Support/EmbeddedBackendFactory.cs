@@ -18,7 +18,7 @@ public sealed class EmbeddedBackendFactory : IBackendFactory
 
         public DatabaseClient Connect(DatabaseCaller? caller = null)
         {
-            var client = database.CreateClient(caller);
+            var client = database.Store.CreateClient(caller);
             _clients.Add(client);
             return client;
         }

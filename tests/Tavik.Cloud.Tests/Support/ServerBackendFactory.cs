@@ -13,7 +13,7 @@ public sealed class ServerBackendFactory : IBackendFactory
     }
 
     private static Task<TavikHttpHost> StartHostAsync(TempFolder folder, DatabaseStoreOptions? options) =>
-        TavikHttpHost.StartAsync(folder.Path, new EmbeddedBackendOptions
+        TavikHttpHost.StartAsync(folder.Path, new TavikBackendOptions
         {
             Time = options?.Time ?? TimeProvider.System,
             Database = options ?? new DatabaseStoreOptions(),

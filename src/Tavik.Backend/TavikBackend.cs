@@ -4,26 +4,26 @@ using Tavik.Cloud;
 namespace Tavik.Backend;
 
 /// <summary>
-/// The whole backend inside the app's process, kept in one data folder: the database with Tavik's
-/// rules, and the accounts that its connections authenticate against. Players' clients are made
-/// with <see cref="CreatePlayer"/>, each with a data folder of its own for the stored session, so
-/// several players can share one backend.
+/// The backend of one data folder, which it holds while open: the database with Tavik's rules, the
+/// accounts its connections authenticate against, and the functions, configuration values, file
+/// storage and push messages. tavik-server serves one over its endpoints, and so does the app's
+/// embedded mode, inside the app's process; clients in the same process reach it directly, through
+/// an <see cref="EmbeddedConnection"/> and <see cref="AuthTransport"/>.
 /// </summary>
-public sealed class EmbeddedBackend : IAsyncDisposable
+public sealed class TavikBackend : IAsyncDisposable
 {
-    private readonly TimeProvider _time;
     private readonly DataFolderLock _lock;
 
-    private EmbeddedBackend(DataFolderLock folderLock, EmbeddedDatabase database, AuthService auth, TimeProvider time)
+    private TavikBackend(DataFolderLock folderLock, EmbeddedDatabase database, AuthService auth, TimeProvider time)
     {
         _lock = folderLock;
         Database = database;
         Auth = auth;
         AuthTransport = new EmbeddedAuthTransport(auth);
-        _time = time;
+        Time = time;
     }
 
-    /// <summary>The database: its store, and clients for callers named outright.</summary>
+    /// <summary>The database and its store.</summary>
     public EmbeddedDatabase Database { get; }
 
     /// <summary>The authentication service.</summary>
@@ -35,17 +35,20 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     /// <summary>The functions, configuration values, file storage and push messages.</summary>
     public BackendServices Services { get; private set; } = null!;
 
+    /// <summary>The backend's one clock, for the clients connected to it in process too.</summary>
+    public TimeProvider Time { get; }
+
     /// <summary>
     /// Opens (or creates) the backend in <paramref name="dataFolder"/>: the database file, the
     /// accounts file, the token signing key and the mail outbox. A store that is empty is seeded
-    /// once with <see cref="EmbeddedBackendOptions.SeedEmptyStore"/>. The backend holds the folder
+    /// once with <see cref="TavikBackendOptions.SeedEmptyStore"/>. The backend holds the folder
     /// until disposed.
     /// </summary>
     /// <exception cref="StoreFileException">The database file is of another format or a newer version.</exception>
     /// <exception cref="DataFolderInUseException">Another backend, in this process or another, holds the folder.</exception>
-    public static async Task<EmbeddedBackend> OpenAsync(string dataFolder, EmbeddedBackendOptions? options = null)
+    public static async Task<TavikBackend> OpenAsync(string dataFolder, TavikBackendOptions? options = null)
     {
-        options ??= new EmbeddedBackendOptions();
+        options ??= new TavikBackendOptions();
         var folderLock = DataFolderLock.Acquire(dataFolder);
         AuthService auth;
         try
@@ -73,7 +76,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             folderLock.Dispose();
             throw;
         }
-        var backend = new EmbeddedBackend(folderLock, database, auth, options.Time);
+        var backend = new TavikBackend(folderLock, database, auth, options.Time);
         try
         {
             backend.Services = BackendServices.Open(dataFolder, database.Store, options.Functions, options.Logger, options.GameFunctions, options.Time);
@@ -87,21 +90,6 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         return backend;
     }
 
-    /// <summary>
-    /// A player's clients: an authentication client whose session is kept in
-    /// <paramref name="playerDataFolder"/> (and restored from there at once), and a database client
-    /// that acts as its signed-in user and also carries its function calls and push messages. The
-    /// caller disposes them.
-    /// </summary>
-    public PlayerClients CreatePlayer(string playerDataFolder)
-    {
-        var auth = new AuthClient(AuthTransport, playerDataFolder, _time);
-        return new PlayerClients(auth, new DatabaseClient(new EmbeddedConnection(Database.Store, DatabaseCaller.Anonymous, Services), _time, auth));
-    }
-
-    /// <summary>A database client with the backend's own rights, for functions, seeding and operator tools; the caller disposes it.</summary>
-    public DatabaseClient CreateAdminClient() => new(new EmbeddedConnection(Database.Store, DatabaseCaller.Admin, Services), _time);
-
     /// <summary>Commits what is queued and closes the files.</summary>
     public async ValueTask DisposeAsync()
     {
@@ -110,13 +98,12 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         _lock.Dispose();
     }
 
-    private async Task SeedWhenEmptyAsync(Func<DatabaseClient, Task>? seed)
+    private async Task SeedWhenEmptyAsync(Func<DatabaseStore, Task>? seed)
     {
         if (seed is null || Database.Store.Revision != 0 || !Database.Store.Root.IsEmpty)
         {
             return;
         }
-        await using var admin = CreateAdminClient();
-        await seed(admin).ConfigureAwait(false);
+        await seed(Database.Store).ConfigureAwait(false);
     }
 }

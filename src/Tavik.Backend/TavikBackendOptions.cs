@@ -4,14 +4,13 @@ using Tavik.Backend.Auth;
 using Tavik.Backend.Functions;
 using Tavik.Backend.Functions.Game;
 using Tavik.Backend.Rules;
-using Tavik.Cloud;
 
 namespace Tavik.Backend;
 
-/// <summary>How an <see cref="EmbeddedBackend"/> runs.</summary>
-public sealed record EmbeddedBackendOptions
+/// <summary>How a <see cref="TavikBackend"/> runs.</summary>
+public sealed record TavikBackendOptions
 {
-    /// <summary>The one clock of the database, the accounts and the clients made by the backend.</summary>
+    /// <summary>The one clock of the database, the accounts and the services.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>Where the backend logs.</summary>
@@ -21,10 +20,11 @@ public sealed record EmbeddedBackendOptions
     public AuthOptions Auth { get; init; } = new();
 
     /// <summary>
-    /// Fills a store that is empty when the backend opens (its first start), as the backend itself:
-    /// the bundled playsets, rules and configuration. Null leaves a new store empty.
+    /// Fills a store that is empty when the backend opens (its first start), before any connection
+    /// can write: the bundled playsets, rules and configuration, as <see cref="Content.ContentSeeder"/>
+    /// writes them. Null leaves a new store empty.
     /// </summary>
-    public Func<DatabaseClient, Task>? SeedEmptyStore { get; init; }
+    public Func<DatabaseStore, Task>? SeedEmptyStore { get; init; }
 
     /// <summary>The database's rules, revision log and limits; its clock, logger and token check are the backend's.</summary>
     public DatabaseStoreOptions Database { get; init; } = new() { Rules = new TavikRules() };

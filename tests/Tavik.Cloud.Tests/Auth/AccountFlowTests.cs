@@ -120,7 +120,7 @@ public sealed class AccountFlowTests
         Assert.Equal(["out"], states.Lines);
         Assert.Equal(["value: none", "error PermissionDenied"], seasons.Lines);
         Assert.Equal(["value: none", $"value: \"{user.UserId}\""], name.Lines);
-        await Until(async () => await backend.Backend.AuthTransport.SendAsync(new RefreshSessionRequest(refreshToken)) is AuthRefused { Code: AuthErrorCode.SessionEnded });
+        await Pump.Until(async () => await backend.Backend.AuthTransport.SendAsync(new RefreshSessionRequest(refreshToken)) is AuthRefused { Code: AuthErrorCode.SessionEnded });
     });
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class AccountFlowTests
         var endedWhileHeld = transport.Sent<SignOutRequest>();
         connection.ReleaseRequests();
         await profile;
-        await Until(() => Task.FromResult(transport.Sent<SignOutRequest>()));
+        await Pump.Until(() => Task.FromResult(transport.Sent<SignOutRequest>()));
 
         Assert.False(endedWhileHeld);
         await using var admin = backend.Backend.CreateAdminClient();
@@ -195,13 +195,4 @@ public sealed class AccountFlowTests
         Assert.Equal(4, files.Length);
         Assert.All(files, file => Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file)));
     });
-
-    /// <summary>Waits, a few milliseconds at a time, until the condition holds; the pump bounds the wait.</summary>
-    internal static async Task Until(Func<Task<bool>> condition)
-    {
-        while (!await condition())
-        {
-            await Task.Delay(5);
-        }
-    }
 }

@@ -21,7 +21,7 @@ internal sealed class BenchServer : IAsyncDisposable
     public static async Task<BenchServer> StartAsync()
     {
         var folder = Directory.CreateTempSubdirectory("tavik-bench-server-").FullName;
-        var host = await TavikHttpHost.StartAsync(folder, new EmbeddedBackendOptions { Database = new DatabaseStoreOptions() }, new HttpHostOptions { Limits = Unlimited });
+        var host = await TavikHttpHost.StartAsync(folder, new TavikBackendOptions { Database = new DatabaseStoreOptions() }, new HttpHostOptions { Limits = Unlimited });
         return new BenchServer(folder, host);
     }
 

@@ -19,7 +19,8 @@ internal sealed class EmbeddedStart : IAppStart
 
     private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private TavikHttpHost? _backend;
-    private PlayerClients? _clients;
+    private AuthClient? _auth;
+    private DatabaseClient? _database;
     private PushClient? _push;
 
     /// <inheritdoc/>
@@ -43,15 +44,19 @@ internal sealed class EmbeddedStart : IAppStart
             var backendFolder = Path.Combine(host.DataFolder, BackendFolder);
             // The backend's HTTP endpoints listen on a loopback port of their own, so the links in its
             // mails (the password-reset page) and its storage addresses work as a server's do.
-            _backend = await TavikHttpHost.StartAsync(backendFolder, new EmbeddedBackendOptions
+            _backend = await TavikHttpHost.StartAsync(backendFolder, new TavikBackendOptions
             {
                 Logger = host.Log,
                 // A first start fills the empty store with the bundled playsets, rules and configuration.
-                SeedEmptyStore = admin => ContentSeeder.SeedAsync(admin, backendFolder),
+                SeedEmptyStore = store => ContentSeeder.SeedAsync(store, backendFolder),
             }, new HttpHostOptions { Logging = host.LoggerFactory });
-            _clients = _backend.Backend.CreatePlayer(host.DataFolder);
-            _push = new PushClient(_clients.Database, host.DataFolder);
-            CloudDefaults.Install(_clients.Database, _clients.Auth, new RemoteConfigClient(_backend.Backend.Services.Config, host.DataFolder, TimeProvider.System), _push);
+            var backend = _backend.Backend;
+            // The session is kept in the app's data folder and restored at once; the database acts as
+            // whoever is signed in and also carries the function calls and push messages.
+            _auth = new AuthClient(backend.AuthTransport, host.DataFolder, backend.Time);
+            _database = new DatabaseClient(new EmbeddedConnection(backend.Database.Store, DatabaseCaller.Anonymous, backend.Services), backend.Time, _auth);
+            _push = new PushClient(_database, host.DataFolder);
+            CloudDefaults.Install(_database, _auth, new RemoteConfigClient(backend.Services.Config, host.DataFolder, TimeProvider.System), _push);
             host.Scenes.Load(SplashScene.Name);
             _started.SetResult();
         }
@@ -66,8 +71,11 @@ internal sealed class EmbeddedStart : IAppStart
     public async ValueTask DisposeAsync()
     {
         _push?.Dispose();
-        if (_clients is not null)
-            await _clients.DisposeAsync();
+        // The stored session stays for the next run.
+        if (_database is not null)
+            await _database.DisposeAsync();
+        if (_auth is not null)
+            await _auth.DisposeAsync();
         if (_backend is not null)
             await _backend.DisposeAsync();
     }

@@ -38,7 +38,7 @@ internal static class Program
             })
             .AddConsole(console => console.LogToStandardErrorThreshold = serving ? LogLevel.Error : LogLevel.Trace));
         var folder = commandLine.DataFolderOrDefault;
-        var backendOptions = new EmbeddedBackendOptions
+        var backendOptions = new TavikBackendOptions
         {
             Logger = logging.CreateLogger("Tavik.Backend"),
             SeedEmptyStore = FirstStartSeeding.BundledContent(folder),
@@ -67,7 +67,7 @@ internal static class Program
         }
     }
 
-    private static async Task ServeAsync(ServerCommandLine commandLine, EmbeddedBackendOptions backendOptions, ILoggerFactory logging)
+    private static async Task ServeAsync(ServerCommandLine commandLine, TavikBackendOptions backendOptions, ILoggerFactory logging)
     {
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);

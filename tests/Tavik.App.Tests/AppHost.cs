@@ -29,7 +29,7 @@ internal sealed class AppHost : IDisposable
     public TestBackend Backend { get; }
 
     /// <summary>This device's clients of the backend.</summary>
-    public DeviceClients Clients { get; }
+    public PlayerClients Clients { get; }
 
     public HeadlessHost Host { get; }
 

@@ -1,7 +1,6 @@
 using Tavik.Backend;
 using Tavik.Backend.Functions;
 using Tavik.Cloud;
-using Tavik.Server;
 
 namespace Tavik.App.Tests;
 
@@ -13,29 +12,29 @@ namespace Tavik.App.Tests;
 /// </summary>
 internal sealed class TestBackend : IDisposable
 {
-    private readonly DirectoryInfo _folder = Directory.CreateTempSubdirectory("tavik-app-backend-");
-    private readonly List<DeviceClients> _players = [];
+    private readonly TempFolder _folder = new();
+    private readonly List<PlayerClients> _players = [];
     private readonly List<ServerClients> _serverClients = [];
     private readonly List<PushClient> _pushClients = [];
-    private readonly TavikHttpHost? _server;
+    private readonly TestServer? _server;
 
     /// <param name="functions">Functions that replace the backend's of their names, or join them.</param>
     /// <param name="onServer">Serve the backend as tavik-server does, at a port the system picks.</param>
     public TestBackend(IReadOnlyDictionary<string, CallableFunction>? functions = null, bool onServer = false)
     {
-        var options = new EmbeddedBackendOptions { Functions = functions ?? BackendFunctions.Standard };
+        var options = new TavikBackendOptions { Functions = functions ?? BackendFunctions.Standard };
         if (onServer)
         {
-            _server = Task.Run(() => TavikHttpHost.StartAsync(BackendFolder, options, new HttpHostOptions { Urls = ["http://127.0.0.1:0"] })).GetAwaiter().GetResult();
+            _server = Task.Run(() => TestServer.StartAsync(BackendFolder, options)).GetAwaiter().GetResult();
             Backend = _server.Backend;
         }
         else
         {
-            Backend = Task.Run(() => EmbeddedBackend.OpenAsync(BackendFolder, options)).GetAwaiter().GetResult();
+            Backend = Task.Run(() => TavikBackend.OpenAsync(BackendFolder, options)).GetAwaiter().GetResult();
         }
     }
 
-    private string BackendFolder => Path.Combine(_folder.FullName, "backend");
+    private string BackendFolder => Path.Combine(_folder.Path, "backend");
 
     /// <summary>The one-time code of the newest mail in the backend's outbox, read from its code header.</summary>
     public string NewestMailCode()
@@ -46,10 +45,10 @@ internal sealed class TestBackend : IDisposable
         return header[(header.IndexOf(':') + 1)..].Trim();
     }
 
-    public EmbeddedBackend Backend { get; }
+    public TavikBackend Backend { get; }
 
     /// <summary>A data folder for one player's device; the same name gives the same folder.</summary>
-    public string PlayerFolder(string player) => Directory.CreateDirectory(Path.Combine(_folder.FullName, "players", player)).FullName;
+    public string PlayerFolder(string player) => Directory.CreateDirectory(Path.Combine(_folder.Path, "players", player)).FullName;
 
     /// <summary>
     /// Installs the clients of a player's device as the defaults of the host whose thread calls,
@@ -58,7 +57,7 @@ internal sealed class TestBackend : IDisposable
     /// </summary>
     /// <param name="remoteConfig">Where the device fetches its configuration; the backend's own values when none is given.</param>
     /// <param name="time">The clock the configuration's cache reads.</param>
-    public DeviceClients InstallDefaults(string player, IRemoteConfigSource? remoteConfig = null, TimeProvider? time = null)
+    public PlayerClients InstallDefaults(string player, IRemoteConfigSource? remoteConfig = null, TimeProvider? time = null)
     {
         var (clients, serverConfig) = Connect(PlayerFolder(player));
         _players.Add(clients);
@@ -72,16 +71,15 @@ internal sealed class TestBackend : IDisposable
     }
 
     /// <summary>A device's clients, and on a server the configuration it fetches from there.</summary>
-    private (DeviceClients Clients, RemoteConfigClient? ServerConfig) Connect(string folder)
+    private (PlayerClients Clients, RemoteConfigClient? ServerConfig) Connect(string folder)
     {
         if (_server is null)
         {
-            var embedded = Backend.CreatePlayer(folder);
-            return (new DeviceClients(embedded.Auth, embedded.Database), null);
+            return (Backend.CreatePlayer(folder), null);
         }
-        var remote = ServerClients.Open(_server.PublicAddress, folder, TimeProvider.System);
+        var remote = ServerClients.Open(_server.Address, folder, TimeProvider.System);
         _serverClients.Add(remote);
-        return (new DeviceClients(remote.Auth, remote.Database), remote.RemoteConfig);
+        return (new PlayerClients(remote.Auth, remote.Database), remote.RemoteConfig);
     }
 
     /// <summary>Signs a new account up from the player's device and closes it again, as an earlier run would.</summary>
@@ -115,10 +113,7 @@ internal sealed class TestBackend : IDisposable
         Task.Run(async () =>
         {
             foreach (var clients in _players)
-            {
-                await clients.Database.DisposeAsync();
-                await clients.Auth.DisposeAsync();
-            }
+                await clients.DisposeAsync();
             foreach (var remote in _serverClients)
                 await remote.DisposeAsync();
             if (_server is not null)
@@ -126,9 +121,6 @@ internal sealed class TestBackend : IDisposable
             else
                 await Backend.DisposeAsync();
         }).GetAwaiter().GetResult();
-        _folder.Delete(recursive: true);
+        _folder.Dispose();
     }
 }
-
-/// <summary>One device's clients of the backend: its authentication and its database connection.</summary>
-internal sealed record DeviceClients(AuthClient Auth, DatabaseClient Database);

@@ -28,16 +28,14 @@ public sealed class ContentSeederTests
     }
 
     [Fact]
-    public async Task Seeding_through_an_admin_client_writes_the_same_content()
+    public async Task Seeding_as_the_first_start_hook_of_a_backend_writes_the_same_content()
     {
         using var temp = new TempFolder();
         var data = temp.File("data");
-        await using var store = DatabaseStore.CreateInMemory();
-        await using var admin = new DatabaseClient(new EmbeddedConnection(store, DatabaseCaller.Admin), TimeProvider.System);
 
-        await ContentSeeder.SeedAsync(admin, data).WaitAsync(Bound);
+        await using var backend = await TavikBackend.OpenAsync(data, new TavikBackendOptions { SeedEmptyStore = store => ContentSeeder.SeedAsync(store, data) }).WaitAsync(Bound);
 
-        AssertHoldsTheBundledContent(store.Root, data);
+        AssertHoldsTheBundledContent(backend.Database.Store.Root, data);
     }
 
     [Fact]

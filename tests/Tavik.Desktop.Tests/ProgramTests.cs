@@ -8,7 +8,7 @@ namespace Tavik.Desktop.Tests;
 public sealed class ProgramTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
-    private readonly string _folder = Directory.CreateTempSubdirectory("tavik-program-").FullName;
+    private readonly TempFolder _folder = new();
 
     [Fact]
     public async Task Help_prints_the_usage_and_succeeds()
@@ -35,10 +35,10 @@ public sealed class ProgramTests : IDisposable
     [InlineData(true, 390, 844)]
     public async Task A_screenshot_of_the_demo_is_saved_without_a_display(bool portrait, int width, int height)
     {
-        var png = Path.Combine(_folder, "shots", "demo.png");
+        var png = Path.Combine(_folder.Path, "shots", "demo.png");
         string[] args = portrait
-            ? ["--demo", "--screenshot", png, "--frames", "3", "--portrait", "--data", _folder]
-            : ["--demo", "--screenshot", png, "--frames", "3", "--data", _folder];
+            ? ["--demo", "--screenshot", png, "--frames", "3", "--portrait", "--data", _folder.Path]
+            : ["--demo", "--screenshot", png, "--frames", "3", "--data", _folder.Path];
 
         var (exitCode, _, stderr) = await TavikProcess.RunAsync(Timeout, args);
 
@@ -60,14 +60,14 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public async Task The_app_starts_on_a_fresh_data_folder_and_shows_the_introduction_after_the_splash()
     {
-        var png = Path.Combine(_folder, "app.png");
+        var png = Path.Combine(_folder.Path, "app.png");
 
-        var (exitCode, _, stderr) = await TavikProcess.RunAsync(Timeout, "--screenshot", png, "--frames", "300", "--data", _folder);
+        var (exitCode, _, stderr) = await TavikProcess.RunAsync(Timeout, "--screenshot", png, "--frames", "300", "--data", _folder.Path);
 
         Assert.True(exitCode == 0, stderr);
-        Assert.True(File.Exists(Path.Combine(_folder, "backend", "database.sqlite")));
+        Assert.True(File.Exists(Path.Combine(_folder.Path, "backend", "database.sqlite")));
         // The device's push registration token, which a sign-in records for the user.
-        Assert.True(File.Exists(Path.Combine(_folder, "push-token")));
+        Assert.True(File.Exists(Path.Combine(_folder.Path, "push-token")));
         using var bitmap = SKBitmap.Decode(png);
         Assert.Equal(Theme.Colors.Background, ToColor(bitmap.GetPixel(4, 796)));
         // The introduction's next button: brand red, centred near the bottom.
@@ -77,17 +77,17 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public async Task On_a_server_that_cannot_be_reached_the_app_says_so_and_starts_on_what_it_holds()
     {
-        var png = Path.Combine(_folder, "offline.png");
+        var png = Path.Combine(_folder.Path, "offline.png");
         using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         probe.Start();
         var nowhere = $"http://127.0.0.1:{((System.Net.IPEndPoint)probe.LocalEndpoint).Port}";
         probe.Stop();
 
-        var (exitCode, stdout, stderr) = await TavikProcess.RunAsync(Timeout, "--server", nowhere, "--screenshot", png, "--frames", "1000", "--data", _folder);
+        var (exitCode, stdout, stderr) = await TavikProcess.RunAsync(Timeout, "--server", nowhere, "--screenshot", png, "--frames", "1000", "--data", _folder.Path);
 
         Assert.True(exitCode == 0, stderr);
         Assert.Contains($"The server at {nowhere}/ cannot be reached", stdout + stderr);
-        Assert.False(Directory.Exists(Path.Combine(_folder, "backend")));
+        Assert.False(Directory.Exists(Path.Combine(_folder.Path, "backend")));
         using var bitmap = SKBitmap.Decode(png);
         Assert.Equal(Theme.Colors.Brand, ToColor(bitmap.GetPixel(500, 688)));
     }
@@ -95,21 +95,21 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public async Task Data_the_app_cannot_open_is_reported_and_left_alone()
     {
-        var backend = Directory.CreateDirectory(Path.Combine(_folder, "backend")).FullName;
+        var backend = Directory.CreateDirectory(Path.Combine(_folder.Path, "backend")).FullName;
         var foreign = Path.Combine(backend, "database.sqlite");
         await File.WriteAllTextAsync(foreign, "not a database");
 
-        var (exitCode, _, stderr) = await TavikProcess.RunAsync(Timeout, "--screenshot", Path.Combine(_folder, "x.png"), "--data", _folder);
+        var (exitCode, _, stderr) = await TavikProcess.RunAsync(Timeout, "--screenshot", Path.Combine(_folder.Path, "x.png"), "--data", _folder.Path);
 
         Assert.Equal(1, exitCode);
         Assert.Contains("could not start", stderr);
         Assert.Equal("not a database", await File.ReadAllTextAsync(foreign));
-        Assert.False(File.Exists(Path.Combine(_folder, "x.png")));
+        Assert.False(File.Exists(Path.Combine(_folder.Path, "x.png")));
     }
 
     private static Engine.Color ToColor(SKColor c) => Engine.Color.FromBytes(c.Red, c.Green, c.Blue, c.Alpha);
 
     private static float Luminance(SKColor c) => 0.2126f * c.Red + 0.7152f * c.Green + 0.0722f * c.Blue;
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 }

@@ -12,7 +12,7 @@ public sealed class WindowTests : IDisposable
     private const string Typed = "Zoë’s café";
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan ShowTimeout = TimeSpan.FromSeconds(10);
-    private readonly string _folder = Directory.CreateTempSubdirectory("tavik-window-").FullName;
+    private readonly TempFolder _folder = new();
 
     [Fact]
     public async Task Clicking_the_button_and_typing_into_the_field_show_in_the_window()
@@ -21,7 +21,7 @@ public sealed class WindowTests : IDisposable
         using var expected = HeadlessDemo.Run(density: 1, Typed);
 
         await using var display = await VirtualDisplay.StartAsync(1600, 1000);
-        using var app = TavikProcess.Start(["--demo", "--data", _folder], new Dictionary<string, string> { ["DISPLAY"] = display.Name });
+        using var app = TavikProcess.Start(["--demo", "--data", _folder.Path], new Dictionary<string, string> { ["DISPLAY"] = display.Name });
         await WaitForFirstFrameAsync(app);
         var window = await display.FindWindowAsync("Tavik");
         var (width, height) = await display.WindowSizeAsync(window);
@@ -46,7 +46,7 @@ public sealed class WindowTests : IDisposable
 
     private async Task WaitForFirstFrameAsync(TavikProcess app)
     {
-        var log = Path.Combine(_folder, "logs", "tavik.log");
+        var log = Path.Combine(_folder.Path, "logs", "tavik.log");
         var deadline = DateTime.UtcNow + StartTimeout;
         while (!(File.Exists(log) && ReadShared(log).Contains(DesktopHost.FirstFrameMarker)))
         {
@@ -99,5 +99,5 @@ public sealed class WindowTests : IDisposable
         return new StreamReader(stream).ReadToEnd();
     }
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _folder.Dispose();
 }

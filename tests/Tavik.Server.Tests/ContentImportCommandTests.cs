@@ -20,7 +20,7 @@ public sealed class ContentImportCommandTests
     private static Task<RunningServer> StartSeededAsync(TempFolder folder)
     {
         var data = Path.Combine(folder.Path, "data");
-        return RunningServer.StartAsync(adminEndpoint: true, folder: folder, seed: admin => ContentSeeder.SeedAsync(admin, data));
+        return RunningServer.StartAsync(adminEndpoint: true, folder: folder, seed: store => ContentSeeder.SeedAsync(store, data));
     }
 
     private static JsonArray Rules(JsonObject file) => file["tavik_rules/en_us/2019_1"]!.AsArray();

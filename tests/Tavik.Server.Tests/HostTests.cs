@@ -12,7 +12,7 @@ public sealed class HostTests
         using var folder = new TempFolder();
         await using var first = await RunningServer.StartAsync(folder: folder);
         await Assert.ThrowsAsync<DataFolderInUseException>(() => TavikHttpHost.StartAsync(first.DataFolder));
-        await Assert.ThrowsAsync<DataFolderInUseException>(() => EmbeddedBackend.OpenAsync(first.DataFolder));
+        await Assert.ThrowsAsync<DataFolderInUseException>(() => TavikBackend.OpenAsync(first.DataFolder));
         using var read = await first.SendAsync(HttpMethod.Get, "db/username_user/anyone.json");
         Assert.Equal(200, (int)read.StatusCode);
     }

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Tavik.Cloud;
 
 namespace Tavik.Backend.Content;
@@ -32,21 +31,6 @@ public static class ContentSeeder
         await BackendDataFiles.WriteAsync(bundle, dataFolder, cancellationToken).ConfigureAwait(false);
         await AdminUpdate.ApplyAsync(store, bundle.Writes, cancellationToken).ConfigureAwait(false);
         return true;
-    }
-
-    /// <summary>
-    /// Seeds through a database client that acts with the backend's own rights, for a backend that
-    /// hands one to its first-start hook once it has found its store empty.
-    /// </summary>
-    /// <exception cref="ContentRefusedException">The content failed its checks; nothing was written.</exception>
-    /// <exception cref="DatabaseException">The database refused the update; the data folder holds the files, the tree nothing.</exception>
-    public static async Task SeedAsync(DatabaseClient admin, string dataFolder, string? contentFolder = null, CancellationToken cancellationToken = default)
-    {
-        ArgumentNullException.ThrowIfNull(admin);
-        var bundle = await LoadAsync(contentFolder, cancellationToken).ConfigureAwait(false);
-        await BackendDataFiles.WriteAsync(bundle, dataFolder, cancellationToken).ConfigureAwait(false);
-        var update = bundle.Writes.ToDictionary(write => write.Path, write => JsonNode.Parse(write.Value), StringComparer.Ordinal);
-        await admin.RootReference.UpdateChildrenAsync(update).ConfigureAwait(false);
     }
 
     // Reading and checking half a megabyte of JSON stays off the caller's thread, which may be the app's main thread.

@@ -3,7 +3,7 @@ using Tavik.Cloud;
 namespace Tavik.Backend;
 
 /// <summary>
-/// Connects a <see cref="DatabaseClient"/> to a <see cref="DatabaseStore"/> in the same process:
+/// Connects a database client to a <see cref="DatabaseStore"/> in the same process:
 /// the same messages and JSON values a network connection carries, handed over directly. With
 /// <paramref name="services"/> it also carries function calls and push messages.
 /// </summary>

@@ -25,7 +25,7 @@ internal sealed class AdminEndpoint : IAsyncDisposable
         _dataFolder = dataFolder;
     }
 
-    public static async Task<AdminEndpoint> StartAsync(string dataFolder, EmbeddedBackend backend, ILoggerFactory logging)
+    public static async Task<AdminEndpoint> StartAsync(string dataFolder, TavikBackend backend, ILoggerFactory logging)
     {
         var app = WebHostFactory.Create(["http://127.0.0.1:0"], DatabaseLimits.MaxWriteBytes, kestrel: null, logging);
         AdminKeyFile? keyFile = null;

@@ -10,7 +10,7 @@ namespace Tavik.Server;
 /// whether it runs inside the server (through its admin endpoint) or in the command itself, on a
 /// store no server holds.
 /// </summary>
-internal sealed class AdminOperations(EmbeddedBackend backend, string dataFolder) : IOperatorBackend
+internal sealed class AdminOperations(TavikBackend backend, string dataFolder) : IOperatorBackend
 {
     /// <inheritdoc/>
     public async Task ImportAsync(string path, string json, CancellationToken cancellationToken)

@@ -7,7 +7,7 @@ namespace Tavik.Server;
 /// Runs one operator's command on a data folder: through the admin endpoint of the server that
 /// holds the folder, or, with no server running, on the store opened here and held meanwhile.
 /// </summary>
-internal sealed class OperatorCommands(ServerCommandLine commandLine, EmbeddedBackendOptions backendOptions, TextReader input, TextWriter output, TextWriter log)
+internal sealed class OperatorCommands(ServerCommandLine commandLine, TavikBackendOptions backendOptions, TextReader input, TextWriter output, TextWriter log)
 {
     /// <exception cref="OperatorException">The command cannot be carried out; the message says why.</exception>
     public async Task RunAsync(CancellationToken cancellationToken)
@@ -22,10 +22,10 @@ internal sealed class OperatorCommands(ServerCommandLine commandLine, EmbeddedBa
             await FileImportCommands.RunAsync(commandLine.Command!, commandLine.Arguments, folder, log).ConfigureAwait(false);
             return;
         }
-        EmbeddedBackend backend;
+        TavikBackend backend;
         try
         {
-            backend = await EmbeddedBackend.OpenAsync(folder, backendOptions).ConfigureAwait(false);
+            backend = await TavikBackend.OpenAsync(folder, backendOptions).ConfigureAwait(false);
         }
         catch (DataFolderInUseException)
         {

@@ -1,5 +1,5 @@
+using Tavik.Backend;
 using Tavik.Backend.Content;
-using Tavik.Cloud;
 
 namespace Tavik.Server;
 
@@ -7,5 +7,5 @@ namespace Tavik.Server;
 internal static class FirstStartSeeding
 {
     /// <summary>The first-start hook for a backend in <paramref name="dataFolder"/>.</summary>
-    public static Func<DatabaseClient, Task> BundledContent(string dataFolder) => admin => ContentSeeder.SeedAsync(admin, dataFolder);
+    public static Func<DatabaseStore, Task> BundledContent(string dataFolder) => store => ContentSeeder.SeedAsync(store, dataFolder);
 }

@@ -10,7 +10,7 @@ namespace Tavik.Server;
 internal sealed class ServerContext(ServerLimits limits, TimeProvider time) : IDisposable
 {
     private readonly CancellationTokenSource _stopping = new();
-    private volatile EmbeddedBackend? _backend;
+    private volatile TavikBackend? _backend;
 
     public ServerLimits Limits { get; } = limits;
 
@@ -24,12 +24,12 @@ internal sealed class ServerContext(ServerLimits limits, TimeProvider time) : ID
 
     /// <summary>The backend behind the endpoints.</summary>
     /// <exception cref="ApiError">The backend is still opening (503).</exception>
-    public EmbeddedBackend Backend => _backend ?? throw new ApiError(503, "Starting", "The server is starting; try again in a moment.");
+    public TavikBackend Backend => _backend ?? throw new ApiError(503, "Starting", "The server is starting; try again in a moment.");
 
     /// <summary>Cancelled when the host begins to stop: open event streams end rather than hold the stop up.</summary>
     public CancellationToken Stopping => _stopping.Token;
 
-    public void Attach(EmbeddedBackend backend) => _backend = backend;
+    public void Attach(TavikBackend backend) => _backend = backend;
 
     public void Stop() => _stopping.Cancel();
 

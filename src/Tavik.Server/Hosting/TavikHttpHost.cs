@@ -10,7 +10,7 @@ namespace Tavik.Server;
 
 /// <summary>
 /// The backend's HTTP endpoints (the tree under /db, accounts under /auth, the password-reset
-/// page) over an <see cref="EmbeddedBackend"/> it opens in a data folder. The server runs one;
+/// page) over a <see cref="TavikBackend"/> it opens in a data folder. The server runs one;
 /// the app's embedded mode starts one in its own process on a loopback port, so mail links work
 /// alike in both. The host owns the backend: disposing it stops the endpoints, then closes the backend.
 /// </summary>
@@ -21,7 +21,7 @@ public sealed class TavikHttpHost : IAsyncDisposable
     private readonly AdminEndpoint? _admin;
     private int _disposed;
 
-    private TavikHttpHost(WebApplication app, ServerContext server, EmbeddedBackend backend, IReadOnlyList<Uri> addresses, Uri publicAddress, AdminEndpoint? admin)
+    private TavikHttpHost(WebApplication app, ServerContext server, TavikBackend backend, IReadOnlyList<Uri> addresses, Uri publicAddress, AdminEndpoint? admin)
     {
         _app = app;
         _server = server;
@@ -31,8 +31,8 @@ public sealed class TavikHttpHost : IAsyncDisposable
         _admin = admin;
     }
 
-    /// <summary>The backend behind the endpoints: for the app's own clients (<see cref="EmbeddedBackend.CreatePlayer"/>).</summary>
-    public EmbeddedBackend Backend { get; }
+    /// <summary>The backend behind the endpoints, which clients in the same process (the app's own, in embedded mode) reach directly.</summary>
+    public TavikBackend Backend { get; }
 
     /// <summary>Every address the host listens on, with the ports it was given.</summary>
     public IReadOnlyList<Uri> Addresses { get; }
@@ -47,22 +47,22 @@ public sealed class TavikHttpHost : IAsyncDisposable
     /// <exception cref="DataFolderInUseException">Another backend holds the folder.</exception>
     /// <exception cref="StoreFileException">The database file is of another format or a newer version.</exception>
     /// <exception cref="IOException">An address cannot be bound.</exception>
-    public static async Task<TavikHttpHost> StartAsync(string dataFolder, EmbeddedBackendOptions? backendOptions = null, HttpHostOptions? options = null)
+    public static async Task<TavikHttpHost> StartAsync(string dataFolder, TavikBackendOptions? backendOptions = null, HttpHostOptions? options = null)
     {
-        backendOptions ??= new EmbeddedBackendOptions();
+        backendOptions ??= new TavikBackendOptions();
         options ??= new HttpHostOptions();
         var logging = options.Logging ?? NullLoggerFactory.Instance;
         var server = new ServerContext(options.Limits, backendOptions.Time);
         var app = WebHostFactory.Create(options.Urls, options.Limits.MaxBodyBytes, options.Kestrel, logging);
         PublicPipeline.Build(app, server, logging, backendOptions.Time);
         await app.StartAsync().ConfigureAwait(false);
-        EmbeddedBackend? backend = null;
+        TavikBackend? backend = null;
         AdminEndpoint? admin = null;
         try
         {
             var addresses = BoundAddresses(app);
             var publicAddress = WithSlash(options.PublicAddress ?? addresses[0]);
-            backend = await EmbeddedBackend.OpenAsync(dataFolder, backendOptions with
+            backend = await TavikBackend.OpenAsync(dataFolder, backendOptions with
             {
                 Auth = backendOptions.Auth with
                 {

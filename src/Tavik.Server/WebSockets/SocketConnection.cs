@@ -11,7 +11,7 @@ namespace Tavik.Server;
 /// or reads too slowly, no message at all within the deadline, a token left to expire, or the end
 /// of the account session it acts with, closes this socket with the reason.
 /// </summary>
-internal sealed class SocketConnection(WebSocket socket, ServerContext server, EmbeddedBackend backend, string partition)
+internal sealed class SocketConnection(WebSocket socket, ServerContext server, TavikBackend backend, string partition)
 {
     // How long a closing client gets to take its last frames and the close frame, on the server's clock:
     // a client that stopped reading is cut off this long after its queue overflowed, however long that took to fill.

@@ -29,7 +29,7 @@ public sealed class AccountFlowTests
         Assert.Equal([$"in {user.UserId}"], states.Lines);
         Assert.Matches("^[0-9A-Za-z]{28}$", user.UserId);
         Assert.Equal(Email, (await ana.Database.GetReference($"users/{user.UserId}/email").GetValueAsync()).Value);
-        await using var signedOut = backend.Backend.Database.CreateClient();
+        await using var signedOut = backend.Backend.Database.Store.CreateClient(time: backend.Time);
         await Assert.ThrowsAsync<DatabaseException>(() => signedOut.GetReference($"users/{user.UserId}").GetValueAsync());
     });
 
@@ -120,7 +120,7 @@ public sealed class AccountFlowTests
         Assert.Equal(["out"], states.Lines);
         Assert.Equal(["value: none", "error PermissionDenied"], seasons.Lines);
         Assert.Equal(["value: none", $"value: \"{user.UserId}\""], name.Lines);
-        await Until(async () => await backend.Backend.AuthTransport.SendAsync(new RefreshSessionRequest(refreshToken)) is AuthRefused { Code: AuthErrorCode.SessionEnded });
+        await Pump.Until(async () => await backend.Backend.AuthTransport.SendAsync(new RefreshSessionRequest(refreshToken)) is AuthRefused { Code: AuthErrorCode.SessionEnded });
     });
 
     [Fact]
@@ -145,7 +145,7 @@ public sealed class AccountFlowTests
         var endedWhileHeld = transport.Sent<SignOutRequest>();
         connection.ReleaseRequests();
         await profile;
-        await Until(() => Task.FromResult(transport.Sent<SignOutRequest>()));
+        await Pump.Until(() => Task.FromResult(transport.Sent<SignOutRequest>()));
 
         Assert.False(endedWhileHeld);
         await using var admin = backend.Backend.CreateAdminClient();
@@ -195,13 +195,4 @@ public sealed class AccountFlowTests
         Assert.Equal(4, files.Length);
         Assert.All(files, file => Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file)));
     });
-
-    /// <summary>Waits, a few milliseconds at a time, until the condition holds; the pump bounds the wait.</summary>
-    internal static async Task Until(Func<Task<bool>> condition)
-    {
-        while (!await condition())
-        {
-            await Task.Delay(5);
-        }
-    }
 }

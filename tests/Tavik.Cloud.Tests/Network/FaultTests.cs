@@ -19,7 +19,7 @@ public sealed class FaultTests
     public async Task A_listener_whose_socket_drops_between_every_two_events_sees_the_stores_history_of_values()
     {
         using var folder = new TempFolder();
-        await using var host = await TavikHttpHost.StartAsync(folder.Path, new EmbeddedBackendOptions { Database = new DatabaseStoreOptions() }, new HttpHostOptions
+        await using var host = await TavikHttpHost.StartAsync(folder.Path, new TavikBackendOptions { Database = new DatabaseStoreOptions() }, new HttpHostOptions
         {
             // Every drop is a new WebSocket request from this one address.
             Limits = new ServerLimits { RequestsPerSecondPerAddress = 100_000, BurstPerAddress = 100_000 },

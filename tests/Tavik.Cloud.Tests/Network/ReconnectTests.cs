@@ -157,5 +157,5 @@ public sealed class ReconnectTests
 
     /// <summary>A server with rules that refuse writes under "locked", on a given address, so it can come back where it was.</summary>
     private static Task<TavikHttpHost> StartAsync(TempFolder folder, Uri address, ServerLimits? limits = null) =>
-        TavikHttpHost.StartAsync(folder.Path, new EmbeddedBackendOptions { Database = new DatabaseStoreOptions { Rules = new TestRules() } }, new HttpHostOptions { Urls = [address.AbsoluteUri], Limits = limits ?? new ServerLimits() });
+        TavikHttpHost.StartAsync(folder.Path, new TavikBackendOptions { Database = new DatabaseStoreOptions { Rules = new TestRules() } }, new HttpHostOptions { Urls = [address.AbsoluteUri], Limits = limits ?? new ServerLimits() });
 }

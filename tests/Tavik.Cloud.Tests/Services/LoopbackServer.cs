@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Tavik.Backend;
 using Tavik.Backend.Storage;
@@ -34,7 +33,7 @@ internal sealed class LoopbackServer : IAsyncDisposable
     {
         for (var attempt = 0; ; attempt++)
         {
-            var address = new Uri($"http://127.0.0.1:{FreePort()}/");
+            var address = FreeAddress.Next();
             var listener = new HttpListener();
             listener.Prefixes.Add(address.AbsoluteUri);
             try
@@ -127,12 +126,5 @@ internal sealed class LoopbackServer : IAsyncDisposable
         {
             await response.OutputStream.WriteAsync(body);
         }
-    }
-
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 }

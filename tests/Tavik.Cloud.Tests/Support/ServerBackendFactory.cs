@@ -1,5 +1,4 @@
 using Tavik.Backend;
-using Tavik.Server;
 
 namespace Tavik.Cloud.Tests;
 
@@ -9,17 +8,17 @@ public sealed class ServerBackendFactory : IBackendFactory
     public async Task<ITestBackend> StartAsync(DatabaseStoreOptions? options = null)
     {
         var folder = new TempFolder();
-        return new ServerTestBackend(folder, await StartHostAsync(folder, options), options);
+        return new ServerTestBackend(folder, await StartServerAsync(folder, options), options);
     }
 
-    private static Task<TavikHttpHost> StartHostAsync(TempFolder folder, DatabaseStoreOptions? options) =>
-        TavikHttpHost.StartAsync(folder.Path, new EmbeddedBackendOptions
+    private static Task<TestServer> StartServerAsync(TempFolder folder, DatabaseStoreOptions? options) =>
+        TestServer.StartAsync(folder.Path, new TavikBackendOptions
         {
             Time = options?.Time ?? TimeProvider.System,
             Database = options ?? new DatabaseStoreOptions(),
         });
 
-    private sealed class ServerTestBackend(TempFolder folder, TavikHttpHost host, DatabaseStoreOptions? options) : ITestBackend
+    private sealed class ServerTestBackend(TempFolder folder, TestServer server, DatabaseStoreOptions? options) : ITestBackend
     {
         private readonly List<DatabaseClient> _clients = [];
 
@@ -30,8 +29,7 @@ public sealed class ServerBackendFactory : IBackendFactory
             {
                 throw new NotSupportedException("A server's callers come from their tokens.");
             }
-            var time = options?.Time ?? TimeProvider.System;
-            var client = new DatabaseClient(new WebSocketConnection(host.PublicAddress, time), time);
+            var client = server.CreateClient(options?.Time ?? TimeProvider.System);
             _clients.Add(client);
             return client;
         }
@@ -39,7 +37,7 @@ public sealed class ServerBackendFactory : IBackendFactory
         public async Task RestartAsync()
         {
             await CloseAsync();
-            host = await StartHostAsync(folder, options);
+            server = await StartServerAsync(folder, options);
         }
 
         public async ValueTask DisposeAsync()
@@ -55,7 +53,7 @@ public sealed class ServerBackendFactory : IBackendFactory
                 await client.DisposeAsync();
             }
             _clients.Clear();
-            await host.DisposeAsync();
+            await server.DisposeAsync();
         }
     }
 }

@@ -12,7 +12,7 @@ internal static class Operator
         var output = new StringWriter();
         var log = new StringWriter();
         var commandLine = ServerCommandLine.Parse([.. command, "--data", dataFolder]);
-        await new OperatorCommands(commandLine, new EmbeddedBackendOptions(), new StringReader(input), output, log).RunAsync(CancellationToken.None);
+        await new OperatorCommands(commandLine, new TavikBackendOptions(), new StringReader(input), output, log).RunAsync(CancellationToken.None);
         return (output.ToString(), log.ToString());
     }
 

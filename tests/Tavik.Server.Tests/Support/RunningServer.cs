@@ -16,34 +16,35 @@ internal sealed class RunningServer : IAsyncDisposable
 {
     private readonly TempFolder _folder;
     private readonly bool _ownsFolder;
+    private readonly TestServer _server;
 
-    private RunningServer(TempFolder folder, bool ownsFolder, TavikHttpHost host, FakeTimeProvider time)
+    private RunningServer(TempFolder folder, bool ownsFolder, TestServer server, FakeTimeProvider time)
     {
         _folder = folder;
         _ownsFolder = ownsFolder;
-        Host = host;
+        _server = server;
         Time = time;
-        Http = new HttpClient { BaseAddress = host.PublicAddress, Timeout = TimeSpan.FromSeconds(30) };
+        Http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
     }
 
-    public TavikHttpHost Host { get; }
+    public TavikHttpHost Host => _server.Host;
 
     public FakeTimeProvider Time { get; }
 
     public HttpClient Http { get; }
 
-    public string DataFolder => Path.Combine(_folder.Path, "data");
+    public string DataFolder => _server.DataFolder;
 
     /// <summary>
     /// Starts a server on <paramref name="folder"/> (which the caller keeps), or on a temp folder of
     /// its own; with <paramref name="secondAddress"/> it listens on ::1 as well, for a second client machine.
     /// </summary>
-    public static async Task<RunningServer> StartAsync(ServerLimits? limits = null, bool adminEndpoint = false, TempFolder? folder = null, Func<Tavik.Cloud.DatabaseClient, Task>? seed = null, bool secondAddress = false)
+    public static async Task<RunningServer> StartAsync(ServerLimits? limits = null, bool adminEndpoint = false, TempFolder? folder = null, Func<DatabaseStore, Task>? seed = null, bool secondAddress = false)
     {
         var ownsFolder = folder is null;
         folder ??= new TempFolder();
         var time = new FakeTimeProvider(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
-        var host = await TavikHttpHost.StartAsync(Path.Combine(folder.Path, "data"), new EmbeddedBackendOptions
+        var server = await TestServer.StartAsync(Path.Combine(folder.Path, "data"), new TavikBackendOptions
         {
             Time = time,
             SeedEmptyStore = seed,
@@ -57,7 +58,7 @@ internal sealed class RunningServer : IAsyncDisposable
             Limits = limits ?? new ServerLimits(),
             AdminEndpoint = adminEndpoint,
         });
-        return new RunningServer(folder, ownsFolder, host, time);
+        return new RunningServer(folder, ownsFolder, server, time);
     }
 
     /// <summary>A client that reaches the server from ::1, another address than <see cref="Http"/>'s; needs a server started with a second address.</summary>
@@ -132,7 +133,7 @@ internal sealed class RunningServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await Host.DisposeAsync();
+        await _server.DisposeAsync();
         if (_ownsFolder)
         {
             _folder.Dispose();

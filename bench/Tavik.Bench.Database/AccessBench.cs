@@ -1,4 +1,6 @@
 using Tavik.Backend;
+using Tavik.Backend.Database;
+using Tavik.Backend.Embedded;
 using Tavik.Backend.Rules;
 using Tavik.Cloud;
 

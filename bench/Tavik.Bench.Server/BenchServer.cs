@@ -1,4 +1,5 @@
 using Tavik.Backend;
+using Tavik.Backend.Database;
 using Tavik.Cloud;
 using Tavik.Server;
 

@@ -1,4 +1,6 @@
 using Tavik.Backend.Auth;
+using Tavik.Backend.Embedded;
+using Tavik.Backend.Services;
 using Tavik.Cloud;
 
 namespace Tavik.Backend;

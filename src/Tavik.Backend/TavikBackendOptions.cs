@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using Tavik.Backend.Auth;
+using Tavik.Backend.Database;
 using Tavik.Backend.Functions;
 using Tavik.Backend.Functions.Game;
 using Tavik.Backend.Rules;

@@ -1,6 +1,9 @@
 using Microsoft.Extensions.Logging;
 using Tavik.Backend;
 using Tavik.Backend.Content;
+using Tavik.Backend.Database;
+using Tavik.Backend.Database.Persistence;
+using Tavik.Backend.Embedded;
 using Tavik.Cloud;
 using Tavik.Engine;
 using Tavik.Server;

@@ -3,6 +3,8 @@ using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Tavik.Backend;
 using Tavik.Backend.Content;
+using Tavik.Backend.Database.Persistence;
+using Tavik.Backend.Embedded;
 
 namespace Tavik.Server;
 

@@ -1,4 +1,5 @@
 using Tavik.Backend;
+using Tavik.Backend.Auth.Mail;
 using Tavik.Backend.Functions;
 using Tavik.Cloud;
 
@@ -41,7 +42,7 @@ internal sealed class TestBackend : IDisposable
     {
         var newest = new DirectoryInfo(Path.Combine(BackendFolder, Tavik.Backend.Auth.AuthService.OutboxFolderName))
             .GetFiles("*.eml").OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.Name).Last();
-        var header = File.ReadLines(newest.FullName).First(line => line.StartsWith(Tavik.Backend.Auth.MailHeaders.Code + ":", StringComparison.Ordinal));
+        var header = File.ReadLines(newest.FullName).First(line => line.StartsWith(Tavik.Backend.Auth.Mail.MailHeaders.Code + ":", StringComparison.Ordinal));
         return header[(header.IndexOf(':') + 1)..].Trim();
     }
 

@@ -1,3 +1,5 @@
+using Tavik.Backend.Tests.Crash;
+
 namespace Tavik.Backend.Tests;
 
 /// <summary>Entry point when the test assembly runs as the crash test's child process.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text.Json.Nodes;
+using Tavik.Content.Tests.Support;
 
 namespace Tavik.Content.Tests;
 

@@ -1,8 +1,11 @@
 using System.Text.Json.Nodes;
 using Tavik.Backend;
 using Tavik.Backend.Content;
+using Tavik.Backend.Database;
+using Tavik.Backend.Embedded;
 using Tavik.Backend.Rules;
 using Tavik.Cloud;
+using Tavik.Content.Tests.Support;
 
 namespace Tavik.Content.Tests;
 

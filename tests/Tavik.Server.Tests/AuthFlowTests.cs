@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Tavik.Cloud;
+using Tavik.Server.Tests.Support;
 
 namespace Tavik.Server.Tests;
 

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Tavik.Backend.Content;
+using Tavik.Server.Tests.Support;
 
 namespace Tavik.Server.Tests;
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tavik.Server.Tests.Support;
 
 namespace Tavik.Server.Tests;
 

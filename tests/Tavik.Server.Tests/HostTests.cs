@@ -1,5 +1,7 @@
 using System.Text.Json;
 using Tavik.Backend;
+using Tavik.Backend.Embedded;
+using Tavik.Server.Tests.Support;
 
 namespace Tavik.Server.Tests;
 

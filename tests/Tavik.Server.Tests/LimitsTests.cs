@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Tavik.Server.Tests.Support;
 
 namespace Tavik.Server.Tests;
 

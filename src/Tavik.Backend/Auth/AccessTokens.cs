@@ -1,3 +1,5 @@
+using Tavik.Backend.Database;
+
 namespace Tavik.Backend.Auth;
 
 /// <summary>

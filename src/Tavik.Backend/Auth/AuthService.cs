@@ -1,6 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Logging;
+using Tavik.Backend.Auth.Mail;
 using Tavik.Backend.Functions.Game;
 using Tavik.Cloud;
 

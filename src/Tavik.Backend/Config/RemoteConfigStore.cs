@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tavik.Backend.Content;
+using Tavik.Backend.Services;
 using Tavik.Cloud;
 
 namespace Tavik.Backend.Config;

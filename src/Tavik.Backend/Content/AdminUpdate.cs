@@ -1,3 +1,4 @@
+using Tavik.Backend.Database;
 using Tavik.Cloud;
 
 namespace Tavik.Backend.Content;

@@ -1,4 +1,4 @@
-namespace Tavik.Backend;
+namespace Tavik.Backend.Database;
 
 /// <summary>Who is behind a connection, as the rules see them.</summary>
 /// <param name="UserId">The signed-in user's id, or null for a caller that has not signed in.</param>

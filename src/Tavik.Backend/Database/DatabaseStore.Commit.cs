@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Tavik.Backend.Database;
 using Tavik.Cloud;
 
 namespace Tavik.Backend;

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Tavik.Backend.Database;
 using Tavik.Cloud;
 
 namespace Tavik.Backend;

@@ -1,4 +1,6 @@
 using System.Threading.Channels;
+using Tavik.Backend.Database;
+using Tavik.Backend.Database.Persistence;
 using Tavik.Cloud;
 
 namespace Tavik.Backend;

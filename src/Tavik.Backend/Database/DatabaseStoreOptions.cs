@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Database;
 
 /// <summary>How a <see cref="DatabaseStore"/> runs.</summary>
 public sealed record DatabaseStoreOptions

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Tavik.Cloud;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Database;
 
 /// <summary>
 /// The store's view of its rules: a rule that throws refuses the one request it was asked about

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Tavik.Cloud;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Database;
 
 /// <summary>
 /// What one user may hold under the nodes the rules count as theirs. Node sizes are kept in the

@@ -1,4 +1,4 @@
-namespace Tavik.Backend;
+namespace Tavik.Backend.Database;
 
 /// <summary>Turns the access token a connection presents into the caller the rules see.</summary>
 public interface IAccessTokenValidator

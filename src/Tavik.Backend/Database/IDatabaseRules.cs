@@ -1,6 +1,6 @@
 using Tavik.Cloud;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Database;
 
 /// <summary>
 /// Decides what each caller may read and write. The store asks before every read and listen,

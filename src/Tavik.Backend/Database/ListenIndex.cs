@@ -1,6 +1,6 @@
 using Tavik.Cloud;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Database;
 
 /// <summary>
 /// Every session's listens, as a tree of paths, so a write finds the listens it touches by

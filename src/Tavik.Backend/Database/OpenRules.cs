@@ -1,6 +1,6 @@
 using Tavik.Cloud;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Database;
 
 /// <summary>Rules that allow everything: the store's rules until accounts bring real ones.</summary>
 public sealed class OpenRules : IDatabaseRules

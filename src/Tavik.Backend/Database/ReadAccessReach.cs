@@ -1,6 +1,6 @@
 using Tavik.Cloud;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Database;
 
 /// <summary>
 /// Whose read access a commit may change beyond the listens it touches: everyone's, or that of

@@ -1,4 +1,4 @@
-namespace Tavik.Backend;
+namespace Tavik.Backend.Database;
 
 /// <summary>
 /// The most recent commits, bounded in number and age, so a listener that missed some can be

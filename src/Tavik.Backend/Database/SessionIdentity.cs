@@ -1,4 +1,4 @@
-namespace Tavik.Backend;
+namespace Tavik.Backend.Database;
 
 /// <summary>Who a session acts for, and until when; replaced as a whole so readers never see half of it.</summary>
 internal sealed record SessionIdentity(DatabaseCaller Caller, DateTimeOffset? ExpiresAt)

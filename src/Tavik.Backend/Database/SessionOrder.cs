@@ -1,4 +1,4 @@
-namespace Tavik.Backend;
+namespace Tavik.Backend.Database;
 
 /// <summary>
 /// Keeps one session's reads behind its own earlier writes: a read or a listen that arrives while

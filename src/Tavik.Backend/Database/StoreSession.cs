@@ -1,6 +1,6 @@
 using Tavik.Cloud;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Database;
 
 /// <summary>
 /// One connection's side of the store: it takes the connection's requests, checks every path and

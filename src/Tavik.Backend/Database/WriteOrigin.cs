@@ -1,4 +1,4 @@
-namespace Tavik.Backend;
+namespace Tavik.Backend.Database;
 
 /// <summary>
 /// Who sent a write, as the same client across its reconnects: its client id, the user it acted

@@ -1,4 +1,4 @@
-namespace Tavik.Backend;
+namespace Tavik.Backend.Embedded;
 
 /// <summary>The data folder is held by another process, or by another open backend in this one.</summary>
 public sealed class DataFolderInUseException(string dataFolder, Exception inner)

@@ -1,6 +1,6 @@
 using Tavik.Backend.Auth;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Embedded;
 
 /// <summary>
 /// The exclusive hold of one process on a backend's data folder: a lock file that the system

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Tavik.Backend.Auth;
 using Tavik.Cloud;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Embedded;
 
 /// <summary>
 /// Carries auth requests to an <see cref="AuthService"/> in the same process, as their JSON form,

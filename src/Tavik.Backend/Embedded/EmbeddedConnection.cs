@@ -1,6 +1,8 @@
+using Tavik.Backend.Database;
+using Tavik.Backend.Services;
 using Tavik.Cloud;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Embedded;
 
 /// <summary>
 /// Connects a database client to a <see cref="DatabaseStore"/> in the same process:

@@ -1,6 +1,7 @@
 using Tavik.Backend.Auth;
+using Tavik.Backend.Database;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Embedded;
 
 /// <summary>The whole database in the backend's process, stored in the backend's data folder.</summary>
 public sealed class EmbeddedDatabase : IAsyncDisposable

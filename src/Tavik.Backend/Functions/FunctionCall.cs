@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Tavik.Backend.Database;
 
 namespace Tavik.Backend.Functions;
 

@@ -1,3 +1,5 @@
+using Tavik.Backend.Services;
+
 namespace Tavik.Backend.Push;
 
 /// <summary>The open connections by the push registration token of the installation each belongs to. Thread-safe.</summary>

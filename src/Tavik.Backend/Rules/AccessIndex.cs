@@ -1,4 +1,5 @@
 using System.Collections.Immutable;
+using Tavik.Backend.Database;
 using Tavik.Cloud;
 
 namespace Tavik.Backend.Rules;

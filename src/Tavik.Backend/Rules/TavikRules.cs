@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Tavik.Backend.Database;
 using Tavik.Cloud;
 
 namespace Tavik.Backend.Rules;

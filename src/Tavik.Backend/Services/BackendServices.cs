@@ -6,7 +6,7 @@ using Tavik.Backend.Functions.Game;
 using Tavik.Backend.Push;
 using Tavik.Backend.Storage;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Services;
 
 /// <summary>
 /// The backend's services beside the database: its functions, configuration values, file storage

@@ -1,9 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Tavik.Backend.Database;
 using Tavik.Backend.Functions;
 using Tavik.Cloud;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Services;
 
 /// <summary>
 /// One connection's side of the backend: database requests go to its store session; function

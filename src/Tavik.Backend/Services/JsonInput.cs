@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Services;
 
 /// <summary>
 /// JSON text from outside. The parsers take an escaped surrogate without its other half

@@ -1,6 +1,7 @@
 using Tavik.Backend;
 using Tavik.Backend.Auth;
 using Tavik.Backend.Content;
+using Tavik.Backend.Database;
 using Tavik.Cloud;
 
 namespace Tavik.Server;

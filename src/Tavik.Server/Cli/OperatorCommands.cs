@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tavik.Backend;
+using Tavik.Backend.Embedded;
 
 namespace Tavik.Server;
 

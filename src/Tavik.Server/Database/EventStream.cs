@@ -1,6 +1,7 @@
 using System.Text;
 using Microsoft.AspNetCore.Http;
 using Tavik.Backend;
+using Tavik.Backend.Database;
 using Tavik.Cloud;
 
 namespace Tavik.Server;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Tavik.Backend;
+using Tavik.Backend.Services;
 using Tavik.Cloud;
 
 namespace Tavik.Server;

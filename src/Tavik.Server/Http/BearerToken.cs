@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.Net.Http.Headers;
 using Tavik.Backend;
+using Tavik.Backend.Database;
 
 namespace Tavik.Server;
 

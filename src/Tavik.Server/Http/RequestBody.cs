@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using Tavik.Backend;
+using Tavik.Backend.Services;
 
 namespace Tavik.Server;
 

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Tavik.Backend;
+using Tavik.Backend.Services;
 using Tavik.Cloud;
 
 namespace Tavik.Server;

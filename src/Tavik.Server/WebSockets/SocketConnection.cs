@@ -1,5 +1,7 @@
 using System.Net.WebSockets;
 using Tavik.Backend;
+using Tavik.Backend.Database;
+using Tavik.Backend.Services;
 using Tavik.Cloud;
 
 namespace Tavik.Server;

@@ -1,4 +1,5 @@
 using Tavik.Backend;
+using Tavik.Backend.Database;
 
 namespace Tavik.Server;
 

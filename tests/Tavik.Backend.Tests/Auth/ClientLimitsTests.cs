@@ -4,7 +4,7 @@ using Tavik.Backend.Auth;
 using Tavik.Backend.Functions.Game;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Auth;
 
 /// <summary>
 /// Failed sign-ins and sign-ups counted by the network address each request came from: per client

@@ -1,7 +1,10 @@
 using Tavik.Backend.Auth;
+using Tavik.Backend.Auth.Mail;
+using Tavik.Backend.Database;
+using Tavik.Backend.Tests.Support;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Auth;
 
 /// <summary>Password reset through the outbox mail, token refresh and its refusal, sign-in slow-down, and profile changes.</summary>
 public sealed class RecoveryTests

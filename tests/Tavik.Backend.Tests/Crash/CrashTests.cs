@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Reflection;
+using Tavik.Backend.Embedded;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Crash;
 
 /// <summary>
 /// Kills a child process in the middle of a burst of acknowledged multi-path updates, then opens

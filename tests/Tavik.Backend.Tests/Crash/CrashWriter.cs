@@ -1,6 +1,7 @@
+using Tavik.Backend.Embedded;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Crash;
 
 /// <summary>
 /// The child process of the crash test: writes a burst of multi-path updates from several tasks

@@ -1,6 +1,6 @@
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Games;
 
 /// <summary>"FRIEND_INVITE_CREATE" and "FRIEND_INVITE_RESPOND" through the function runtime, as signed-in users call them.</summary>
 public sealed class FriendInviteTests

@@ -1,7 +1,7 @@
 using Tavik.Backend.Functions.Game;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Games;
 
 /// <summary>
 /// An embedded backend whose users have claimed their names and registered their devices for

@@ -1,7 +1,8 @@
+using Tavik.Backend.Database;
 using Tavik.Backend.Functions.Game;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Games;
 
 /// <summary>"REDEEMABLE_CREATE" and "REDEEMABLE_GET": codes that stand for their creator or their season, redeemed until they expire.</summary>
 public sealed class RedeemableTests

@@ -1,6 +1,7 @@
+using Tavik.Backend.Tests.Support;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Games;
 
 /// <summary>"SEASON_INVITE_CREATE" and "SEASON_INVITE_RESPOND" through the function runtime, as signed-in users call them.</summary>
 public sealed class SeasonInviteTests

@@ -1,6 +1,7 @@
+using Tavik.Backend.Database;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Rules;
 
 /// <summary>Listeners that lose their read right with a commit get one error and nothing more; those that keep it go on.</summary>
 public sealed class RevocationTests

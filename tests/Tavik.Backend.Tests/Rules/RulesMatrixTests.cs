@@ -1,6 +1,8 @@
+using Tavik.Backend.Database;
+using Tavik.Backend.Tests.Support;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Rules;
 
 /// <summary>
 /// Who may read, listen to and write each kind of node: the storyteller (S), the players with a

@@ -1,8 +1,9 @@
 using System.Text.Json;
+using Tavik.Backend.Database;
 using Tavik.Backend.Rules;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Rules;
 
 /// <summary>
 /// A season as the app leaves it once a storyteller has invited four players: two have joined

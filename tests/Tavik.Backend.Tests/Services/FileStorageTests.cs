@@ -1,6 +1,6 @@
 using Tavik.Backend.Storage;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Services;
 
 /// <summary>The bucket's paths on the backend: what resolves, what is refused before the disk is touched, and what a file is served as.</summary>
 public sealed class FileStorageTests

@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
+using Tavik.Backend.Database;
 using Tavik.Backend.Functions;
+using Tavik.Backend.Services;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Services;
 
 /// <summary>What a connection's session answers to calls it cannot run.</summary>
 public sealed class FunctionSessionTests

@@ -3,7 +3,7 @@ using Microsoft.Extensions.Logging;
 using Tavik.Backend.Functions;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Services;
 
 /// <summary>Function calls over each connection: answers, refusals, failures, and who the caller is.</summary>
 public abstract class FunctionTests(bool overServer)

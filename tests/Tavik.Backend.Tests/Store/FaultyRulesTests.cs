@@ -1,6 +1,7 @@
+using Tavik.Backend.Database;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Store;
 
 public sealed class FaultyRulesTests
 {

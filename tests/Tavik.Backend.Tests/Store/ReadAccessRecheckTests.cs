@@ -1,7 +1,10 @@
+using Tavik.Backend.Database;
 using Tavik.Backend.Rules;
+using Tavik.Backend.Tests.Rules;
+using Tavik.Backend.Tests.Support;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Store;
 
 /// <summary>
 /// A commit that may change who reads what checks again the listens it can concern — those of

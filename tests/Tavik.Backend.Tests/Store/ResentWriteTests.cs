@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
+using Tavik.Backend.Database;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Store;
 
 /// <summary>A write sent again on a new connection after its acknowledgement was lost is acknowledged with its commit, not made twice.</summary>
 public sealed class ResentWriteTests

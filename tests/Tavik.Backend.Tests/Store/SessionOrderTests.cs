@@ -1,6 +1,7 @@
+using Tavik.Backend.Database;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Store;
 
 /// <summary>A session reads what it wrote: its reads and listens wait for its earlier writes, in order.</summary>
 public sealed class SessionOrderTests

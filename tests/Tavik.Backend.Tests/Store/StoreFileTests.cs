@@ -1,8 +1,10 @@
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
+using Tavik.Backend.Database.Persistence;
+using Tavik.Backend.Tests.Support;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Store;
 
 public sealed class StoreFileTests
 {

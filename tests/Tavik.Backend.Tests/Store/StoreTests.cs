@@ -1,7 +1,9 @@
 using Microsoft.Extensions.Time.Testing;
+using Tavik.Backend.Database;
+using Tavik.Backend.Tests.Support;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Store;
 
 public sealed class StoreTests
 {

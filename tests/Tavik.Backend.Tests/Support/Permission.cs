@@ -1,6 +1,6 @@
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Support;
 
 /// <summary>Whether the rules let an operation through.</summary>
 internal static class Permission

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
+using Tavik.Backend.Database;
 using Tavik.Cloud;
 
-namespace Tavik.Backend.Tests;
+namespace Tavik.Backend.Tests.Support;
 
 /// <summary>Sends raw requests to a store through a session of its own and collects the answers.</summary>
 internal sealed class StoreWriter : IDisposable

@@ -1,7 +1,8 @@
 using Tavik.Backend;
 using Tavik.Backend.Auth;
+using Tavik.Cloud.Tests.Support;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Auth;
 
 /// <summary>Sign-up, sign-in, restart and sign-out on the embedded backend, with the database acting as the signed-in user.</summary>
 public sealed class AccountFlowTests

@@ -1,7 +1,8 @@
 using MimeKit;
 using Tavik.Backend.Auth;
+using Tavik.Backend.Auth.Mail;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Auth;
 
 /// <summary>
 /// A session ended elsewhere signs its device out at once, without waiting for the next refresh,

@@ -1,6 +1,9 @@
 using Tavik.Backend;
+using Tavik.Backend.Database;
+using Tavik.Backend.Embedded;
+using Tavik.Cloud.Tests.Support;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Client;
 
 /// <summary>What the client does across its connection: reconnects, reads it answers itself, closing.</summary>
 public sealed class ConnectionTests

@@ -1,4 +1,6 @@
-namespace Tavik.Cloud.Tests;
+using Tavik.Cloud.Tests.Support;
+
+namespace Tavik.Cloud.Tests.Conformance;
 
 /// <summary>Which events listeners get, in which order and on which thread, over one kind of connection.</summary>
 public abstract class ListenerConformance<TFactory>

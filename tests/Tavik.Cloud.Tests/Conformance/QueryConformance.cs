@@ -1,4 +1,6 @@
-namespace Tavik.Cloud.Tests;
+using Tavik.Cloud.Tests.Support;
+
+namespace Tavik.Cloud.Tests.Conformance;
 
 /// <summary>Which children queries select and in which order, over one kind of connection.</summary>
 public abstract class QueryConformance<TFactory>

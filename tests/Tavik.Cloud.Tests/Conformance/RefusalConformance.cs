@@ -1,6 +1,8 @@
 using Tavik.Backend;
+using Tavik.Backend.Database;
+using Tavik.Cloud.Tests.Support;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Conformance;
 
 /// <summary>What the client does when the backend's rules refuse a read, a listen or a write, over one kind of connection.</summary>
 public abstract class RefusalConformance<TFactory>

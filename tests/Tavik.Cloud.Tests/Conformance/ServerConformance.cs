@@ -1,4 +1,6 @@
-namespace Tavik.Cloud.Tests;
+using Tavik.Cloud.Tests.Support;
+
+namespace Tavik.Cloud.Tests.Conformance;
 
 public sealed class ServerValueConformance : ValueConformance<ServerBackendFactory>;
 

@@ -1,7 +1,8 @@
 using System.Text;
 using Tavik.Backend;
+using Tavik.Cloud.Tests.Support;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Conformance;
 
 /// <summary>What writes store and reads return, over one kind of connection.</summary>
 public abstract class ValueConformance<TFactory>

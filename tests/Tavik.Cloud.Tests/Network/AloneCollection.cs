@@ -1,4 +1,4 @@
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Network;
 
 /// <summary>
 /// Tests that start server processes or churn through a thousand sockets run after the others of

@@ -1,8 +1,11 @@
 using System.Collections.Concurrent;
 using Tavik.Backend;
+using Tavik.Backend.Database;
+using Tavik.Backend.Embedded;
+using Tavik.Cloud.Tests.Support;
 using Tavik.Server;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Network;
 
 /// <summary>
 /// The WebSocket connection under real faults on 127.0.0.1: sockets reset under a listener, and

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Network;
 
 /// <summary>The pace a socket sends at: before the server's first message, after its welcome, and with a server that sends none.</summary>
 public sealed class FramePacerTests

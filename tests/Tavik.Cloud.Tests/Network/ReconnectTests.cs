@@ -1,7 +1,9 @@
 using Tavik.Backend;
+using Tavik.Backend.Database;
+using Tavik.Cloud.Tests.Support;
 using Tavik.Server;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Network;
 
 /// <summary>The WebSocket connection across a server that goes away and comes back: its waits, its states, and what its client sends on return.</summary>
 public sealed class ReconnectTests

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Services;
 
 /// <summary>Downloads of bucket files through the HTTP client and its response cache, from a loopback server of the embedded backend's storage.</summary>
 public sealed class DownloadTests

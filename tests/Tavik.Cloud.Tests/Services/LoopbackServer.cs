@@ -2,9 +2,11 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using Tavik.Backend;
+using Tavik.Backend.Services;
 using Tavik.Backend.Storage;
+using Tavik.Cloud.Tests.Support;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Services;
 
 /// <summary>
 /// An HTTP server on 127.0.0.1 that the test starts and stops, answering with a handler of the

@@ -1,6 +1,6 @@
 using Tavik.Backend;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Services;
 
 /// <summary>Registration tokens kept per installation, handed to handlers, and messages from the backend reaching the devices registered for a user.</summary>
 public abstract class PushTests(bool overServer)

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Microsoft.Extensions.Time.Testing;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Services;
 
 /// <summary>The configuration client against the embedded backend's values: defaults, fetch, cache expiry, activation, and starts without the backend.</summary>
 public sealed class RemoteConfigTests

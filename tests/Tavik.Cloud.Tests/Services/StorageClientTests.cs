@@ -1,4 +1,4 @@
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Services;
 
 /// <summary>Storage URLs on the client: which become download addresses below the backend, and which are refused before anything is sent.</summary>
 public sealed class StorageClientTests

@@ -1,6 +1,8 @@
 using Tavik.Backend;
+using Tavik.Backend.Database;
+using Tavik.Backend.Embedded;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Support;
 
 /// <summary>
 /// An embedded connection that the test can drop and restore, as a network connection drops;

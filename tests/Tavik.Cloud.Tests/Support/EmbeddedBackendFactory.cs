@@ -1,6 +1,7 @@
 using Tavik.Backend;
+using Tavik.Backend.Database;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Support;
 
 /// <summary>The embedded backend: a store on an SQLite file in a temp folder, clients over the in-process connection.</summary>
 public sealed class EmbeddedBackendFactory : IBackendFactory

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Support;
 
 /// <summary>Addresses on 127.0.0.1 for servers a test stops and starts again where they were.</summary>
 internal static class FreeAddress

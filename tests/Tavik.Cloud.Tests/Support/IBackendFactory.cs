@@ -1,6 +1,7 @@
 using Tavik.Backend;
+using Tavik.Backend.Database;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Support;
 
 /// <summary>Starts the backend a conformance suite runs against: one implementation per kind of connection.</summary>
 public interface IBackendFactory

@@ -1,6 +1,7 @@
 using Tavik.Backend;
+using Tavik.Backend.Database;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Support;
 
 /// <summary>A running backend for the conformance suites, and the clients connected to it.</summary>
 public interface ITestBackend : IAsyncDisposable

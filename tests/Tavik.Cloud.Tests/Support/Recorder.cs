@@ -1,4 +1,4 @@
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Support;
 
 /// <summary>What arrives from any thread, in order, and waits for a condition on it, each wait bounded.</summary>
 internal sealed class Recorder<T>

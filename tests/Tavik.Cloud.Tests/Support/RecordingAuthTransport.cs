@@ -1,4 +1,4 @@
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Support;
 
 /// <summary>Passes requests to another transport and records which kinds were sent.</summary>
 internal sealed class RecordingAuthTransport(IAuthTransport inner) : IAuthTransport

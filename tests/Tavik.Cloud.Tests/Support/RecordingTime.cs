@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Support;
 
 /// <summary>A fake clock that also records the wait of every timer made on it, so a test sees each wait asked for.</summary>
 internal sealed class RecordingTime() : FakeTimeProvider(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero))

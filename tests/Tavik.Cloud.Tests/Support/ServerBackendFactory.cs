@@ -1,6 +1,7 @@
 using Tavik.Backend;
+using Tavik.Backend.Database;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Support;
 
 /// <summary>A tavik-server on 127.0.0.1 at a port the system picks, over a temp folder; clients over the WebSocket connection.</summary>
 public sealed class ServerBackendFactory : IBackendFactory

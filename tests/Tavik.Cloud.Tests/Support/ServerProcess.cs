@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Support;
 
 /// <summary>The real tavik-server program as a child process on a data folder and an address, which the test may kill.</summary>
 internal sealed class ServerProcess : IAsyncDisposable

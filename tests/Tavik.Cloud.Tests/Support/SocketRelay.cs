@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Support;
 
 /// <summary>
 /// A TCP relay on 127.0.0.1 in front of a server, at a port the system picks: each connection to

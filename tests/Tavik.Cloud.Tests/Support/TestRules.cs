@@ -1,6 +1,7 @@
 using Tavik.Backend;
+using Tavik.Backend.Database;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Support;
 
 /// <summary>
 /// Rules for the refusal tests: nothing under "locked" may be written, nothing under "secret"

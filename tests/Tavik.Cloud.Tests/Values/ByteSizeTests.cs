@@ -1,4 +1,4 @@
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Values;
 
 /// <summary>A node's byte size, kept as nodes are changed, is what the value holds however it was reached.</summary>
 public sealed class ByteSizeTests

@@ -1,4 +1,6 @@
-namespace Tavik.Cloud.Tests;
+using Tavik.Cloud.Tests.Support;
+
+namespace Tavik.Cloud.Tests.Values;
 
 public sealed class KeyAndPathTests
 {

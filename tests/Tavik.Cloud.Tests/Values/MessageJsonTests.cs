@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Values;
 
 /// <summary>The messages the embedded connection carries also travel as JSON, as a network connection will send them.</summary>
 public sealed class MessageJsonTests

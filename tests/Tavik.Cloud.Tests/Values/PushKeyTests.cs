@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 
-namespace Tavik.Cloud.Tests;
+namespace Tavik.Cloud.Tests.Values;
 
 public sealed class PushKeyTests
 {

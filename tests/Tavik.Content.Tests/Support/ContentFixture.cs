@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Tavik.Backend.Content;
 
-namespace Tavik.Content.Tests;
+namespace Tavik.Content.Tests.Support;
 
 /// <summary>A copy of the bundled content in a temp folder, to break one thing in and check.</summary>
 internal sealed class ContentFixture : IDisposable

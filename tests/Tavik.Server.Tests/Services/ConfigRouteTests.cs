@@ -1,6 +1,7 @@
 using Tavik.Cloud;
+using Tavik.Server.Tests.Support;
 
-namespace Tavik.Server.Tests;
+namespace Tavik.Server.Tests.Services;
 
 /// <summary>The configuration values through GET /config, and the app's configuration client fetching them from the server.</summary>
 public sealed class ConfigRouteTests : IAsyncLifetime

@@ -1,6 +1,7 @@
 using Tavik.Cloud;
+using Tavik.Server.Tests.Support;
 
-namespace Tavik.Server.Tests;
+namespace Tavik.Server.Tests.Services;
 
 /// <summary>Storage downloads from the server: addresses resolved by the storage client, files through the cached HTTP client, and paths that try to leave the bucket.</summary>
 public sealed class DownloadRouteTests : IAsyncLifetime

@@ -1,4 +1,6 @@
-namespace Tavik.Server.Tests;
+using Tavik.Server.Tests.Support;
+
+namespace Tavik.Server.Tests.Services;
 
 /// <summary>The operator's import-file and import-config commands: a running server serves what they put in at once, and refused input changes nothing.</summary>
 public sealed class FileImportCommandTests : IAsyncLifetime

@@ -1,6 +1,7 @@
 using Tavik.Backend.Functions;
+using Tavik.Server.Tests.Support;
 
-namespace Tavik.Server.Tests;
+namespace Tavik.Server.Tests.Services;
 
 /// <summary>Function calls through POST /functions/{NAME}: the caller from the bearer token, errors as answers, and bodies refused with 4xx.</summary>
 public sealed class FunctionRouteTests : IAsyncLifetime

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Tavik.Server.Tests.Support;
 
-namespace Tavik.Server.Tests;
+namespace Tavik.Server.Tests.Services;
 
 /// <summary>The game's functions on a running server, called over POST /functions/{NAME} by two users and checked by what each may read afterwards.</summary>
 public sealed class GameFunctionRouteTests : IAsyncLifetime

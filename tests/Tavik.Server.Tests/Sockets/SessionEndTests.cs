@@ -1,9 +1,11 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Tavik.Backend.Auth;
+using Tavik.Backend.Auth.Mail;
 using Tavik.Cloud;
+using Tavik.Server.Tests.Support;
 
-namespace Tavik.Server.Tests;
+namespace Tavik.Server.Tests.Sockets;
 
 /// <summary>
 /// A session ended by any of its ways reaches what its tokens hold open at once, and stays ended

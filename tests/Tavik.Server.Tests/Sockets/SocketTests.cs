@@ -1,8 +1,9 @@
 using System.Net.WebSockets;
 using System.Text;
 using System.Text.Json;
+using Tavik.Server.Tests.Support;
 
-namespace Tavik.Server.Tests;
+namespace Tavik.Server.Tests.Sockets;
 
 /// <summary>
 /// The app's WebSocket: requests as the token's user, and frames meant to break it, each closing

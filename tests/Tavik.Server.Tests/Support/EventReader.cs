@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Tavik.Server.Tests;
+namespace Tavik.Server.Tests.Support;
 
 /// <summary>Reads a server-sent event stream one event (or keep-alive comment) at a time, each wait bounded.</summary>
 internal sealed class EventReader(HttpResponseMessage response) : IAsyncDisposable

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Tavik.Backend;
 
-namespace Tavik.Server.Tests;
+namespace Tavik.Server.Tests.Support;
 
 /// <summary>Runs the operator's commands: in this process with given input, or as the real tavik-server program.</summary>
 internal static class Operator

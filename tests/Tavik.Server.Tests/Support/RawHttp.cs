@@ -1,7 +1,7 @@
 using System.Net.Sockets;
 using System.Text;
 
-namespace Tavik.Server.Tests;
+namespace Tavik.Server.Tests.Support;
 
 /// <summary>
 /// Requests written byte for byte, for targets an HTTP client would clean up first (dot

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Tavik.Cloud;
 
-namespace Tavik.Server.Tests;
+namespace Tavik.Server.Tests.Support;
 
 /// <summary>A WebSocket to a running server's /ws that sends frames as given and reads them as text, each wait bounded.</summary>
 public sealed class RawSocket : IDisposable

@@ -6,7 +6,7 @@ using MimeKit;
 using Tavik.Backend;
 using Tavik.Backend.Auth;
 
-namespace Tavik.Server.Tests;
+namespace Tavik.Server.Tests.Support;
 
 /// <summary>
 /// A real server on 127.0.0.1 at a free port, over a temp data folder, with a fake clock, and a

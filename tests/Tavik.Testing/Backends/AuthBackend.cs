@@ -2,8 +2,9 @@ using Microsoft.Extensions.Time.Testing;
 using MimeKit;
 using Tavik.Backend;
 using Tavik.Backend.Auth;
+using Tavik.Testing.Clients;
 
-namespace Tavik.Testing;
+namespace Tavik.Testing.Backends;
 
 /// <summary>
 /// An embedded backend on a temp folder with a fake clock and quick sign-in slow-down settings,

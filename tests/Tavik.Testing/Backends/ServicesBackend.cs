@@ -2,9 +2,12 @@ using Microsoft.Extensions.Time.Testing;
 using Tavik.Backend;
 using Tavik.Backend.Functions;
 using Tavik.Backend.Functions.Game;
+using Tavik.Backend.Services;
 using Tavik.Cloud;
+using Tavik.Testing.Clients;
+using Tavik.Testing.Recording;
 
-namespace Tavik.Testing;
+namespace Tavik.Testing.Backends;
 
 /// <summary>
 /// An embedded backend on a temp folder with a fake clock, a recording log and the functions a

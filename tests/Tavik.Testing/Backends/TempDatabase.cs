@@ -1,7 +1,10 @@
 using Tavik.Backend;
+using Tavik.Backend.Database;
+using Tavik.Backend.Embedded;
 using Tavik.Cloud;
+using Tavik.Testing.Clients;
 
-namespace Tavik.Testing;
+namespace Tavik.Testing.Backends;
 
 /// <summary>
 /// An embedded database on an SQLite file in a temp folder of its own, and the clients connected

@@ -1,8 +1,9 @@
 using Tavik.Backend;
 using Tavik.Cloud;
 using Tavik.Server;
+using Tavik.Testing.Clients;
 
-namespace Tavik.Testing;
+namespace Tavik.Testing.Backends;
 
 /// <summary>
 /// A tavik-server in the test's own process, on 127.0.0.1 at a port the system picks unless the

@@ -1,7 +1,9 @@
 using Tavik.Backend;
+using Tavik.Backend.Database;
+using Tavik.Backend.Embedded;
 using Tavik.Cloud;
 
-namespace Tavik.Testing;
+namespace Tavik.Testing.Clients;
 
 /// <summary>
 /// Clients of a backend in the test's own process, over the embedded connection: a player's, made

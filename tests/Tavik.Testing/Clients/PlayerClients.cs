@@ -1,6 +1,6 @@
 using Tavik.Cloud;
 
-namespace Tavik.Testing;
+namespace Tavik.Testing.Clients;
 
 /// <summary>One player's clients of a backend, embedded or a server: the authentication client and the database client that acts as its user.</summary>
 public sealed class PlayerClients : IAsyncDisposable

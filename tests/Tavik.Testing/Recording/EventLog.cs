@@ -1,6 +1,6 @@
 using Tavik.Cloud;
 
-namespace Tavik.Testing;
+namespace Tavik.Testing.Recording;
 
 /// <summary>
 /// Records a query's events as short lines ("added b after a: 2", "value: {…}", "error PermissionDenied")

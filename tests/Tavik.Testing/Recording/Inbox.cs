@@ -1,4 +1,4 @@
-namespace Tavik.Testing;
+namespace Tavik.Testing.Recording;
 
 /// <summary>What event handlers received, in order, each checked to arrive on the pump's thread; waits for a count.</summary>
 public sealed class Inbox<T>

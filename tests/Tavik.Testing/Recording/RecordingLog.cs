@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 
-namespace Tavik.Testing;
+namespace Tavik.Testing.Recording;
 
 /// <summary>A logger, and a logger factory whose loggers are itself, that keeps every entry logged to it, from any thread.</summary>
 public sealed class RecordingLog : ILoggerFactory, ILogger

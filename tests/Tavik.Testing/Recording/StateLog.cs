@@ -1,6 +1,6 @@
 using Tavik.Cloud;
 
-namespace Tavik.Testing;
+namespace Tavik.Testing.Recording;
 
 /// <summary>Records an auth client's state reports ("in USER" or "out") and checks each arrives on the pump's thread.</summary>
 public sealed class StateLog

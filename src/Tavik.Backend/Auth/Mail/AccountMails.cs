@@ -1,6 +1,6 @@
 using MimeKit;
 
-namespace Tavik.Backend.Auth;
+namespace Tavik.Backend.Auth.Mail;
 
 /// <summary>The texts of the service's mails.</summary>
 internal sealed class AccountMails(string from, Uri? resetPage)

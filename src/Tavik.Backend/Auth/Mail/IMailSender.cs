@@ -1,6 +1,6 @@
 using MimeKit;
 
-namespace Tavik.Backend.Auth;
+namespace Tavik.Backend.Auth.Mail;
 
 /// <summary>Sends the service's mails.</summary>
 public interface IMailSender

@@ -1,4 +1,4 @@
-namespace Tavik.Backend.Auth;
+namespace Tavik.Backend.Auth.Mail;
 
 /// <summary>Headers the service adds to its mails.</summary>
 public static class MailHeaders

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
 using MimeKit;
 
-namespace Tavik.Backend.Auth;
+namespace Tavik.Backend.Auth.Mail;
 
 /// <summary>
 /// "Sends" each mail by writing it as an .eml file into an outbox folder, for a backend without a

@@ -3,7 +3,7 @@ using MailKit.Security;
 using Microsoft.Extensions.Logging;
 using MimeKit;
 
-namespace Tavik.Backend.Auth;
+namespace Tavik.Backend.Auth.Mail;
 
 /// <summary>Sends each mail through a mail server, over TLS where the server offers it.</summary>
 public sealed class SmtpMailSender(SmtpOptions server, ILogger logger) : IMailSender

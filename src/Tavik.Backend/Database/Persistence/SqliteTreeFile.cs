@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 using Tavik.Backend.Auth;
 using Tavik.Cloud;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Database.Persistence;
 
 /// <summary>
 /// The tree on disk: one row per leaf, keyed by its "/"-joined path, plus the last committed

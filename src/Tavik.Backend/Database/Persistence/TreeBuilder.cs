@@ -1,7 +1,7 @@
 using System.Collections.Immutable;
 using Tavik.Cloud;
 
-namespace Tavik.Backend;
+namespace Tavik.Backend.Database.Persistence;
 
 /// <summary>Assembles a tree from its leaves, in any order, then freezes it into one <see cref="DataNode"/>.</summary>
 internal sealed class TreeBuilder

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using SkiaSharp;
 using Tavik.Engine.Input;
+using Tavik.Engine.Rendering;
 using Tavik.Engine.Text;
 
 namespace Tavik.Engine.UI;
@@ -195,7 +196,7 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
 
     protected internal override void Draw(SKCanvas canvas, Rect rect)
     {
-        var box = SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height);
+        var box = PixelSnap.Rect(canvas, SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height));
         using (var fill = FillPaint(Interactable ? Color : Theme.Colors.SurfaceAlt))
             canvas.DrawRoundRect(box, 8, 8, fill);
         using (var border = new SKPaint { Color = ToSkia(IsFocused ? Theme.Colors.Accent : Theme.Colors.Border), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = IsFocused ? 2 : 1 })

@@ -23,6 +23,28 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color WithAlpha(float alpha) => this with { A = alpha };
 
+    /// <summary>
+    /// How bright the colour looks, from 0 (black) to 1 (white), as WCAG defines relative luminance:
+    /// the sRGB components made linear and weighted by the eye's sensitivity. Alpha is ignored.
+    /// </summary>
+    public float RelativeLuminance => 0.2126f * Linear(R) + 0.7152f * Linear(G) + 0.0722f * Linear(B);
+
+    /// <summary>
+    /// The WCAG contrast ratio of two opaque colours, from 1 (the same) to 21 (black and white),
+    /// whichever order they are given in. Body text needs at least 4.5.
+    /// </summary>
+    public static float ContrastRatio(Color a, Color b)
+    {
+        var (la, lb) = (a.RelativeLuminance, b.RelativeLuminance);
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
+    }
+
+    private static float Linear(float component)
+    {
+        var c = Math.Clamp(component, 0f, 1f);
+        return c <= 0.04045f ? c / 12.92f : MathF.Pow((c + 0.055f) / 1.055f, 2.4f);
+    }
+
     public static Color Lerp(Color from, Color to, float t) => new(
         from.R + (to.R - from.R) * t,
         from.G + (to.G - from.G) * t,

@@ -22,6 +22,9 @@ public sealed record HostOptions
     /// <summary>The logger factory; null logs to the console and to "logs/tavik.log" in the data folder.</summary>
     public ILoggerFactory? LoggerFactory { get; init; }
 
-    /// <summary>Where opened addresses go; null opens them with the desktop's handler.</summary>
+    /// <summary>
+    /// Where opened addresses go; null opens them with the desktop's handler (<see cref="DesktopUrlHandler"/>).
+    /// An opener that throws makes <see cref="DeviceServices.OpenUrl"/> answer false.
+    /// </summary>
     public Action<Uri>? OpenUrl { get; init; }
 }

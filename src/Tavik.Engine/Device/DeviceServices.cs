@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 
 namespace Tavik.Engine.Device;
@@ -14,11 +13,11 @@ public sealed class DeviceServices
     private readonly Action _quit;
     private readonly ILogger _log;
 
-    internal DeviceServices(DeviceType type, string model, Action<Uri> openUrl, Action quit, ILogger log)
+    internal DeviceServices(DeviceType type, string model, Action<Uri>? openUrl, Action quit, ILogger log)
     {
         Type = type;
         Model = model;
-        _openUrl = openUrl;
+        _openUrl = openUrl ?? new DesktopUrlHandler(log).Open;
         _quit = quit;
         _log = log;
         Orientation = type == DeviceType.Desktop ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
@@ -39,8 +38,11 @@ public sealed class DeviceServices
     public bool AutoRotateToPortraitUpsideDown { get; set; } = true;
 
     /// <summary>
-    /// Opens a web or mail address in the system's handler. Other schemes (files, programs) are
-    /// refused and logged, so an address that came from outside cannot start anything else.
+    /// Opens a web or mail address in the system's handler, and never throws. Answers false, and
+    /// logs why, when the address was not handed on: a scheme other than web or mail (files,
+    /// programs), so an address that came from outside cannot start anything else, or a handler
+    /// that could not be started (no xdg-open on the machine). The caller can then show the
+    /// address for the user to open by hand.
     /// </summary>
     public bool OpenUrl(string address)
     {
@@ -49,8 +51,16 @@ public sealed class DeviceServices
             _log.LogWarning("Refused to open '{Address}': only web and mail addresses are opened.", address);
             return false;
         }
-        _openUrl(uri);
-        return true;
+        try
+        {
+            _openUrl(uri);
+            return true;
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "Could not open '{Address}': {Reason}", uri.AbsoluteUri, e.Message);
+            return false;
+        }
     }
 
     /// <summary>A short vibration on devices that have a motor; nothing on a desktop.</summary>
@@ -60,12 +70,4 @@ public sealed class DeviceServices
 
     /// <summary>Asks the host to stop after the current frame.</summary>
     public void Quit() => _quit();
-
-    /// <summary>Opens an address with the desktop's handler (xdg-open), without a shell.</summary>
-    public static void OpenWithDesktop(Uri uri)
-    {
-        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
-        start.ArgumentList.Add(uri.AbsoluteUri);
-        using var process = Process.Start(start);
-    }
 }

@@ -27,13 +27,16 @@ public sealed class HeadlessHost : EngineHost
 
     /// <summary>
     /// Makes a headless host. Without a data folder it uses a fresh temporary one, deleted on dispose.
-    /// Logs go nowhere unless a logger factory is given.
+    /// Logs go nowhere unless a logger factory is given. Addresses the app opens are kept in
+    /// <see cref="OpenedUrls"/> and then handed to <paramref name="openUrl"/> when one is given
+    /// (a real handler, or one that fails as a machine without a browser would).
     /// </summary>
     public static HeadlessHost Create(
         string? dataFolder = null,
         DeviceType deviceType = DeviceType.Desktop,
         Vector2? canvasSize = null,
-        ILoggerFactory? loggerFactory = null)
+        ILoggerFactory? loggerFactory = null,
+        Action<Uri>? openUrl = null)
     {
         var owned = dataFolder is null ? Directory.CreateTempSubdirectory("tavik-headless-").FullName : null;
         var opened = new List<Uri>();
@@ -46,7 +49,11 @@ public sealed class HeadlessHost : EngineHost
             CanvasSize = canvasSize ?? (deviceType == DeviceType.Desktop ? new Vector2(1280, 800) : new Vector2(390, 844)),
             TimeProvider = clock,
             LoggerFactory = loggerFactory ?? NullLoggerFactory.Instance,
-            OpenUrl = opened.Add,
+            OpenUrl = uri =>
+            {
+                opened.Add(uri);
+                openUrl?.Invoke(uri);
+            },
         };
         return new HeadlessHost(options, clock, opened, owned);
     }

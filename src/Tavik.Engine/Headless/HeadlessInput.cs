@@ -48,9 +48,10 @@ public static class HeadlessInput
         host.Step();
     }
 
-    public static void PressKey(this HeadlessHost host, Key key, KeyModifiers modifiers = KeyModifiers.None)
+    /// <summary>Presses a key and runs the frame; <paramref name="repeat"/> sends it as the repeat of a key held down.</summary>
+    public static void PressKey(this HeadlessHost host, Key key, KeyModifiers modifiers = KeyModifiers.None, bool repeat = false)
     {
-        host.Input.Enqueue(new KeyPressed(key, modifiers));
+        host.Input.Enqueue(new KeyPressed(key, modifiers, repeat));
         host.Step();
     }
 }

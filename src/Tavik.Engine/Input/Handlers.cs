@@ -51,7 +51,20 @@ public interface IFocusable
 
     void OnBlur();
 
-    void OnKey(Key key, KeyModifiers modifiers);
+    /// <summary>A key pressed while focused (held keys repeat); true when the control used it, else the key goes on to the <see cref="IKeyHandler"/>s.</summary>
+    bool OnKey(Key key, KeyModifiers modifiers);
 
     void OnText(string text);
+}
+
+/// <summary>
+/// A component that hears the keys no focused control used: Enter, Escape, Space, the arrows, and
+/// every key while nothing has the focus. Held keys do not repeat here. Handlers are asked topmost
+/// first (the last drawn first) until one answers true; an active <see cref="UI.ModalShade"/> keeps
+/// the keys inside its parent's objects and whatever is drawn above it, as it does the pointer.
+/// </summary>
+public interface IKeyHandler
+{
+    /// <returns>True when the key was used, so no handler below hears it.</returns>
+    bool OnKeyPressed(Key key, KeyModifiers modifiers);
 }

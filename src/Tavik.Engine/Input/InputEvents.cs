@@ -26,6 +26,7 @@ public enum Key
     Enter,
     Escape,
     Tab,
+    Space,
     A,
     C,
     V,
@@ -53,7 +54,8 @@ public sealed record PointerReleased(Vector2 Position, PointerButton Button = Po
 /// <summary>A wheel turn; positive <c>Delta.Y</c> scrolls the content up (towards its start).</summary>
 public sealed record WheelScrolled(Vector2 Position, Vector2 Delta) : InputEvent;
 
-public sealed record KeyPressed(Key Key, KeyModifiers Modifiers = KeyModifiers.None) : InputEvent;
+/// <summary>A key going down; <paramref name="IsRepeat"/> when it is the keyboard's repeat of a key held down.</summary>
+public sealed record KeyPressed(Key Key, KeyModifiers Modifiers = KeyModifiers.None, bool IsRepeat = false) : InputEvent;
 
 /// <summary>Text typed, as UTF-16 of what the keyboard or input method produced.</summary>
 public sealed record TextTyped(string Text) : InputEvent;

@@ -8,7 +8,8 @@ namespace Tavik.Engine.Input;
 /// <summary>
 /// Takes the user's input from any thread, queues it so that nothing within one frame is lost, and at
 /// the next frame delivers it in order: pointer events to the topmost graphic's handlers, keys and text
-/// to the focused control, Tab to move the focus.
+/// to the focused control, Tab to move the focus, and the keys the focused control did not use (all
+/// keys while nothing is focused) to the <see cref="IKeyHandler"/>s, topmost first.
 /// </summary>
 public sealed class InputSystem
 {
@@ -101,7 +102,7 @@ public sealed class InputSystem
                 case PointerPressed p: Down(p.Position, p.Button); break;
                 case PointerReleased r: Up(r.Position); break;
                 case WheelScrolled w: Wheel(w.Position, w.Delta); break;
-                case KeyPressed k: KeyDown(k.Key, k.Modifiers); break;
+                case KeyPressed k: KeyDown(k.Key, k.Modifiers, k.IsRepeat); break;
                 case TextTyped t: Focused?.OnText(t.Text); break;
                 case PointerLeft: Hover(null, new PointerEventData { Position = PointerPosition }); break;
             }
@@ -177,14 +178,36 @@ public sealed class InputSystem
         FindHandler<IScrollHandler>(HitTest(position)?.SceneObject)?.OnScroll(data);
     }
 
-    private void KeyDown(Key key, KeyModifiers modifiers)
+    private void KeyDown(Key key, KeyModifiers modifiers, bool repeat)
     {
         if (key == Key.Tab)
         {
             MoveFocus(backwards: modifiers.HasFlag(KeyModifiers.Shift));
             return;
         }
-        Focused?.OnKey(key, modifiers);
+        if (Focused?.OnKey(key, modifiers) == true || repeat)
+            return;
+        OfferToKeyHandlers(key, modifiers);
+    }
+
+    private void OfferToKeyHandlers(Key key, KeyModifiers modifiers)
+    {
+        var listeners = _host.Scene.ActiveObjects()
+            .SelectMany(o => o.Components)
+            .Where(c => c.IsActiveAndEnabled && c is IKeyHandler or ModalShade)
+            .ToList();
+        // Below a modal shade only its parent's objects still hear keys: the dialog around the shade.
+        SceneObject? scope = null;
+        for (var i = listeners.Count - 1; i >= 0; i--)
+        {
+            var listener = listeners[i];
+            if (scope is not null && listener.SceneObject != scope && !listener.SceneObject.IsDescendantOf(scope))
+                continue;
+            if (listener is ModalShade shade)
+                scope = shade.SceneObject.Parent ?? shade.SceneObject;
+            else if (listener is IKeyHandler handler && handler.OnKeyPressed(key, modifiers))
+                return;
+        }
     }
 
     private void MoveFocus(bool backwards)

@@ -29,7 +29,7 @@ internal static class SdlInput
                 var sign = e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1 : 1;
                 return new WheelScrolled(ToCanvas(e.wheel.mouse_x, e.wheel.mouse_y), new Vector2(-e.wheel.x, e.wheel.y) * sign);
             case SDL_EventType.SDL_EVENT_KEY_DOWN when MapKey(e.key.key) is var key and not Key.Unknown:
-                return new KeyPressed(key, Modifiers(e.key.mod));
+                return new KeyPressed(key, Modifiers(e.key.mod), e.key.repeat);
             case SDL_EventType.SDL_EVENT_TEXT_INPUT when PtrToStringUTF8(e.text.text, free: false) is { Length: > 0 } text:
                 return new TextTyped(text);
             case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
@@ -74,6 +74,7 @@ internal static class SdlInput
         SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER => Key.Enter,
         SDL_Keycode.SDLK_ESCAPE => Key.Escape,
         SDL_Keycode.SDLK_TAB => Key.Tab,
+        SDL_Keycode.SDLK_SPACE => Key.Space,
         SDL_Keycode.SDLK_A => Key.A,
         SDL_Keycode.SDLK_C => Key.C,
         SDL_Keycode.SDLK_V => Key.V,

@@ -38,7 +38,7 @@ public static class SceneRenderer
             if (component is Graphic { IsActiveAndEnabled: true } graphic)
                 graphic.Draw(canvas, rect);
         if (node.GetComponent<Mask>() is { IsActiveAndEnabled: true })
-            canvas.ClipRect(SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height), antialias: true);
+            canvas.ClipRect(PixelSnap.Rect(canvas, SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height)), antialias: true);
         foreach (var child in node.Children.ToArray())
             DrawNode(canvas, child);
         canvas.RestoreToCount(saved);

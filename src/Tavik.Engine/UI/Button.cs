@@ -24,6 +24,13 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public Color PressedColor { get; set; } = Color.Lerp(Theme.Colors.Brand, Color.Black, 0.2f);
     public Color DisabledColor { get; set; } = Theme.Colors.Disabled;
 
+    /// <summary>
+    /// The caption whose colour follows the button's: <see cref="SetColors"/> gives it white or the
+    /// theme's dark text, whichever reads better on the new colour. Buttons made by
+    /// <see cref="Controls.Button"/> set it; null leaves every caption as it is.
+    /// </summary>
+    public Label? Caption { get; set; }
+
     public bool Interactable
     {
         get => _interactable;
@@ -34,12 +41,18 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         }
     }
 
-    /// <summary>Sets all four state colours from one base colour.</summary>
+    /// <summary>
+    /// Sets the normal, hovered and pressed colours from one base colour, and the <see cref="Caption"/>'s
+    /// colour to the readable one on it (<see cref="Theme.ReadableTextOn"/>). A caption colour of one's
+    /// own is set after this call.
+    /// </summary>
     public void SetColors(Color normal)
     {
         NormalColor = normal;
         HoverColor = Color.Lerp(normal, Color.White, 0.15f);
         PressedColor = Color.Lerp(normal, Color.Black, 0.2f);
+        if (Caption is not null)
+            Caption.Color = Theme.ReadableTextOn(normal);
         ShowState();
     }
 

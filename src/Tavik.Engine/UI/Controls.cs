@@ -34,19 +34,23 @@ public static class Controls
         return label;
     }
 
-    /// <summary>A rounded button with a centred caption in the child "Label".</summary>
+    /// <summary>
+    /// A rounded button with a centred caption in the child "Label" (also <see cref="UI.Button.Caption"/>),
+    /// white or dark, whichever reads better on the button's colour; <see cref="UI.Button.SetColors"/>
+    /// picks it again for a new colour.
+    /// </summary>
     public static Button Button(SceneObject parent, string name, string caption, Vector2? size = null, Color? color = null)
     {
         var panel = Panel(parent, name, color ?? Theme.Colors.Brand, size ?? new Vector2(200, Theme.Spacing.ControlHeight), Theme.Spacing.CornerRadius);
         var button = panel.SceneObject.AddComponent<Button>();
         button.TargetGraphic = panel;
-        button.SetColors(panel.Color);
         var label = Label(panel.SceneObject, "Label", caption, Theme.Type.Body, bold: true);
         label.SceneObject.Stretch(8, 0, 8, 0);
         label.HorizontalAlignment = HorizontalAlignment.Center;
         label.VerticalAlignment = VerticalAlignment.Middle;
-        label.Color = Theme.Colors.TextOnBrand;
         label.Wrap = false;
+        button.Caption = label;
+        button.SetColors(panel.Color);
         return button;
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using SkiaSharp;
 using Tavik.Engine.Input;
+using Tavik.Engine.Rendering;
 using Tavik.Engine.Text;
 
 namespace Tavik.Engine.UI;
@@ -9,7 +10,9 @@ namespace Tavik.Engine.UI;
 /// <summary>
 /// A one-line text box: click to focus and place the caret, type, select with Shift and the arrows or
 /// by dragging, copy, cut and paste with Ctrl, mask a password. Raises <see cref="ValueChanged"/> on
-/// every edit and <see cref="EndEdit"/> when Enter is pressed or the focus leaves.
+/// every edit, <see cref="EndEdit"/> when the focus leaves (Enter, Escape, Tab or a click elsewhere)
+/// and <see cref="Submitted"/> when Enter (either Enter key) is pressed in it. Escape leaves the field
+/// and goes on to the screen's <see cref="IKeyHandler"/>s, so one press cancels a dialog.
 /// </summary>
 public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDragHandler
 {
@@ -26,6 +29,9 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     public event Action<string>? ValueChanged;
 
     public event Action<string>? EndEdit;
+
+    /// <summary>Raised with the text when Enter is pressed in the field, after it has let go of the focus: a screen submits its form here.</summary>
+    public event Action<string>? Submitted;
 
     public string Text
     {
@@ -95,13 +101,14 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
         base.OnDisable();
     }
 
-    public void OnKey(Key key, KeyModifiers modifiers)
+    public bool OnKey(Key key, KeyModifiers modifiers)
     {
         var shift = modifiers.HasFlag(KeyModifiers.Shift);
         var control = modifiers.HasFlag(KeyModifiers.Control);
         var before = _edit.Text;
         switch (key)
         {
+            case Key.Up or Key.Down or Key.PageUp or Key.PageDown: return false;
             case Key.Left: _edit.MoveLeft(shift); break;
             case Key.Right: _edit.MoveRight(shift); break;
             case Key.Home: _edit.MoveHome(shift); break;
@@ -115,10 +122,17 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
                 _edit.Insert("");
                 break;
             case Key.V when control: _edit.Insert(Host.Input.Clipboard.GetText() ?? ""); break;
-            case Key.Enter: Host.Input.SetFocus(null); return;
-            case Key.Escape: Host.Input.SetFocus(null); return;
+            case Key.Enter:
+                Host.Input.SetFocus(null);
+                Submitted?.Invoke(_edit.Text);
+                return true;
+            case Key.Escape:
+                Host.Input.SetFocus(null);
+                return false;
         }
+        // Keys that type (Space, letters) are the field's too: their text arrives as typed text.
         Changed(before);
+        return true;
     }
 
     public void OnText(string text)
@@ -182,7 +196,7 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
 
     protected internal override void Draw(SKCanvas canvas, Rect rect)
     {
-        var box = SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height);
+        var box = PixelSnap.Rect(canvas, SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height));
         using (var fill = FillPaint(Interactable ? Color : Theme.Colors.SurfaceAlt))
             canvas.DrawRoundRect(box, 8, 8, fill);
         using (var border = new SKPaint { Color = ToSkia(IsFocused ? Theme.Colors.Accent : Theme.Colors.Border), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = IsFocused ? 2 : 1 })

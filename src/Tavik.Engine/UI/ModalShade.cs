@@ -1,4 +1,5 @@
 using SkiaSharp;
+using Tavik.Engine.Rendering;
 using Tavik.Engine.Input;
 
 namespace Tavik.Engine.UI;
@@ -38,6 +39,6 @@ public sealed class ModalShade : Graphic, IPointerClickHandler, IScrollHandler, 
     protected internal override void Draw(SKCanvas canvas, Rect rect)
     {
         using var paint = FillPaint(Color);
-        canvas.DrawRect(SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height), paint);
+        canvas.DrawRect(PixelSnap.Rect(canvas, SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height)), paint);
     }
 }

@@ -1,8 +1,12 @@
 using SkiaSharp;
+using Tavik.Engine.Rendering;
 
 namespace Tavik.Engine.UI;
 
-/// <summary>A filled rectangle with optional rounded corners and border: backgrounds, bars, cards, shades.</summary>
+/// <summary>
+/// A filled rectangle with optional rounded corners and border: backgrounds, bars, cards, shades. Its
+/// edges are drawn on whole device pixels (<see cref="PixelSnap"/>).
+/// </summary>
 public sealed class Panel : Graphic
 {
     private float _cornerRadius;
@@ -29,7 +33,7 @@ public sealed class Panel : Graphic
 
     protected internal override void Draw(SKCanvas canvas, Rect rect)
     {
-        var skRect = SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height);
+        var skRect = PixelSnap.Rect(canvas, SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height));
         if (Color.A > 0)
         {
             using var fill = FillPaint(Color);

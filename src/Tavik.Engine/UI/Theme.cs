@@ -20,6 +20,17 @@ public static class Theme
         public static readonly Color Shade = Color.FromHex("#00000099");
     }
 
+    /// <summary>The contrast ratio that text needs to be read comfortably on its background.</summary>
+    public const float MinimumTextContrast = 4.5f;
+
+    /// <summary>
+    /// The caption colour for text on an opaque <paramref name="background"/>: white or the theme's dark
+    /// text, whichever contrasts more. On the theme's colours and the usual button colours that is at
+    /// least <see cref="MinimumTextContrast"/>; only mid-tones near 4:1 either way fall short with both.
+    /// </summary>
+    public static Color ReadableTextOn(Color background) =>
+        Color.ContrastRatio(Color.White, background) >= Color.ContrastRatio(Colors.Text, background) ? Color.White : Colors.Text;
+
     public static class Type
     {
         public const float Display = 34;

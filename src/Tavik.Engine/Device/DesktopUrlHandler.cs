@@ -1,0 +1,44 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging;
+
+namespace Tavik.Engine.Device;
+
+/// <summary>
+/// Opens addresses with the desktop's handler program (xdg-open unless told otherwise), started
+/// without a shell and with the address as its only argument, so nothing in an address is run.
+/// </summary>
+public sealed class DesktopUrlHandler(ILogger log, string program = DesktopUrlHandler.DefaultProgram)
+{
+    /// <summary>The freedesktop handler that hands an address to the user's browser or mail program.</summary>
+    public const string DefaultProgram = "xdg-open";
+
+    /// <summary>The program started for each address.</summary>
+    public string Program { get; } = program;
+
+    /// <summary>
+    /// Starts the handler for <paramref name="uri"/> and returns without waiting for it. Throws when
+    /// the program cannot be started (it is not installed); a handler that starts and then fails, as
+    /// xdg-open does when no browser is set up, is logged with its exit code when it ends.
+    /// </summary>
+    public void Open(Uri uri)
+    {
+        var start = new ProcessStartInfo(Program) { UseShellExecute = false };
+        start.ArgumentList.Add(uri.AbsoluteUri);
+        var process = new Process { StartInfo = start, EnableRaisingEvents = true };
+        process.Exited += (_, _) =>
+        {
+            if (process.ExitCode != 0)
+                log.LogWarning("{Program} could not open '{Address}': it ended with exit code {ExitCode}.", Program, uri.AbsoluteUri, process.ExitCode);
+            process.Dispose();
+        };
+        try
+        {
+            process.Start();
+        }
+        catch
+        {
+            process.Dispose();
+            throw;
+        }
+    }
+}

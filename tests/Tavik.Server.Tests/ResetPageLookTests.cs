@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Tavik.Server.Tests.Support;
 
 namespace Tavik.Server.Tests;
 

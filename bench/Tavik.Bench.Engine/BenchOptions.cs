@@ -15,7 +15,10 @@ internal sealed class BenchOptions
         for (var i = 0; i < args.Count; i++)
         {
             if (!args[i].StartsWith("--", StringComparison.Ordinal) || i + 1 >= args.Count)
+            {
                 throw new ArgumentException($"expected --name value pairs, got '{args[i]}'");
+            }
+
             values[args[i][2..]] = args[++i];
         }
         return new BenchOptions(values);

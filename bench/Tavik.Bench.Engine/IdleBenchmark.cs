@@ -38,7 +38,10 @@ internal sealed class IdleBenchmark : IBenchmark
     {
         using var window = started;
         if (!await window.WaitForFirstFrameAsync(TimeSpan.FromSeconds(30)))
+        {
             return null;
+        }
+
         await Task.Delay(settle);
         var before = window.CpuTime;
         await Task.Delay(span);

@@ -23,13 +23,18 @@ internal sealed class WindowProcess : IDisposable
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var arg in args)
+        {
             info.ArgumentList.Add(arg);
+        }
+
         var process = new Process { StartInfo = info };
         var watched = new WindowProcess(process);
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data?.Contains(DesktopHost.FirstFrameMarker, StringComparison.Ordinal) == true)
+            {
                 watched._firstFrame.TrySetResult();
+            }
         };
         process.ErrorDataReceived += (_, _) => { };
         process.Start();
@@ -59,7 +64,10 @@ internal sealed class WindowProcess : IDisposable
     public void Dispose()
     {
         if (!_process.HasExited)
+        {
             _process.Kill(entireProcessTree: true);
+        }
+
         _process.WaitForExit(5000);
         _process.Dispose();
     }

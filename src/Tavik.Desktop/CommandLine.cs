@@ -42,7 +42,10 @@ internal sealed record CommandLine
         {
             var option = args[i];
             if (!seen.Add(option))
+            {
                 throw new UsageException($"{option} is given twice.");
+            }
+
             string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
                 ? args[++i]
                 : throw new UsageException($"{option} needs a value.");
@@ -59,7 +62,10 @@ internal sealed record CommandLine
             };
         }
         if (seen.Contains("--frames") && result.ScreenshotPath is null)
+        {
             throw new UsageException("--frames goes with --screenshot.");
+        }
+
         return result;
     }
 

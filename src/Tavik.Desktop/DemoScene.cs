@@ -57,11 +57,18 @@ internal static class DemoScene
 
         var list = Controls.ScrollView(root, "DemoList", Vector2.Zero, spacing: 1);
         if (portrait)
+        {
             Place(list.SceneObject, 24, 560, host.CanvasSize.X - 48, host.CanvasSize.Y - 584);
+        }
         else
+        {
             Place(list.SceneObject, 480, 88, host.CanvasSize.X - 504, host.CanvasSize.Y - 112);
+        }
+
         for (var i = 1; i <= RowCount; i++)
+        {
             AddRow(list.Content!, i);
+        }
 
         // Last, so the sparks fly over everything; anchored at the top left, so its position is a screen point.
         var sparks = Controls.Object(root, "Sparks", new Vector2(10, 10)).AddComponent<ParticleBurst>();
@@ -119,6 +126,7 @@ internal static class DemoScene
         const int w = 256, h = 96;
         var pixels = new byte[w * h * 4];
         for (var y = 0; y < h; y++)
+        {
             for (var x = 0; x < w; x++)
             {
                 var i = (y * w + x) * 4;
@@ -129,6 +137,8 @@ internal static class DemoScene
                 pixels[i + 2] = (byte)(stripe ? 120 : 39 + 100 * t);
                 pixels[i + 3] = 255;
             }
+        }
+
         return Texture.FromRgba(w, h, pixels);
     }
 }

@@ -76,10 +76,18 @@ internal sealed class EmbeddedStart : IAppStart
         _push?.Dispose();
         // The stored session stays for the next run.
         if (_database is not null)
+        {
             await _database.DisposeAsync();
+        }
+
         if (_auth is not null)
+        {
             await _auth.DisposeAsync();
+        }
+
         if (_backend is not null)
+        {
             await _backend.DisposeAsync();
+        }
     }
 }

@@ -56,7 +56,10 @@ internal static class Program
         }
         // Closed once the host has let go of this thread, so nothing waits for its frames.
         if (app is not null)
+        {
             await app.DisposeAsync();
+        }
+
         return started ? 0 : Failed("the app could not start; see the log");
     }
 
@@ -79,7 +82,10 @@ internal static class Program
         }
         // Closed once the host has let go of this thread, so nothing waits for its frames.
         if (app is null)
+        {
             return 0;
+        }
+
         await app.DisposeAsync();
         return app.Started.IsCompletedSuccessfully ? 0 : Failed("the app could not start; see the log");
     }
@@ -88,7 +94,10 @@ internal static class Program
     private static IAppStart? Start(EngineHost host, CommandLine options)
     {
         if (!options.Demo)
+        {
             return options.Server is { } server ? ServerStart.Begin(host, server) : EmbeddedStart.Begin(host);
+        }
+
         DemoScene.Build(host);
         return null;
     }

@@ -43,7 +43,10 @@ internal sealed class ServerStart : IAppStart
     {
         var name = $"{server.Scheme}_{server.Host}_{server.Port}";
         foreach (var invalid in Path.GetInvalidFileNameChars().Append(':'))
+        {
             name = name.Replace(invalid, '_');
+        }
+
         return Path.Combine(dataFolder, ServersFolder, name);
     }
 
@@ -72,12 +75,19 @@ internal sealed class ServerStart : IAppStart
     private void Report(ILogger log, ConnectionState state)
     {
         if (state == ConnectionState.Connecting || state == _reported)
+        {
             return;
+        }
+
         _reported = state;
         if (state == ConnectionState.Offline)
+        {
             log.LogWarning("The server at {Server} cannot be reached; the app works on what it holds and connects as soon as it can.", _server);
+        }
         else
+        {
             log.LogInformation("Connected to the server at {Server}.", _server);
+        }
     }
 
     public async ValueTask DisposeAsync()
@@ -85,6 +95,8 @@ internal sealed class ServerStart : IAppStart
         _stateWatch?.Dispose();
         _push?.Dispose();
         if (_clients is not null)
+        {
             await _clients.DisposeAsync();
+        }
     }
 }

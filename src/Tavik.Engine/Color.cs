@@ -15,9 +15,15 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     {
         var digits = hex.TrimStart('#');
         if (digits.Length is not (6 or 8) || !uint.TryParse(digits, System.Globalization.NumberStyles.HexNumber, null, out var value))
+        {
             throw new FormatException($"'{hex}' is not a colour of the form #RRGGBB or #RRGGBBAA.");
+        }
+
         if (digits.Length == 6)
+        {
             value = (value << 8) | 0xFF;
+        }
+
         return FromBytes((byte)(value >> 24), (byte)(value >> 16), (byte)(value >> 8), (byte)value);
     }
 

@@ -110,7 +110,10 @@ public abstract class EngineHost : IDisposable
     public void Invalidate()
     {
         if (_needsRedraw)
+        {
             return;
+        }
+
         _needsRedraw = true;
         Wake();
     }
@@ -133,7 +136,10 @@ public abstract class EngineHost : IDisposable
     public void RunFrame()
     {
         if (!IsMainThread)
+        {
             throw new InvalidOperationException("Frames run on the host's main thread only.");
+        }
+
         using var entered = Enter();
         Clock.BeginFrame();
         MainThread.RunPending();
@@ -158,9 +164,15 @@ public abstract class EngineHost : IDisposable
     public virtual void Dispose()
     {
         using (Enter())
+        {
             Scene.Clear();
+        }
+
         if (_ownsLoggerFactory)
+        {
             _loggerFactory.Dispose();
+        }
+
         GC.SuppressFinalize(this);
     }
 

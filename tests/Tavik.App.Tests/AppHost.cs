@@ -17,7 +17,10 @@ internal sealed class AppHost : IDisposable
     public AppHost(DeviceType device = DeviceType.Desktop, TestBackend? backend = null, string player = "player", IRemoteConfigSource? remoteConfig = null, RecordingLog? log = null)
     {
         if (backend is null)
+        {
             backend = _ownBackend = new TestBackend();
+        }
+
         Backend = backend;
         Host = HeadlessHost.Create(deviceType: device, loggerFactory: log);
         Host.Renderer = Renderer;
@@ -41,7 +44,9 @@ internal sealed class AppHost : IDisposable
     public void On(Action action)
     {
         using (Host.Enter())
+        {
             action();
+        }
     }
 
     /// <summary>Runs frames of every host in turn until the condition holds; bounded in frames and in real time.</summary>
@@ -53,9 +58,14 @@ internal sealed class AppHost : IDisposable
         for (var frame = 0; !condition(); frame++)
         {
             if (frame > 20_000 || DateTime.UtcNow > deadline)
+            {
                 throw new TimeoutException("The hosts did not get there.");
+            }
+
             foreach (var app in hosts)
+            {
                 app.Host.Step();
+            }
             // The backend answers from its own threads; give it a moment between rounds.
             Thread.Sleep(1);
         }
@@ -67,7 +77,9 @@ internal sealed class AppHost : IDisposable
         Host.RunFrames(3);
         var folder = Environment.GetEnvironmentVariable("TAVIK_SCREENS_DIR");
         if (!string.IsNullOrEmpty(folder))
+        {
             Renderer.SavePng(Path.Combine(folder, name + ".png"));
+        }
     }
 
     public void Dispose()

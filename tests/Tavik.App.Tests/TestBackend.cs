@@ -110,17 +110,30 @@ internal sealed class TestBackend : IDisposable
     public void Dispose()
     {
         foreach (var push in _pushClients)
+        {
             push.Dispose();
+        }
+
         Task.Run(async () =>
         {
             foreach (var clients in _players)
+            {
                 await clients.DisposeAsync();
+            }
+
             foreach (var remote in _serverClients)
+            {
                 await remote.DisposeAsync();
+            }
+
             if (_server is not null)
+            {
                 await _server.DisposeAsync();
+            }
             else
+            {
                 await Backend.DisposeAsync();
+            }
         }).GetAwaiter().GetResult();
         _folder.Dispose();
     }

@@ -51,9 +51,16 @@ public sealed class ProgramTests : IDisposable
         // The title is dark text on the light background, near the top left.
         var dark = 0;
         for (var y = 24; y < 64; y++)
+        {
             for (var x = 24; x < width / 2; x++)
+            {
                 if (Luminance(bitmap.GetPixel(x, y)) < 80)
+                {
                     dark++;
+                }
+            }
+        }
+
         Assert.True(dark > 200, $"only {dark} dark pixels in the title area");
     }
 

@@ -51,7 +51,10 @@ public sealed class WindowTests : IDisposable
         while (!(File.Exists(log) && ReadShared(log).Contains(DesktopHost.FirstFrameMarker)))
         {
             if (app.HasExited || DateTime.UtcNow > deadline)
+            {
                 throw new TimeoutException($"The window showed no first frame within {StartTimeout}. Output:\n{app.Output}");
+            }
+
             await Task.Delay(100);
         }
     }
@@ -69,9 +72,15 @@ public sealed class WindowTests : IDisposable
             var toBefore = MeanDifference(shot, layout, before, region);
             var toAfter = MeanDifference(shot, layout, after, region);
             if (toAfter < toBefore / 3)
+            {
                 return;
+            }
+
             if (DateTime.UtcNow > deadline)
+            {
                 throw new TimeoutException($"The window did not show {what} within {ShowTimeout}: difference {toAfter:F1} to it, {toBefore:F1} to what was there before.");
+            }
+
             await Task.Delay(200);
         }
     }
@@ -83,6 +92,7 @@ public sealed class WindowTests : IDisposable
         double sum = 0;
         var count = 0;
         for (var y = (int)region.Top; y < (int)region.Bottom; y++)
+        {
             for (var x = (int)region.Left; x < (int)region.Right; x++)
             {
                 var a = window.GetPixel(x + (int)offset.X, y + (int)offset.Y);
@@ -90,6 +100,8 @@ public sealed class WindowTests : IDisposable
                 sum += Math.Abs(a.Red - b.Red) + Math.Abs(a.Green - b.Green) + Math.Abs(a.Blue - b.Blue);
                 count += 3;
             }
+        }
+
         return sum / count;
     }
 

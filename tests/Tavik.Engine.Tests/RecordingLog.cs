@@ -19,7 +19,9 @@ internal sealed class RecordingLog : ILoggerFactory, ILogger
         {
             var left = deadline - DateTime.UtcNow;
             if (left <= TimeSpan.Zero || !_arrived.Wait(left))
+            {
                 return _entries.Any(entry => match(entry.Message));
+            }
         }
         return true;
     }

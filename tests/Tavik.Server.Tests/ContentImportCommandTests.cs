@@ -43,7 +43,7 @@ public sealed class ContentImportCommandTests
 
     public static TheoryData<string, Func<JsonObject, JsonObject>, string> Refusals => new()
     {
-        { "too few rules", file => { while (Rules(file).Count > 10) Rules(file).RemoveAt(0); return file; }, "rules" },
+        { "too few rules", file => { Rules(file).RemoveRange(0, Rules(file).Count - 10); return file; }, "rules" },
         { "a rule without details", file => { Rules(file)[3]!["Details"] = ""; return file; }, "Details" },
     };
 

@@ -29,7 +29,10 @@ public sealed partial class ResetPageLookTests : IAsyncLifetime
         var html = await response.Content.ReadAsStringAsync();
 
         foreach (var (name, colour) in new[] { ("brand", "#C31227"), ("background", "#F4EFE6"), ("surface", "#FFFFFF"), ("text", "#1E1A17") })
+        {
             Assert.Contains($"--{name}: {colour};", html, StringComparison.Ordinal);
+        }
+
         Assert.Contains("\"DejaVu Sans\"", html, StringComparison.Ordinal);
         Assert.Matches(MarkPattern(), html);
         Assert.Contains("<span class=\"wordmark\">TAVIK</span>", html, StringComparison.Ordinal);
@@ -44,7 +47,9 @@ public sealed partial class ResetPageLookTests : IAsyncLifetime
 
         Assert.StartsWith("default-src 'none'; style-src 'unsafe-inline';", response.Headers.GetValues("Content-Security-Policy").Single(), StringComparison.Ordinal);
         foreach (var fetch in new[] { "<link", "<script", "<img", "src=", "href=", "url(", "@import", "@font-face" })
+        {
             Assert.DoesNotContain(fetch, html, StringComparison.OrdinalIgnoreCase);
+        }
     }
 
     // The mark is drawing, not content: screen readers hear the wordmark once.

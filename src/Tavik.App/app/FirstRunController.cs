@@ -42,11 +42,17 @@ public sealed class FirstRunController : UIViewController
             case 4:
                 Show(Page5, Page6, page6String);
                 if (NextButtonText is not null)
+                {
                     NextButtonText.Text = "PLAY";
+                }
+
                 break;
             case 5:
                 if (LoginViewController.Load(false) is { } login)
+                {
                     NavigationController?.Present(login, destroyPrevious: true);
+                }
+
                 break;
         }
     }
@@ -64,6 +70,8 @@ public sealed class FirstRunController : UIViewController
     private void SetDetails(string details)
     {
         if (PageDetails is not null)
+        {
             PageDetails.Text = details;
+        }
     }
 }

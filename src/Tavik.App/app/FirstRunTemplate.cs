@@ -17,7 +17,9 @@ public static class FirstRunTemplate
         art.AnchorMin = art.AnchorMax = new Vector2(0.5f, 0.4f);
         screen.ContentContainer = art;
         if (host.CanvasSize.X < 600)
+        {
             art.LocalScale = new Vector3(0.68f, 0.68f, 1);
+        }
 
         screen.Page1 = Page(art, "Page1", page =>
         {
@@ -60,7 +62,9 @@ public static class FirstRunTemplate
             CardArt.StoryCard(page, "WorldC", "VI", "STORM", SuitColors.Gales, new Vector2(140, 206), 150, 10, 10);
         });
         foreach (var page in new[] { screen.Page2, screen.Page3, screen.Page5, screen.Page6 })
+        {
             page.SetActive(false);
+        }
 
         var width = Math.Min(560, host.CanvasSize.X - 48);
         var details = TemplateKit.Paragraph(root, "PageDetails",

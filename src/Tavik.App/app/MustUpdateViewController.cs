@@ -22,7 +22,10 @@ public sealed class MustUpdateViewController : UIViewController
     {
         base.ViewDidAppear();
         if (cardsContainer is null || storyCard is null || challengeCard is null)
+        {
             return;
+        }
+
         cardsContainer.TweenLocalY(CardsHeight, StepSeconds).OnComplete(() =>
         {
             storyCard.TweenRotation(new Vector3(0, 0, 11), StepSeconds);

@@ -17,26 +17,37 @@ public sealed class ScreenController : Component
         UINavigationController.Instance = AppScreen?.GetComponent<UINavigationController>();
         var backend = TavikApplication.Instance?.backendManager;
         if (backend is null)
+        {
             return;
+        }
+
         backend.eventLoggedIn += () => preparedLogin = true;
         backend.eventLoggedOut += () => preparedLogout = true;
         backend.Prepare();
         Host.Clock.TargetFrameRate = 60;
         if (UINavigationController.Landscape)
+        {
             Host.Device.Orientation = ScreenOrientation.LandscapeLeft;
+        }
     }
 
     protected override void Update()
     {
         var navigation = UINavigationController.Instance;
         if (navigation is null)
+        {
             return;
+        }
+
         if (preparedLogin)
         {
             navigation.navBar?.SceneObject.SetActive(true);
             navigation.RemoveCurrentViewController(true);
             if (SeasonsViewController.Load(false) is { } seasons)
+            {
                 navigation.Push(seasons);
+            }
+
             preparedLogin = false;
             if (UINavigationController.Landscape)
             {
@@ -49,10 +60,15 @@ public sealed class ScreenController : Component
             navigation.navBar?.SceneObject.SetActive(false);
             DropStackedScreens(navigation);
             if (FirstRunController.Load(false) is { } firstRun)
+            {
                 navigation.Present(firstRun, true);
+            }
+
             preparedLogout = false;
             if (UINavigationController.Landscape)
+            {
                 MenuViewController.Instance?.ForceClose();
+            }
         }
     }
 
@@ -63,8 +79,13 @@ public sealed class ScreenController : Component
     private static void DropStackedScreens(UINavigationController navigation)
     {
         foreach (var stacked in navigation.viewStack)
+        {
             if (stacked.Exists && stacked != navigation.CurrentViewController)
+            {
                 stacked.SceneObject.Destroy();
+            }
+        }
+
         navigation.viewStack.Clear();
     }
 }

@@ -29,7 +29,9 @@ public sealed class TavikApplication : Component
         set
         {
             if (Instance is null)
+            {
                 instance.Value = value;
+            }
         }
     }
 
@@ -49,7 +51,10 @@ public sealed class TavikApplication : Component
     protected override void Awake()
     {
         if (!VerifySingletonness())
+        {
             return;
+        }
+
         backendManager = new BackendManager();
         // Subscribed before the screen logic, so the account is in place when the screens switch.
         backendManager.eventLoggedIn += () => currentAccount = backendManager.user is { } user ? new Account(user.UserId) : null;
@@ -91,7 +96,10 @@ public sealed class TavikApplication : Component
         var navigation = UINavigationController.Instance;
         navigation?.navBar?.SceneObject.SetActive(false);
         if (MustUpdateViewController.Load(false) is { } mustUpdate)
+        {
             navigation?.Present(mustUpdate, true);
+        }
+
         MenuViewController.Instance?.ForceClose();
     }
 
@@ -102,13 +110,21 @@ public sealed class TavikApplication : Component
         if (navigation?.navBar is { } bar)
         {
             if (bar.middleLabel is not null)
+            {
                 bar.middleLabel.Text = "RULES";
+            }
+
             if (bar.rightButtonLabel is not null)
+            {
                 bar.rightButtonLabel.Text = "PDF";
+            }
+
             bar.rightButtonAction = () => Host.Device.OpenUrl(RemoteConfig?.StringForKey(TavikRemoteConfig.rules_pdf_url) ?? "");
         }
         // The list screen and its filling with the rules come with the quality views.
         if (ScreenLibrary.Load<UIViewController>(ScreenTemplates.QualityListViewController) is { } list)
+        {
             navigation?.Push(list);
+        }
     });
 }

@@ -24,7 +24,9 @@ public sealed partial class TavikRemoteConfig
         {
             _service.Activate();
             if (TavikApplication.Instance is { } app && !app.ValidateClient())
+            {
                 app.ShowMustUpdate();
+            }
         });
     }
 

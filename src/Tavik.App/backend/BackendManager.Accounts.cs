@@ -65,7 +65,10 @@ public sealed partial class BackendManager
         Auth.SignInAsync(provider.credential()).Then((bool success, AuthUser? _) =>
         {
             if (success)
+            {
                 AttachTokenHandler();
+            }
+
             action(success);
         }, scheduler);
     }
@@ -78,26 +81,35 @@ public sealed partial class BackendManager
     public void userVerifyWithEmail(TaskScheduler? scheduler = null)
     {
         if (Auth.CurrentUser is null)
+        {
             return;
+        }
+
         LogOutcome(Auth.SendVerificationEmailAsync(), nameof(userVerifyWithEmail), "Email sent successfully.", scheduler);
     }
 
     public void userUpdateEmail(string userEmail, TaskScheduler? scheduler = null)
     {
         if (user is not null)
+        {
             LogOutcome(Auth.UpdateEmailAsync(userEmail), nameof(userUpdateEmail), "User email updated successfully.", scheduler);
+        }
     }
 
     public void userUpdatePassword(string password, TaskScheduler? scheduler = null)
     {
         if (user is not null)
+        {
             LogOutcome(Auth.UpdatePasswordAsync(password), nameof(userUpdatePassword), "Password updated successfully.", scheduler);
+        }
     }
 
     public void userUpdateProfile(string? displayName, string? photoURL, TaskScheduler? scheduler = null)
     {
         if (user is not null)
+        {
             LogOutcome(Auth.UpdateProfileAsync(displayName, photoURL), nameof(userUpdateProfile), "User profile updated successfully.", scheduler);
+        }
     }
 
     private static ILogger Log => EngineHost.Current.Log;
@@ -108,9 +120,13 @@ public sealed partial class BackendManager
         request.Then(done =>
         {
             if (done)
+            {
                 log.LogInformation("{Success}", success);
+            }
             else
+            {
                 log.LogError("{Operation} failed: {Reason}", operation, request.Exception?.InnerException?.Message ?? "cancelled");
+            }
         }, scheduler);
     }
 }

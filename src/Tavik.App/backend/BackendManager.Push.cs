@@ -11,12 +11,17 @@ public sealed partial class BackendManager
         var log = Log;
         log.LogInformation("Received Registration Token: {Token}", token.Token);
         if (auth?.CurrentUser is not { } current || current.UserId != user?.UserId)
+        {
             return;
+        }
+
         log.LogInformation("TEST: updating user registration token");
         userUpdateRegistrationToken(token.Token, success =>
         {
             if (success)
+            {
                 log.LogInformation("TEST: updating user registration token was successful");
+            }
         });
     }
 
@@ -40,13 +45,17 @@ public sealed partial class BackendManager
         var log = Log;
         log.LogInformation("Received a new message from: {Title}", e.Title);
         foreach (var (key, value) in e.Data)
+        {
             log.LogInformation("  {Key}: {Value}", key, value);
+        }
     }
 
     /// <summary>Hands the device's tokens to <see cref="OnTokenReceived"/> from now on; each sign-in through the sign-in screen attaches it once more.</summary>
     private void AttachTokenHandler()
     {
         if (CloudDefaults.Push is { } push)
+        {
             push.TokenReceived += OnTokenReceived;
+        }
     }
 }

@@ -32,8 +32,12 @@ public sealed partial class BackendManager
     {
         user = auth?.CurrentUser;
         if (user is not null)
+        {
             eventLoggedIn?.Invoke();
+        }
         else
+        {
             eventLoggedOut?.Invoke();
+        }
     }
 }

@@ -26,7 +26,9 @@ public static class Completion
     public static T ResultOf<T>(Task<T> completed)
     {
         if (!completed.IsCompletedSuccessfully)
+        {
             throw new InvalidOperationException("The task has not completed successfully.");
+        }
 #pragma warning disable RS0030 // Complete by the check above, so this does not wait.
         return completed.Result;
 #pragma warning restore RS0030

@@ -31,7 +31,10 @@ public sealed class InvitationManager
             ["seasonUID"] = seasonUID,
         };
         if (invitationDeck is not null)
+        {
             payload["InvitationCards"] = invitationDeck.RawData;
+        }
+
         await CloudDefaults.Functions.CallAsync(BackendFunctionNames.SeasonInviteCreate, payload).ConfigureAwait(false);
         return true;
     }
@@ -67,11 +70,17 @@ public sealed class InvitationManager
     public void friendMinglePrompt(Redeemable redeemable)
     {
         if (redeemable.RedeemableType != RedemptionType.FriendInvite || redeemable.ReferenceUID is not { } friend)
+        {
             return;
+        }
+
         TavikApplication.Instance?.backendManager?.UsernameForUID(friend, (_, username) =>
         {
             if (DialogController.Load(false) is not { } dialog)
+            {
                 return;
+            }
+
             dialog.PrepareWithTitle("MINGLE", "Would you like to Mingle with " + username + "?");
             dialog.AddAction("YES", () => TavikApplication.Instance?.CurrentAccount?.AddFriend(friend, _ => { }));
             dialog.AddAction("NO", null);

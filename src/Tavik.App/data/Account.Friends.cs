@@ -17,19 +17,28 @@ public sealed partial class Account
     public void RegisterFriendsListObservers()
     {
         if (registerFriendsList || UID is null)
+        {
             return;
+        }
+
         registerFriendsList = true;
         ModelDatabase.At(BackendPaths.users_friends, UID).ChildAdded += (_, e) =>
         {
             if (e.DatabaseError is not null || e.Snapshot?.Key is not { } friend || Friends.Contains(friend))
+            {
                 return;
+            }
+
             Friends.Add(friend);
             OnChangeFriendsList?.Invoke(TavikModelChange.CHILDADDED, friend);
         };
         ModelDatabase.At(BackendPaths.users_friends, UID).ChildRemoved += (_, e) =>
         {
             if (e.DatabaseError is not null || e.Snapshot?.Key is not { } friend || !Friends.Remove(friend))
+            {
                 return;
+            }
+
             OnChangeFriendsList?.Invoke(TavikModelChange.CHILDREMOVED, friend);
         };
     }

@@ -19,7 +19,10 @@ public sealed partial class Account
     public void RegisterSeasonInviteObservers()
     {
         if (registerSeasonInvites || UID is null)
+        {
             return;
+        }
+
         registerSeasonInvites = true;
         FollowRequests(BackendPaths.users_seasons_requests, SeasonInvitations, key => new SeasonInvitation(key), (invitation, done) => invitation.Prepare(done),
             (change, invitation) => OnChangeSeasonInvitations?.Invoke(change, invitation));
@@ -29,7 +32,10 @@ public sealed partial class Account
     public void RegisterFriendRequestsObservers()
     {
         if (registerFriendRequests || UID is null)
+        {
             return;
+        }
+
         registerFriendRequests = true;
         FollowRequests(BackendPaths.users_friend_requests, FriendRequests, key => new FriendRequest(key), (request, done) => request.Prepare(done),
             (change, request) => OnChangeFriendRequests?.Invoke(change, request));
@@ -47,19 +53,27 @@ public sealed partial class Account
         entries.ChildAdded += (_, e) =>
         {
             if (e.DatabaseError is not null || e.Snapshot?.Key is not { } key || held.ContainsKey(key))
+            {
                 return;
+            }
+
             var request = make(key);
             request.isOwner = e.Snapshot.Value is true;
             prepare(request, loaded =>
             {
                 if (loaded && held.TryAdd(key, request))
+                {
                     report(TavikModelChange.CHILDADDED, request);
+                }
             });
         };
         entries.ChildRemoved += (_, e) =>
         {
             if (e.DatabaseError is not null || e.Snapshot?.Key is not { } key || !held.Remove(key, out var request))
+            {
                 return;
+            }
+
             report(TavikModelChange.CHILDREMOVED, request);
         };
     }

@@ -33,8 +33,13 @@ public sealed partial class Account
         ModelDatabase.Start(() => ModelDatabase.At(BackendPaths.users_seasons, uid).GetValueAsync()).Then((bool success, DataSnapshot? entries) =>
         {
             if (success && entries is not null)
+            {
                 foreach (var entry in entries.Children)
+                {
                     Seasons.TryAdd(entry.Key!, new Season(entry.Key!));
+                }
+            }
+
             action(success && entries is not null && Seasons.Count > 0);
         }, scheduler);
     }
@@ -69,11 +74,17 @@ public sealed partial class Account
             };
             var episode = new Episode(episodeKey) { CardDeck = WizardValues.Get<StoryCardDeck>(wizardDictionary, "DigitalDeck") };
             if (title is not null)
+            {
                 episode.Title = title;
+            }
+
             var storedEpisode = episode.ToDictionary();
             // A wizard without a title makes an untitled episode, which reads back with the default title.
             if (title is null)
+            {
                 storedEpisode.Remove("Title");
+            }
+
             var update = new Dictionary<string, object>
             {
                 [BackendPaths.seasons + "/" + seasonKey] = season.ToDictionary(),
@@ -132,24 +143,36 @@ public sealed partial class Account
     public void RegisterSeasonObservers()
     {
         if (registerSeasons || UID is null)
+        {
             return;
+        }
+
         registerSeasons = true;
         ModelDatabase.At(BackendPaths.users_seasons, UID).ChildAdded += (_, e) =>
         {
             if (e.DatabaseError is not null || e.Snapshot?.Key is not { } key || Seasons.ContainsKey(key))
+            {
                 return;
+            }
+
             var season = new Season(key);
             season.GetDetails(_ =>
             {
                 if (!Seasons.TryAdd(key, season))
+                {
                     season = Seasons[key];
+                }
+
                 OnChangeSeasons?.Invoke(TavikModelChange.CHILDADDED, season);
             });
         };
         ModelDatabase.At(BackendPaths.users_seasons, UID).ChildRemoved += (_, e) =>
         {
             if (e.DatabaseError is not null || e.Snapshot?.Key is not { } key || !Seasons.Remove(key, out var season))
+            {
                 return;
+            }
+
             OnChangeSeasons?.Invoke(TavikModelChange.CHILDREMOVED, season);
         };
     }

@@ -16,9 +16,16 @@ public sealed partial class Character
         var pool = PoolSuits.ToDictionary(suit => suit, _ => 0);
         pool[SuitKey(FocusSuit)] = 1;
         foreach (var backstory in backstories.Values)
+        {
             foreach (var tag in backstory.Tags)
+            {
                 if (tag?.ToLowerInvariant().Trim(' ') is { } suit && PoolSuits.Contains(suit))
+                {
                     pool[suit]++;
+                }
+            }
+        }
+
         return pool;
     }
 

@@ -20,7 +20,10 @@ public sealed partial class Character
         ModelDatabase.Start(() => ModelDatabase.At(BackendPaths.characters, uid, "LevelUpAvailability").SetValueAsync(newLevelUpState.ToString())).Then(success =>
         {
             if (success)
+            {
                 LevelUpAvailability = newLevelUpState;
+            }
+
             action(success);
         });
     }
@@ -36,7 +39,10 @@ public sealed partial class Character
         ModelDatabase.Start(() => ModelDatabase.At(BackendPaths.characters, uid, "LevelUpCards").SetValueAsync(deck)).Then(success =>
         {
             if (success)
+            {
                 LevelUpDeck = new StoryCardDeck(deck);
+            }
+
             action(success);
         });
     }
@@ -69,13 +75,18 @@ public sealed partial class Character
             AddNewQualities(update, BackendPaths.characters_flaws, uid, Of(QualityType.Flaws));
             AddNewQualities(update, BackendPaths.characters_inventory, uid, Of(QualityType.Inventory).Select(quality => new InventoryItem(quality)));
             if (Of(QualityType.SignatureMove) is [.., var move])
+            {
                 update[record + "signatureMove"] = move.ToDictionary();
+            }
+
             return ModelDatabase.Root.UpdateChildrenAsync(update);
         }).Then(success =>
         {
             action(success);
             if (success)
+            {
                 Level++;
+            }
         });
     }
 

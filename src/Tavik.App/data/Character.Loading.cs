@@ -108,7 +108,10 @@ public sealed partial class Character
         }
         _levelUpDeck = record.HasChild("LevelUpCards") ? new StoryCardDeck(record.Child("LevelUpCards").Int32() ?? 0) : new StoryCardDeck();
         if (record.HasChild("signatureMove"))
+        {
             signatureMove = RecordJson.Parse<Quality>(record.Child("signatureMove").GetRawJsonValue());
+        }
+
         Strikes = record.Child("Strikes").Int32() ?? 10;
         Wounds = record.Child("Wounds").Int32() ?? 3;
     }
@@ -125,8 +128,13 @@ public sealed partial class Character
         ModelDatabase.Start(() => ModelDatabase.At(node, uid).GetValueAsync()).Then((bool success, DataSnapshot? qualities) =>
         {
             if (success && qualities is not null)
+            {
                 foreach (var child in qualities.Children)
+                {
                     held.TryAdd(child.Key!, ReadQuality(child));
+                }
+            }
+
             action(success && qualities is not null);
         }, scheduler);
     }

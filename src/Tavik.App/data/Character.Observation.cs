@@ -9,7 +9,10 @@ public sealed partial class Character
     public void RegisterDetails()
     {
         if (registerName || string.IsNullOrEmpty(UID))
+        {
             return;
+        }
+
         registerName = true;
         ModelDatabase.At(BackendPaths.characters, UID).ChildChanged += DetailChanged;
     }
@@ -26,7 +29,10 @@ public sealed partial class Character
             return;
         }
         if (string.IsNullOrEmpty(UID))
+        {
             return;
+        }
+
         registerBackstories = true;
         FollowQualities(BackendPaths.characters_backstories, UID, backstories, (change, quality) => OnChangeBackstories?.Invoke(change, quality));
     }
@@ -34,7 +40,10 @@ public sealed partial class Character
     public void RegisterTalents()
     {
         if (registerTalents || string.IsNullOrEmpty(UID))
+        {
             return;
+        }
+
         registerTalents = true;
         FollowQualities(BackendPaths.characters_talents, UID, talents, (change, quality) => OnChangeTalents?.Invoke(change, quality));
     }
@@ -42,7 +51,10 @@ public sealed partial class Character
     public void RegisterFlaws()
     {
         if (registerFlaws || string.IsNullOrEmpty(UID))
+        {
             return;
+        }
+
         registerFlaws = true;
         FollowQualities(BackendPaths.characters_flaws, UID, flaws, (change, quality) => OnChangeFlaws?.Invoke(change, quality));
     }
@@ -50,7 +62,10 @@ public sealed partial class Character
     public void RegisterInventory()
     {
         if (registerInventory || string.IsNullOrEmpty(UID))
+        {
             return;
+        }
+
         registerInventory = true;
         FollowQualities(BackendPaths.characters_inventory, UID, inventory, (change, quality) => OnChangeInventory?.Invoke(change, quality));
     }
@@ -63,11 +78,19 @@ public sealed partial class Character
             return;
         }
         if (e.Snapshot is not { } child)
+        {
             return;
+        }
+
         if (child.Key == "name")
+        {
             name = child.Text();
+        }
         else if (child.Key == "LevelUpAvailability")
+        {
             levelUpAvailability = child.Text();
+        }
+
         OnChangeDetails?.Invoke(TavikModelChange.CHILDUPDATED, this);
     }
 
@@ -80,7 +103,10 @@ public sealed partial class Character
         ModelDatabase.At(node, uid).ChildAdded += (_, e) =>
         {
             if (Reported(e) is not { } child || held.ContainsKey(child.Key!))
+            {
                 return;
+            }
+
             var quality = ReadQuality(child);
             held.Add(child.Key!, quality);
             raise(TavikModelChange.CHILDADDED, quality);
@@ -88,13 +114,19 @@ public sealed partial class Character
         ModelDatabase.At(node, uid).ChildRemoved += (_, e) =>
         {
             if (Reported(e) is not { } child || !held.Remove(child.Key!))
+            {
                 return;
+            }
+
             raise(TavikModelChange.CHILDREMOVED, null);
         };
         ModelDatabase.At(node, uid).ChildChanged += (_, e) =>
         {
             if (Reported(e) is not { } child)
+            {
                 return;
+            }
+
             held[child.Key!] = ReadQuality(child);
             raise(TavikModelChange.CHILDUPDATED, null);
         };

@@ -62,7 +62,10 @@ public sealed partial class Character
         ModelDatabase.Start(() => ModelDatabase.At(BackendPaths.characters, uid, "name").SetValueAsync(updatedName)).Then(success =>
         {
             if (success)
+            {
                 name = updatedName;
+            }
+
             action(success);
         }, scheduler);
     }

@@ -22,7 +22,10 @@ public sealed partial class Character
         }
         StrikesTaken = updatedStrikesTaken;
         if (shouldWound && WoundsTaken < Wounds)
+        {
             UpdateWoundsTaken(WoundsTaken + 1, _ => { });
+        }
+
         ModelDatabase.Start(() => strikes.SetValueAsync(updatedStrikesTaken)).Then(action, scheduler);
     }
 
@@ -37,22 +40,26 @@ public sealed partial class Character
     public void RegisterStrikes()
     {
         if (!registerStrikes)
+        {
             registerStrikes = FollowCount("StrikesTaken", count =>
             {
                 StrikesTaken = count;
                 OnChangeStrikesTaken?.Invoke(TavikModelChange.CHILDUPDATED, count);
             });
+        }
     }
 
     /// <summary>Follows the wounds taken in the episode that is current now; attached once.</summary>
     public void RegisterWounds()
     {
         if (!registerWounds)
+        {
             registerWounds = FollowCount("WoundsTaken", count =>
             {
                 WoundsTaken = count;
                 OnChangeWoundsTaken?.Invoke(TavikModelChange.CHILDUPDATED, count);
             });
+        }
     }
 
     private void WriteWoundsTaken(int woundsTaken, Action<bool> action, TaskScheduler? scheduler)
@@ -70,7 +77,10 @@ public sealed partial class Character
     private DatabaseReference? TakenCount(string count)
     {
         if (string.IsNullOrEmpty(UID) || CurrentEpisodeUID() is not { } episode)
+        {
             return null;
+        }
+
         try
         {
             return ModelDatabase.At(BackendPaths.episodes_characters, episode, UID, count);
@@ -88,13 +98,20 @@ public sealed partial class Character
     private bool FollowCount(string count, Action<int> take)
     {
         if (TakenCount(count) is not { } node)
+        {
             return false;
+        }
+
         node.ValueChanged += (_, e) =>
         {
             if (e.DatabaseError is { } error)
+            {
                 ModelDatabase.LogError(error);
+            }
             else
+            {
                 take(e.Snapshot?.Int32() ?? 0);
+            }
         };
         return true;
     }

@@ -141,14 +141,26 @@ public sealed partial class Character : TavikModel
     {
         var stored = new Dictionary<string, object> { ["avatarImgURL"] = avatarImgURL };
         if (focusSuit is not null)
+        {
             stored["focusSuit"] = focusSuit;
+        }
+
         if (name is not null)
+        {
             stored["name"] = name;
+        }
+
         stored["Level"] = Level;
         if (levelUpAvailability is not null)
+        {
             stored["LevelUpAvailability"] = levelUpAvailability;
+        }
+
         if (signatureMove is not null)
+        {
             stored["signatureMove"] = signatureMove.ToDictionary();
+        }
+
         stored["Strikes"] = Strikes;
         stored["Wounds"] = Wounds;
         return stored;

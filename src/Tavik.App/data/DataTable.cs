@@ -28,7 +28,9 @@ public class DataTable<TKey, TValue, TRow> : IEnumerable<KeyValuePair<TKey, TVal
             {
                 dictionary = [];
                 foreach (var row in rows)
+                {
                     dictionary[row.key] = row.value;
+                }
             }
             return dictionary;
         }

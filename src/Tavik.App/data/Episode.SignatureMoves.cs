@@ -27,7 +27,10 @@ public sealed partial class Episode
     public void RegisterSignatureMove()
     {
         if (signatureMoveRegistered || string.IsNullOrEmpty(UID))
+        {
             return;
+        }
+
         signatureMoveRegistered = true;
         ModelDatabase.At(BackendPaths.episodes, UID, "signatureMoves").ChildAdded += SignatureMoveAdded;
         ModelDatabase.At(BackendPaths.episodes, UID, "signatureMoves").ChildChanged += SignatureMoveChanged;
@@ -36,14 +39,20 @@ public sealed partial class Episode
     private void SignatureMoveAdded(object? sender, ChildChangedEventArgs e)
     {
         if (!TryMark(e, out var character, out var used))
+        {
             return;
+        }
+
         if (!signatureMoves.TryGetValue(character, out var held))
         {
             signatureMoves[character] = used;
             return;
         }
         if (held == used)
+        {
             return;
+        }
+
         signatureMoves[character] = used;
         OnChangedSignatureMove?.Invoke(TavikModelChange.CHILDADDED, character, used);
     }
@@ -51,7 +60,10 @@ public sealed partial class Episode
     private void SignatureMoveChanged(object? sender, ChildChangedEventArgs e)
     {
         if (!TryMark(e, out var character, out var used))
+        {
             return;
+        }
+
         signatureMoves[character] = used;
         OnChangedSignatureMove?.Invoke(TavikModelChange.CHILDUPDATED, character, used);
     }
@@ -60,7 +72,10 @@ public sealed partial class Episode
     private static bool TryMark(ChildChangedEventArgs e, out string character, out bool used)
     {
         if (e.DatabaseError is { } error)
+        {
             ModelDatabase.LogError(error);
+        }
+
         character = e.Snapshot?.Key ?? "";
         used = e.Snapshot?.Value is true;
         return e.DatabaseError is null && character.Length > 0;

@@ -27,7 +27,10 @@ public sealed partial class Episode
                 return;
             }
             foreach (var child in timeline.Children)
+            {
                 Timeline[child.Key!] = TimelineEntry.Read(child);
+            }
+
             action(true);
         }, scheduler);
     }
@@ -68,7 +71,10 @@ public sealed partial class Episode
     public void RegisterTimeline()
     {
         if (timelineRegistered || string.IsNullOrEmpty(UID))
+        {
             return;
+        }
+
         timelineRegistered = true;
         ModelDatabase.At(BackendPaths.episodes_timeline, UID).ChildAdded += TimelineChildAdded;
         ModelDatabase.At(BackendPaths.episodes_timeline, UID).ChildRemoved += TimelineChildRemoved;
@@ -77,7 +83,10 @@ public sealed partial class Episode
     private void TimelineChildAdded(object? sender, ChildChangedEventArgs e)
     {
         if (e.Snapshot is not { Key: { } key } child || Timeline.ContainsKey(key))
+        {
             return;
+        }
+
         var entry = TimelineEntry.Read(child);
         Timeline[key] = entry;
         OnChangedTimeline?.Invoke(TavikModelChange.CHILDADDED, entry);
@@ -86,7 +95,10 @@ public sealed partial class Episode
     private void TimelineChildRemoved(object? sender, ChildChangedEventArgs e)
     {
         if (e.Snapshot is not { Key: { } key } || !Timeline.Remove(key, out var entry))
+        {
             return;
+        }
+
         OnChangedTimeline?.Invoke(TavikModelChange.CHILDREMOVED, entry);
     }
 }

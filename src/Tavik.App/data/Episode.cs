@@ -56,12 +56,21 @@ public sealed partial class Episode : TavikModel
                 return;
             }
             if (record.Child("isComplete").Value is bool complete)
+            {
                 isComplete = complete;
+            }
+
             if (record.Child("Title").Text() is { } storedTitle)
+            {
                 title = storedTitle;
+            }
+
             CardDeck = record.Child("CardDeck").Int32() is { } raw ? new StoryCardDeck(raw) : null;
             foreach (var mark in record.Child("signatureMoves").Children)
+            {
                 signatureMoves[mark.Key!] = mark.Value is true;
+            }
+
             action(true);
         }, scheduler);
     }
@@ -80,7 +89,9 @@ public sealed partial class Episode : TavikModel
         var uid = UID;
         ModelDatabase.Start(() => ModelDatabase.At(BackendPaths.episodes, uid, "Title").SetValueAsync(title)).Then(action, scheduler);
         if (CardDeck is { } deck)
+        {
             ModelDatabase.Start(() => ModelDatabase.At(BackendPaths.episodes, uid, "CardDeck").SetValueAsync(deck.RawData));
+        }
     }
 
     /// <summary>The stored form: "Title", "isComplete" and, when there is a deck, "CardDeck".</summary>
@@ -88,7 +99,10 @@ public sealed partial class Episode : TavikModel
     {
         var stored = new Dictionary<string, object> { ["Title"] = title, ["isComplete"] = isComplete };
         if (CardDeck is { } deck)
+        {
             stored["CardDeck"] = deck.RawData;
+        }
+
         return stored;
     }
 }

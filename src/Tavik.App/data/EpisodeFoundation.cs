@@ -21,7 +21,10 @@ internal static class EpisodeFoundation
     {
         var entries = new List<TimelineEntry>(Openings.Length);
         foreach (var (quality, cardNumber, entryType) in Openings)
+        {
             entries.Add(Entry(WizardValues.Int32(wizardDictionary, cardNumber) ?? -1, entryType, WizardValues.Get<Quality>(wizardDictionary, quality)));
+        }
+
         return entries;
     }
 

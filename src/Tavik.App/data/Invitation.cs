@@ -47,7 +47,10 @@ public abstract class Invitation : TavikModel
     protected void ObserveStatus(DatabaseReference record)
     {
         if (statusObserved)
+        {
             return;
+        }
+
         statusObserved = true;
         record.Child("status").ValueChanged += (_, e) =>
         {

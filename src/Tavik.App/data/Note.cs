@@ -29,14 +29,22 @@ public sealed class Note : TavikModel
             return;
         }
         if (prepared)
+        {
             action(true);
+        }
         else
+        {
             prepared = true;
+        }
+
         var uid = UID;
         ModelDatabase.Start(() => ModelDatabase.At(BackendPaths.notes, uid).GetValueAsync()).Then((bool success, DataSnapshot? note) =>
         {
             if (success && note is not null)
+            {
                 Details = note.Text();
+            }
+
             action(success && note is not null);
         }, scheduler);
     }
@@ -58,7 +66,10 @@ public sealed class Note : TavikModel
     public void RegisterNoteChange()
     {
         if (noteObserved || string.IsNullOrEmpty(UID))
+        {
             return;
+        }
+
         noteObserved = true;
         ModelDatabase.At(BackendPaths.notes, UID).ValueChanged += NoteValueChanged;
     }

@@ -67,7 +67,10 @@ public sealed partial class Playset
         ModelDatabase.Start(() =>
         {
             if (string.IsNullOrEmpty(playset.UID))
+            {
                 playset.UID = ModelDatabase.At(BackendPaths.playsets).Push().Key;
+            }
+
             var update = DetailsDictionary(playset);
             update[BackendPaths.playsets_cards + "/" + playset.UID] = StoredRecords(playset.Cards);
             update[BackendPaths.playsets_keywords + "/" + playset.UID] = StoredRecords(playset.keywords);
@@ -92,7 +95,10 @@ public sealed partial class Playset
         {
             var glossary = ModelDatabase.At(BackendPaths.playsets_keywords, uid);
             if (string.IsNullOrEmpty(keyword.UID))
+            {
                 keyword.UID = glossary.Push().Key;
+            }
+
             return glossary.UpdateChildrenAsync(new Dictionary<string, object> { [keyword.UID!] = keyword.ToDictionary() });
         }).Then(success => action(success, keyword), scheduler);
     }

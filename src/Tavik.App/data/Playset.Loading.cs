@@ -78,7 +78,10 @@ public sealed partial class Playset
         ModelDatabase.Start(() => ModelDatabase.At(node, uid).GetValueAsync()).Then((bool success, DataSnapshot? children) =>
         {
             if (success && children is not null)
+            {
                 store(children.Children.Select(read).ToList());
+            }
+
             action(success && children is not null);
         }, scheduler);
     }
@@ -105,9 +108,13 @@ public sealed partial class Playset
         ModelDatabase.Start(() => ModelDatabase.At(listing).GetValueAsync()).Then((bool success, DataSnapshot? entries) =>
         {
             if (!success || entries is null)
+            {
                 action(false, null);
+            }
             else
+            {
                 action(true, entries.Children.Select(entry => WithIdentifier(playsets, entry.Key!)).ToList());
+            }
         }, scheduler);
     }
 

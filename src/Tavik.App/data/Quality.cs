@@ -45,6 +45,8 @@ public class Quality : TavikModel
     protected static void AddPresent(Dictionary<string, object> stored, string key, object? value)
     {
         if (value is not null)
+        {
             stored[key] = value;
+        }
     }
 }

@@ -20,7 +20,10 @@ public static class RecordJson
     {
         var record = new T();
         if (string.IsNullOrEmpty(json))
+        {
             return record;
+        }
+
         try
         {
             using var document = JsonDocument.Parse(json);
@@ -36,11 +39,18 @@ public static class RecordJson
     public static void Populate(object target, JsonElement json)
     {
         if (json.ValueKind != JsonValueKind.Object)
+        {
             return;
+        }
+
         var fields = FieldsOf(target.GetType());
         foreach (var member in json.EnumerateObject())
+        {
             if (fields.TryGetValue(member.Name, out var field) && TryConvert(member.Value, field.FieldType, out var value))
+            {
                 field.SetValue(target, value);
+            }
+        }
     }
 
     /// <summary>Converts a JSON value to <paramref name="type"/>; false when its shape does not fit.</summary>
@@ -49,7 +59,10 @@ public static class RecordJson
         value = null;
         var nullable = Nullable.GetUnderlyingType(type);
         if (json.ValueKind == JsonValueKind.Null)
+        {
             return !type.IsValueType || nullable is not null;
+        }
+
         type = nullable ?? type;
 
         if (type == typeof(string))
@@ -58,15 +71,30 @@ public static class RecordJson
             return true;
         }
         if (type == typeof(bool))
+        {
             return TryBool(json, out value);
+        }
+
         if (type.IsEnum)
+        {
             return TryEnum(json, type, out value);
+        }
+
         if (type == typeof(int) || type == typeof(long) || type == typeof(float) || type == typeof(double))
+        {
             return TryNumber(json, type, out value);
+        }
+
         if (type.IsArray || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)))
+        {
             return TryList(json, type, out value);
+        }
+
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Dictionary<,>) && type.GetGenericArguments()[0] == typeof(string))
+        {
             return TryDictionary(json, type, out value);
+        }
+
         if (type == typeof(object))
         {
             value = json.Clone();
@@ -97,9 +125,14 @@ public static class RecordJson
     {
         value = null;
         if (json.ValueKind == JsonValueKind.String && Enum.TryParse(type, json.GetString(), ignoreCase: false, out var named) && Enum.IsDefined(type, named!))
+        {
             value = named;
+        }
         else if (json.ValueKind == JsonValueKind.Number && json.TryGetInt32(out var number))
+        {
             value = Enum.ToObject(type, number);
+        }
+
         return value is not null;
     }
 
@@ -108,21 +141,36 @@ public static class RecordJson
         value = null;
         double number;
         if (json.ValueKind == JsonValueKind.Number)
+        {
             number = json.GetDouble();
+        }
         else if (json.ValueKind != JsonValueKind.String || !double.TryParse(json.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out number))
+        {
             return false;
+        }
+
         if (type == typeof(int))
         {
             if (number < int.MinValue || number > int.MaxValue)
+            {
                 return false;
+            }
+
             value = (int)number;
         }
         else if (type == typeof(long))
+        {
             value = json.ValueKind == JsonValueKind.Number && json.TryGetInt64(out var exact) ? exact : (long)number;
+        }
         else if (type == typeof(float))
+        {
             value = (float)number;
+        }
         else
+        {
             value = number;
+        }
+
         return true;
     }
 
@@ -140,11 +188,19 @@ public static class RecordJson
             _ => [],
         };
         if (json.ValueKind is not (JsonValueKind.Array or JsonValueKind.Object))
+        {
             return false;
+        }
+
         var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(itemType))!;
         foreach (var item in items)
+        {
             if (TryConvert(item, itemType, out var converted))
+            {
                 list.Add(converted);
+            }
+        }
+
         if (type.IsArray)
         {
             var array = Array.CreateInstance(itemType, list.Count);
@@ -152,7 +208,10 @@ public static class RecordJson
             value = array;
         }
         else
+        {
             value = list;
+        }
+
         return true;
     }
 
@@ -160,12 +219,20 @@ public static class RecordJson
     {
         value = null;
         if (json.ValueKind != JsonValueKind.Object)
+        {
             return false;
+        }
+
         var valueType = type.GetGenericArguments()[1];
         var dictionary = (IDictionary)Activator.CreateInstance(type)!;
         foreach (var member in json.EnumerateObject())
+        {
             if (TryConvert(member.Value, valueType, out var converted))
+            {
                 dictionary[member.Name] = converted;
+            }
+        }
+
         value = dictionary;
         return true;
     }

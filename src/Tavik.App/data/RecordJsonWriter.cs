@@ -26,9 +26,16 @@ public static class RecordJsonWriter
     private static void FieldsOnly(JsonTypeInfo type)
     {
         if (type.Kind != JsonTypeInfoKind.Object)
+        {
             return;
+        }
+
         for (var i = type.Properties.Count - 1; i >= 0; i--)
+        {
             if (type.Properties[i].AttributeProvider is not FieldInfo)
+            {
                 type.Properties.RemoveAt(i);
+            }
+        }
     }
 }

@@ -40,8 +40,13 @@ public sealed partial class Season
             {
                 characters ??= [];
                 foreach (var character in loaded)
+                {
                     if (character is not null)
+                    {
                         Join(character);
+                    }
+                }
+
                 action(true);
             }
             if (pending == 0)
@@ -56,7 +61,9 @@ public sealed partial class Season
                 {
                     loaded[position] = character;
                     if (--pending == 0)
+                    {
                         Joined();
+                    }
                 });
             }
         }, scheduled);
@@ -66,7 +73,10 @@ public sealed partial class Season
     public void RegisterCharacterObserver()
     {
         if (characterRegistered || string.IsNullOrEmpty(UID))
+        {
             return;
+        }
+
         characterRegistered = true;
         ModelDatabase.At(BackendPaths.seasons_characters, UID).ChildAdded += CharacterAdded;
         ModelDatabase.At(BackendPaths.seasons_characters, UID).ChildRemoved += CharacterRemoved;
@@ -100,11 +110,16 @@ public sealed partial class Season
             return;
         }
         if (e.Snapshot is not { Key: { } key } entry || Holds(key))
+        {
             return;
+        }
+
         LoadCharacter(entry, Completion.Resolve(null), character =>
         {
             if (character is not null && Join(character))
+            {
                 OnChangeCharacters?.Invoke(TavikModelChange.CHILDADDED, character);
+            }
         });
     }
 
@@ -116,7 +131,10 @@ public sealed partial class Season
             return;
         }
         if (e.Snapshot?.Key is not { } key || characters?.Find(character => character.UID == key) is not { } gone)
+        {
             return;
+        }
+
         characters.Remove(gone);
         OnChangeCharacters?.Invoke(TavikModelChange.CHILDREMOVED, gone);
     }
@@ -131,9 +149,13 @@ public sealed partial class Season
         character.PrepareDetails(_ =>
         {
             if (character.Name is null)
+            {
                 loaded(null);
+            }
             else
+            {
                 character.PrepareAccountDetails(_ => loaded(character));
+            }
         }, scheduler);
     }
 
@@ -141,7 +163,10 @@ public sealed partial class Season
     private bool Join(Character character)
     {
         if (Holds(character.UID!))
+        {
             return false;
+        }
+
         Characters.Add(character);
         return true;
     }

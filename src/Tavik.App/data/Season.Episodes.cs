@@ -56,22 +56,38 @@ public sealed partial class Season
                 return;
             }
             foreach (var entry in openings)
+            {
                 episode.AddTimelineEntry(entry, (added, key) =>
                 {
                     if (added)
+                    {
                         entry.UID = key;
+                    }
                 });
+            }
+
             if (WizardValues.Get<string>(wizardDictionary, "Title") is { } title)
+            {
                 episode.Title = title;
+            }
+
             if (WizardValues.Get<StoryCardDeck>(wizardDictionary, "DigitalDeck") is { } deck)
+            {
                 episode.CardDeck = deck;
+            }
+
             episode.SetDetails(_ => action(true, episode));
             GetCharacters(loaded =>
             {
                 if (!loaded)
+                {
                     return;
+                }
+
                 foreach (var character in Characters.Where(character => character.Level <= 10 && !character.playsetCreated))
+                {
                     character.UpdateLevelUpAvailability(LevelUpState.Available, _ => { });
+                }
             });
         });
     }

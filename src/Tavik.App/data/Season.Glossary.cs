@@ -10,7 +10,10 @@ public sealed partial class Season
     public void PresentGlossary()
     {
         if (string.IsNullOrEmpty(UID) || string.IsNullOrEmpty(PlaysetUID))
+        {
             return;
+        }
+
         var glossary = Playset.WithIdentifier(PlaysetUID);
         glossary.Prepare(_ =>
         {
@@ -18,14 +21,22 @@ public sealed partial class Season
             if (navigation?.navBar is { } bar)
             {
                 if (bar.middleLabel is not null)
+                {
                     bar.middleLabel.Text = glossary.Title;
+                }
+
                 if (bar.rightButtonLabel is not null)
+                {
                     bar.rightButtonLabel.Text = "";
+                }
+
                 bar.rightButtonAction = () => { };
             }
             // The list screen and its filling with the keywords come with the quality views.
             if (ScreenLibrary.Load<UIViewController>(ScreenTemplates.QualityListViewController) is { } list)
+            {
                 navigation?.Push(list);
+            }
         });
     }
 }

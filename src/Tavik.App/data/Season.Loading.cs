@@ -27,9 +27,13 @@ public sealed partial class Season
         void PrepareEpisode()
         {
             if (currentEpisode is null)
+            {
                 Loaded();
+            }
             else
+            {
                 currentEpisode.PrepareDetails(_ => Loaded(), scheduled);
+            }
         }
 
         void Loaded()
@@ -52,9 +56,13 @@ public sealed partial class Season
             currentEpisode = CurrentEpisodeUID is null ? null : new Episode(CurrentEpisodeUID);
             playset = PlaysetUID is null ? null : Playset.WithIdentifier(PlaysetUID);
             if (playset is null)
+            {
                 PrepareEpisode();
+            }
             else
+            {
                 playset.PrepareDetails(_ => PrepareEpisode(), scheduled);
+            }
         }, scheduled);
     }
 
@@ -75,7 +83,10 @@ public sealed partial class Season
         ModelDatabase.Start(() => ModelDatabase.At(BackendPaths.seasons_episodes, uid).GetValueAsync()).Then((bool success, DataSnapshot? index) =>
         {
             if (success && index is not null)
+            {
                 episodes = [.. index.Children.Select(entry => new Episode(entry.Key!))];
+            }
+
             action(success && index is not null);
         }, scheduler);
     }

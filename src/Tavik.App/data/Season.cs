@@ -79,6 +79,8 @@ public sealed partial class Season : TavikModel
     private static void AddPresent(Dictionary<string, object> stored, string key, string? value)
     {
         if (value is not null)
+        {
             stored[key] = value;
+        }
     }
 }

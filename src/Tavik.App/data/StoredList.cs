@@ -9,11 +9,17 @@ public static class StoredList
     public static Dictionary<string, object?>? From<T>(IEnumerable<T>? items)
     {
         if (items is null)
+        {
             return null;
+        }
+
         var stored = new Dictionary<string, object?>();
         var i = 0;
         foreach (var item in items)
+        {
             stored[(i++).ToString(CultureInfo.InvariantCulture)] = item;
+        }
+
         return stored.Count == 0 ? null : stored;
     }
 }

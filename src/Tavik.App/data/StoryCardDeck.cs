@@ -55,18 +55,27 @@ public sealed class StoryCardDeck
     public StoryCardDeck Draw(int count, bool withRemoval)
     {
         if (count <= 0)
+        {
             return new StoryCardDeck(0);
+        }
+
         var cards = ToList();
         if (cards.Count < count)
         {
             if (withRemoval)
+            {
                 _raw = FullRawDeck();
+            }
+
             cards = CardsInOrder.Where(card => card != StoryCard.None).ToList();
         }
         Shuffle(cards);
         var drawn = RawForEnumerable(cards.Take(count));
         if (withRemoval)
+        {
             _raw &= ~drawn;
+        }
+
         return new StoryCardDeck(drawn);
     }
 
@@ -75,7 +84,10 @@ public sealed class StoryCardDeck
     {
         var text = new StringBuilder().Append('(').Append(_raw).Append(") ");
         foreach (var card in ToList())
+        {
             text.Append(card).Append(" | ");
+        }
+
         return text.ToString();
     }
 

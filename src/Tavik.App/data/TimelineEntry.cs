@@ -64,9 +64,15 @@ public class TimelineEntry : TavikModel
             ["QualityDescription"] = QualityDescription,
         };
         if (TimelineQuality is not null)
+        {
             stored["TimelineQuality"] = TimelineQuality.ToDictionary();
+        }
+
         if (TimelineCharacter is not null)
+        {
             stored["TimelineCharacter"] = TimelineCharacter.ToDictionary();
+        }
+
         return stored;
     }
 

@@ -31,7 +31,10 @@ public sealed class Wound : TavikModel
     {
         var stored = new Dictionary<string, object> { ["wounded"] = wounded };
         if (woundSuit is not null)
+        {
             stored["woundSuit"] = woundSuit;
+        }
+
         return stored;
     }
 }

@@ -19,10 +19,16 @@ public static class BuiltInResources
     public static SceneObject? Load(string path)
     {
         if (Builders.Value is not { } builders || !builders.TryGetValue(path, out var build))
+        {
             return null;
+        }
+
         var templates = Templates.GetOrCreate(() => new(StringComparer.Ordinal));
         if (!templates.TryGetValue(path, out var template) || !template.Exists)
+        {
             templates[path] = template = build(EngineHost.Current);
+        }
+
         return SceneObject.Instantiate(template);
     }
 

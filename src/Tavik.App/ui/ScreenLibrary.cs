@@ -37,7 +37,10 @@ public static class ScreenLibrary
     {
         var screen = Load<T>(name);
         if (screen is not null && present)
+        {
             screen.NavigationController?.Present(screen);
+        }
+
         return screen;
     }
 
@@ -46,7 +49,10 @@ public static class ScreenLibrary
     {
         var screen = Load<T>(name);
         if (screen is not null && present)
+        {
             screen.NavigationController?.Push(screen);
+        }
+
         return screen;
     }
 }

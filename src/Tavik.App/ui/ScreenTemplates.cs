@@ -32,7 +32,10 @@ public static class ScreenTemplates
     {
         var library = new UIViewControllerLibrary();
         foreach (var (name, build) in Registrations)
+        {
             library.viewControllers.Add(name, build(host, name));
+        }
+
         return library;
     }
 }

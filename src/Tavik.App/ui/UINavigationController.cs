@@ -43,7 +43,10 @@ public sealed class UINavigationController : Component
     {
         Instance = this;
         if (navBar is not null)
+        {
             navBar.starsButtonAction = () => { };
+        }
+
         Particle?.Stop();
     }
 
@@ -52,7 +55,10 @@ public sealed class UINavigationController : Component
     {
         var made = BuiltInResources.Load(controllerNamed);
         if (made is null)
+        {
             return null;
+        }
+
         var screen = made.GetComponent<UIViewController>();
         if (screen is null)
         {
@@ -67,7 +73,10 @@ public sealed class UINavigationController : Component
     public UIViewController? Load(UIViewController? template)
     {
         if (template is null)
+        {
             return null;
+        }
+
         var screen = SceneObject.Instantiate(template);
         screen.NavigationController = this;
         return screen;
@@ -93,7 +102,9 @@ public sealed class UINavigationController : Component
             current.SceneObject.SetActive(false);
             current.ViewDidDisappear();
             if (destroyPrevious)
+            {
                 current.SceneObject.Destroy();
+            }
         }
         AddViewController(viewController);
         CurrentViewController = viewController;
@@ -110,9 +121,14 @@ public sealed class UINavigationController : Component
         viewStack.Pop();
         RemoveCurrentViewController(true);
         while (viewStack.Count > 0 && !viewStack.Peek().Exists)
+        {
             viewStack.Pop();
+        }
+
         if (viewStack.Count > 0)
+        {
             Present(viewStack.Peek(), false);
+        }
     }
 
     /// <summary>
@@ -129,13 +145,21 @@ public sealed class UINavigationController : Component
         while (true)
         {
             if (viewStack.Count == 0)
+            {
                 return null;
+            }
+
             var entry = viewStack.Peek();
             if (entry.Exists && entry.GetType() == typeof(T))
+            {
                 break;
+            }
+
             viewStack.Pop();
             if (entry.Exists)
+            {
                 entry.SceneObject.Destroy();
+            }
         }
         var found = (T)viewStack.Peek();
         Present(found, false);
@@ -159,10 +183,16 @@ public sealed class UINavigationController : Component
     public void DismissModal()
     {
         if (ModalViewController is not { } modal)
+        {
             return;
+        }
+
         ModalViewController = null;
         if (!modal.Exists)
+        {
             return;
+        }
+
         modal.ViewWillDisappear();
         modal.SceneObject.SetActive(false);
         modal.ViewDidDisappear();
@@ -173,12 +203,17 @@ public sealed class UINavigationController : Component
     public void RemoveCurrentViewController(bool replace)
     {
         if (CurrentViewController is not { Exists: true } current)
+        {
             return;
+        }
+
         current.ViewWillDisappear();
         current.SceneObject.SetActive(false);
         current.ViewDidDisappear();
         if (replace)
+        {
             current.SceneObject.Destroy();
+        }
     }
 
     private void AddViewController(UIViewController viewController)

@@ -43,7 +43,10 @@ public sealed class Unfolder : Component
             return;
         }
         if (index == 0 && !foldOnFirst)
+        {
             return;
+        }
+
         MoveAll(downFoldY);
         Host.Tweens.Delay(MoveSeconds, () => Open(index), ignoreTimeScale: true);
     }
@@ -56,7 +59,10 @@ public sealed class Unfolder : Component
         for (var k = 1; k < n; k++)
         {
             if (k == tapped)
+            {
                 continue;
+            }
+
             c++;
             Move(folds[k], downFoldY + downFoldYOffset * c);
             folds[k].SceneObject.SiblingIndex = n - k;
@@ -70,7 +76,9 @@ public sealed class Unfolder : Component
     private void MoveAll(float y)
     {
         foreach (var fold in folds)
+        {
             Move(fold, y);
+        }
     }
 
     private static void Move(Fold fold, float y)

@@ -19,7 +19,9 @@ internal sealed class SessionOrder
     {
         _finished++;
         while (_held.Count > 0 && _held.Peek().AfterWrite <= _finished)
+        {
             yield return _held.Dequeue().Request;
+        }
     }
 
     /// <summary>Forgets what is held: the session has gone.</summary>
@@ -32,7 +34,10 @@ internal sealed class SessionOrder
     public bool Hold(Action request, bool readsTheTree)
     {
         if (_held.Count == 0 && (!readsTheTree || _finished == _submitted))
+        {
             return false;
+        }
+
         _held.Enqueue((_submitted, request));
         return true;
     }

@@ -28,7 +28,10 @@ public sealed class DesktopUrlHandler(ILogger log, string program = DesktopUrlHa
         process.Exited += (_, _) =>
         {
             if (process.ExitCode != 0)
+            {
                 log.LogWarning("{Program} could not open '{Address}': it ended with exit code {ExitCode}.", Program, uri.AbsoluteUri, process.ExitCode);
+            }
+
             process.Dispose();
         };
         try

@@ -14,7 +14,10 @@ public static class PersistentDataFolder
         {
             var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
             if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
+            {
                 dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            }
+
             path = Path.Combine(dataHome, "tavik");
         }
         path = Path.GetFullPath(path);

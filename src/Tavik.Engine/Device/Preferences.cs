@@ -38,7 +38,9 @@ public sealed class Preferences
     public void DeleteKey(string key)
     {
         if (_values.Remove(key))
+        {
             Save();
+        }
     }
 
     private void Set(string key, JsonElement value)
@@ -50,13 +52,18 @@ public sealed class Preferences
     private void Load()
     {
         if (!File.Exists(_path))
+        {
             return;
+        }
+
         try
         {
             using var stream = File.OpenRead(_path);
             var stored = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(stream);
             foreach (var (key, value) in stored ?? [])
+            {
                 _values[key] = value.Clone();
+            }
         }
         catch (Exception e) when (e is JsonException or IOException)
         {

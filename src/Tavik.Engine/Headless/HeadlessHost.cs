@@ -74,7 +74,9 @@ public sealed class HeadlessHost : EngineHost
     public void RunFrames(int count)
     {
         for (var i = 0; i < count; i++)
+        {
             Step();
+        }
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of virtual time have passed.</summary>
@@ -100,18 +102,27 @@ public sealed class HeadlessHost : EngineHost
         for (var frames = 0; frames < maxFrames; frames++)
         {
             if (condition())
+            {
                 return frames;
+            }
+
             if (!HasPendingWork)
             {
                 var left = deadline - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero)
+                {
                     break;
+                }
+
                 _woken.WaitOne(left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
             }
             Step();
         }
         if (condition())
+        {
             return maxFrames;
+        }
+
         throw new TimeoutException($"The condition did not hold within {maxFrames} frames.");
     }
 
@@ -133,7 +144,9 @@ public sealed class HeadlessHost : EngineHost
         _entered.Dispose();
         _woken.Dispose();
         if (_ownedFolder is not null)
+        {
             try { Directory.Delete(_ownedFolder, recursive: true); }
             catch (IOException) { }
+        }
     }
 }

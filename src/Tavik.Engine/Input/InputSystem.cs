@@ -48,7 +48,10 @@ public sealed class InputSystem
     public void SetFocus(IFocusable? control)
     {
         if (control == Focused)
+        {
             return;
+        }
+
         var previous = Focused;
         Focused = control;
         previous?.OnBlur();
@@ -61,34 +64,62 @@ public sealed class InputSystem
     {
         Graphic? hit = null;
         foreach (var root in _host.Scene.Roots.ToArray())
+        {
             HitNode(root, point, ref hit);
+        }
+
         return hit;
     }
 
     private static void HitNode(SceneObject node, Vector2 point, ref Graphic? hit)
     {
         if (!node.ActiveSelf || !node.Exists)
+        {
             return;
+        }
+
         if (node.GetComponent<CanvasGroup>() is { IsActiveAndEnabled: true } group && (!group.BlocksRaycasts || group.Alpha <= 0))
+        {
             return;
+        }
+
         var inside = node.ContainsScreenPoint(point);
         if (!inside && node.GetComponent<Mask>() is { IsActiveAndEnabled: true })
+        {
             return;
+        }
+
         if (inside)
+        {
             foreach (var component in node.Components)
+            {
                 if (component is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } graphic)
+                {
                     hit = graphic;
+                }
+            }
+        }
+
         foreach (var child in node.Children.ToArray())
+        {
             HitNode(child, point, ref hit);
+        }
     }
 
     /// <summary>The nearest live component of type T on <paramref name="node"/> or above it.</summary>
     public static T? FindHandler<T>(SceneObject? node) where T : class
     {
         for (; node is not null; node = node.Parent)
+        {
             foreach (var component in node.Components)
+            {
                 if (component is T handler && component.IsActiveAndEnabled)
+                {
                     return handler;
+                }
+            }
+        }
+
         return null;
     }
 
@@ -127,7 +158,10 @@ public sealed class InputSystem
         var data = Data(position, delta);
         Hover(HitTest(position)?.SceneObject, data);
         if (_press is null)
+        {
             return;
+        }
+
         _press.Data.Position = position;
         _press.Data.Delta = delta;
         if (_press.Dragging is null && _press.DragCandidate is not null && Vector2.Distance(position, _press.Data.PressPosition) >= DragThreshold)
@@ -142,9 +176,15 @@ public sealed class InputSystem
     private void Down(Vector2 position, PointerButton button)
     {
         if (position != PointerPosition)
+        {
             Move(position);
+        }
+
         if (_press is not null)
+        {
             Up(position);
+        }
+
         var target = HitTest(position)?.SceneObject;
         var data = new PointerEventData { Position = position, PressPosition = position, PressTarget = target, Button = button, Time = _host.Clock.UnscaledTime };
         _press = new Press(data, FindHandler<IPointerDownHandler>(target), FindHandler<IPointerUpHandler>(target),
@@ -156,9 +196,15 @@ public sealed class InputSystem
     private void Up(Vector2 position)
     {
         if (position != PointerPosition)
+        {
             Move(position);
+        }
+
         if (_press is not { } press)
+        {
             return;
+        }
+
         _press = null;
         press.Data.Position = position;
         press.Up?.OnPointerUp(press.Data);
@@ -168,7 +214,9 @@ public sealed class InputSystem
             return;
         }
         if (press.Click is not null && FindHandler<IPointerClickHandler>(HitTest(position)?.SceneObject) == press.Click)
+        {
             press.Click.OnPointerClick(press.Data);
+        }
     }
 
     private void Wheel(Vector2 position, Vector2 delta)
@@ -186,7 +234,10 @@ public sealed class InputSystem
             return;
         }
         if (Focused?.OnKey(key, modifiers) == true || repeat)
+        {
             return;
+        }
+
         OfferToKeyHandlers(key, modifiers);
     }
 
@@ -202,11 +253,18 @@ public sealed class InputSystem
         {
             var listener = listeners[i];
             if (scope is not null && listener.SceneObject != scope && !listener.SceneObject.IsDescendantOf(scope))
+            {
                 continue;
+            }
+
             if (listener is ModalShade shade)
+            {
                 scope = shade.SceneObject.Parent ?? shade.SceneObject;
+            }
             else if (listener is IKeyHandler handler && handler.OnKeyPressed(key, modifiers))
+            {
                 return;
+            }
         }
     }
 
@@ -219,7 +277,10 @@ public sealed class InputSystem
             .Where(f => f.CanFocus)
             .ToList();
         if (order.Count == 0)
+        {
             return;
+        }
+
         var index = Focused is null ? -1 : order.IndexOf(Focused);
         var next = index < 0
             ? (backwards ? order.Count - 1 : 0)
@@ -231,7 +292,10 @@ public sealed class InputSystem
     {
         var handler = FindHandler<IPointerEnterHandler>(target);
         if (handler == _hovered)
+        {
             return;
+        }
+
         (_hovered as IPointerExitHandler)?.OnPointerExit(data);
         _hovered = handler;
         handler?.OnPointerEnter(data);
@@ -241,9 +305,14 @@ public sealed class InputSystem
     internal void Forget(Component component)
     {
         if (component is IFocusable focusable && Focused == focusable)
+        {
             Focused = null;
+        }
+
         if (component is IPointerEnterHandler hover && _hovered == hover)
+        {
             _hovered = null;
+        }
     }
 
     private sealed class Press(PointerEventData data, IPointerDownHandler? down, IPointerUpHandler? up, IPointerClickHandler? click, IDragHandler? drag)

@@ -11,12 +11,17 @@ public static class EngineLogging
     {
         builder.SetMinimumLevel(LogLevel.Information);
         if (console)
+        {
             builder.AddSimpleConsole(o =>
             {
                 o.SingleLine = true;
                 o.TimestampFormat = "HH:mm:ss ";
             });
+        }
+
         if (logFile is not null)
+        {
             builder.AddProvider(new RollingFileLoggerProvider(logFile));
+        }
     });
 }

@@ -59,7 +59,9 @@ public sealed class RollingFileLoggerProvider : ILoggerProvider
         {
             var from = i == 1 ? _path : Numbered(i - 1);
             if (File.Exists(from))
+            {
                 File.Move(from, Numbered(i), overwrite: true);
+            }
         }
     }
 
@@ -74,10 +76,16 @@ public sealed class RollingFileLoggerProvider : ILoggerProvider
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
             if (!IsEnabled(logLevel))
+            {
                 return;
+            }
+
             var line = $"{DateTimeOffset.Now:yyyy-MM-dd HH:mm:ss.fff} {logLevel,-11} {category}: {formatter(state, exception)}";
             if (exception is not null)
+            {
                 line += Environment.NewLine + exception;
+            }
+
             provider.Write(line);
         }
     }

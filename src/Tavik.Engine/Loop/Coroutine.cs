@@ -34,7 +34,10 @@ public sealed class Coroutine
             if (_waitingOn is not null)
             {
                 if (!IsSatisfied(_waitingOn, clock))
+                {
                     return true;
+                }
+
                 _waitingOn = null;
             }
             var top = _stack.Peek();
@@ -42,7 +45,10 @@ public sealed class Coroutine
             {
                 _stack.Pop();
                 if (_stack.Count == 0)
+                {
                     IsDone = true;
+                }
+
                 continue;
             }
             switch (top.Current)
@@ -55,9 +61,15 @@ public sealed class Coroutine
                 case var instruction:
                     _waitingOn = instruction;
                     if (instruction is WaitForSeconds wait)
+                    {
                         wait.Begin(clock);
+                    }
+
                     if (!IsSatisfied(instruction, clock))
+                    {
                         return true;
+                    }
+
                     _waitingOn = null;
                     continue;
             }

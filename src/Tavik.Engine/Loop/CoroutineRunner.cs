@@ -21,26 +21,41 @@ public sealed class CoroutineRunner
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
         if (!owner.IsActiveAndEnabled)
+        {
             throw new InvalidOperationException($"{owner.GetType().Name} on '{owner.SceneObject.Name}' is inactive and cannot start a routine.");
+        }
+
         var coroutine = new Coroutine(owner, routine);
         // The first step runs at once, as far as the first yield.
         if (StepSafely(coroutine))
+        {
             _running.Add(coroutine);
+        }
+
         return coroutine;
     }
 
     internal void StopAll(Component owner)
     {
         foreach (var coroutine in _running)
+        {
             if (coroutine.Owner == owner)
+            {
                 coroutine.Stop();
+            }
+        }
     }
 
     internal void Step()
     {
         foreach (var coroutine in _running.ToArray())
+        {
             if (!coroutine.IsDone)
+            {
                 StepSafely(coroutine);
+            }
+        }
+
         _running.RemoveAll(c => c.IsDone);
     }
 

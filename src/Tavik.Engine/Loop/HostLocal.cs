@@ -18,7 +18,10 @@ public sealed class HostLocal<T>
     {
         var statics = EngineHost.Current.Statics;
         if (statics.TryGetValue(this, out var value) && value is T existing)
+        {
             return existing;
+        }
+
         var made = create();
         statics[this] = made;
         return made;

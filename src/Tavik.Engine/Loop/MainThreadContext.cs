@@ -47,7 +47,9 @@ public sealed class MainThreadContext : SynchronizationContext
         }, null);
         done.Wait();
         if (failure is not null)
+        {
             throw new InvalidOperationException("Work sent to the main thread failed.", failure);
+        }
     }
 
     public override SynchronizationContext CreateCopy() => this;

@@ -19,7 +19,10 @@ public sealed class SceneLoader
     public void Load(string name)
     {
         if (!_builders.TryGetValue(name, out var build))
+        {
             throw new KeyNotFoundException($"No scene is named '{name}'.");
+        }
+
         _host.Scene.Clear();
         ActiveScene = name;
         build(_host);

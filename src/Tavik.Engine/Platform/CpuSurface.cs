@@ -47,18 +47,26 @@ internal sealed unsafe class CpuSurface : IWindowSurface
         if (_texture is null || width != _width || height != _height)
         {
             if (_texture is not null)
+            {
                 SDL_DestroyTexture(_texture);
+            }
             // ARGB8888 is B, G, R, A in memory on little-endian machines: Skia's Bgra8888.
             _texture = SDL_CreateTexture(_renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ARGB8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING, width, height);
             if (_texture is null)
+            {
                 throw WindowException.FromSdl($"SDL could not make a {width}×{height} texture");
+            }
+
             SDL_SetTextureBlendMode(_texture, SDL_BlendMode.SDL_BLENDMODE_NONE);
             (_width, _height) = (width, height);
         }
         IntPtr pixels;
         int pitch;
         if (!SDL_LockTexture(_texture, null, &pixels, &pitch))
+        {
             throw WindowException.FromSdl("SDL could not lock the window's texture");
+        }
+
         _frame = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Bgra8888, SKAlphaType.Premul), pixels, pitch)
             ?? throw new WindowException($"Skia could not draw into a {width}×{height} texture.");
         return _frame.Canvas;
@@ -78,7 +86,10 @@ internal sealed unsafe class CpuSurface : IWindowSurface
     {
         _frame?.Dispose();
         if (_texture is not null)
+        {
             SDL_DestroyTexture(_texture);
+        }
+
         SDL_DestroyRenderer(_renderer);
         Window.Dispose();
     }

@@ -38,7 +38,10 @@ public sealed unsafe class DesktopHost : EngineHost
     {
         _entered = Enter();
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO))
+        {
             throw WindowException.FromSdl("SDL could not start its video subsystem");
+        }
+
         var framed = options.DeviceType == DeviceType.Handheld;
         var designSize = ScreenLayout.OuterSize(CanvasSize, framed);
         _surface = (IWindowSurface?)GlSurface.TryOpen("Tavik", designSize, Log) ?? CpuSurface.Open("Tavik", designSize);
@@ -70,21 +73,33 @@ public sealed unsafe class DesktopHost : EngineHost
         while (!QuitRequested)
         {
             while (SDL_PollEvent(&e))
+            {
                 Handle(e);
+            }
+
             if (QuitRequested)
+            {
                 break;
+            }
+
             if (!HasPendingWork)
             {
                 // Idle: nothing runs until the user does something or another thread posts work.
                 if (SDL_WaitEvent(&e))
+                {
                     Handle(e);
+                }
+
                 continue;
             }
             var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), _nextFrame);
             if (wait > TimeSpan.Zero)
             {
                 if (SDL_WaitEventTimeout(&e, (int)Math.Ceiling(wait.TotalMilliseconds)))
+                {
                     Handle(e);
+                }
+
                 continue;
             }
             ScheduleNextFrame();
@@ -114,9 +129,14 @@ public sealed unsafe class DesktopHost : EngineHost
                 break;
             default:
                 if (e.type == _wakeEvent)
+                {
                     Interlocked.Exchange(ref _wakePending, 0);
+                }
                 else if (SdlInput.Translate(e, Layout, _surface.Window.PixelDensity) is { } input)
+                {
                     Input.Enqueue(input);
+                }
+
                 break;
         }
     }
@@ -126,7 +146,10 @@ public sealed unsafe class DesktopHost : EngineHost
     {
         // The main thread checks for work before it waits, so only other threads need to wake it.
         if (IsMainThread || _closed || Interlocked.Exchange(ref _wakePending, 1) == 1)
+        {
             return;
+        }
+
         var e = new SDL_Event { type = _wakeEvent };
         SDL_PushEvent(&e);
     }

@@ -49,7 +49,10 @@ internal sealed unsafe class GlSurface : IWindowSurface
 
         var context = SDL_GL_CreateContext(window.Handle);
         if (context is null)
+        {
             return Abandon(window, null, null, log, $"no OpenGL context: {SDL_GetError()}");
+        }
+
         SDL_GL_MakeCurrent(window.Handle, context);
         // Vsync paces presentation where the display has it; the loop paces frames either way.
         SDL_GL_SetSwapInterval(1);
@@ -57,10 +60,16 @@ internal sealed unsafe class GlSurface : IWindowSurface
         // Skia's own loader: handing it SDL's lookup as a delegate crashes inside Skia on Linux.
         var glInterface = GRGlInterface.Create();
         if (glInterface is null || !glInterface.Validate())
+        {
             return Abandon(window, context, glInterface, log, "Skia could not load the OpenGL functions");
+        }
+
         var gpu = GRContext.CreateGl(glInterface);
         if (gpu is null)
+        {
             return Abandon(window, context, glInterface, log, "Skia could not make a GPU context on this OpenGL");
+        }
+
         return new GlSurface(window, context, glInterface, gpu, $"OpenGL ({GlString(0x1F01)})");
     }
 
@@ -106,7 +115,10 @@ internal sealed unsafe class GlSurface : IWindowSurface
         log.LogInformation("OpenGL unusable ({Reason}); drawing on the CPU.", reason);
         glInterface?.Dispose();
         if (context is not null)
+        {
             SDL_GL_DestroyContext(context);
+        }
+
         window.Dispose();
         return null;
     }

@@ -51,11 +51,20 @@ internal static class SdlInput
     {
         var modifiers = KeyModifiers.None;
         if ((mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0)
+        {
             modifiers |= KeyModifiers.Shift;
+        }
+
         if ((mod & SDL_Keymod.SDL_KMOD_CTRL) != 0)
+        {
             modifiers |= KeyModifiers.Control;
+        }
+
         if ((mod & SDL_Keymod.SDL_KMOD_ALT) != 0)
+        {
             modifiers |= KeyModifiers.Alt;
+        }
+
         return modifiers;
     }
 

@@ -41,10 +41,16 @@ internal sealed unsafe class SdlWindow : IDisposable
         var size = InitialSize(designSize);
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         if (openGl)
+        {
             flags |= SDL_WindowFlags.SDL_WINDOW_OPENGL;
+        }
+
         var handle = SDL_CreateWindow(title, (int)size.X, (int)size.Y, flags);
         if (handle is null)
+        {
             throw WindowException.FromSdl("SDL could not open a window");
+        }
+
         SDL_SetWindowMinimumSize(handle, 160, 160);
         return new SdlWindow(handle);
     }
@@ -68,7 +74,10 @@ internal sealed unsafe class SdlWindow : IDisposable
     public void Dispose()
     {
         if (_handle is null)
+        {
             return;
+        }
+
         SDL_DestroyWindow(_handle);
         _handle = null;
     }

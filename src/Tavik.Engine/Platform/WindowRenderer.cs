@@ -28,7 +28,10 @@ internal sealed class WindowRenderer : IRenderer
     {
         var layout = LayoutFor(host);
         if (layout.PixelSize.X < 1 || layout.PixelSize.Y < 1)
+        {
             return;
+        }
+
         var canvas = _surface.BeginFrame();
         var saved = canvas.Save();
         canvas.Clear(Letterbox);
@@ -40,7 +43,10 @@ internal sealed class WindowRenderer : IRenderer
             canvas.ClipRoundRect(PhoneFrame.Screen(width, height), antialias: true);
         }
         else
+        {
             canvas.ClipRect(SKRect.Create(width, height));
+        }
+
         SceneRenderer.Draw(canvas, host);
         canvas.RestoreToCount(saved);
         _surface.Present();

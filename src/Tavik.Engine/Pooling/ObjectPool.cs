@@ -27,7 +27,10 @@ public sealed class ObjectPool
         while (_free.TryPop(out var reused))
         {
             if (!reused.Exists || reused.IsDestroying)
+            {
                 continue;
+            }
+
             reused.SetParent(parent);
             reused.SetActive(true);
             return reused;
@@ -41,7 +44,10 @@ public sealed class ObjectPool
     public void Release(SceneObject copy)
     {
         if (!copy.Exists || _free.Contains(copy))
+        {
             return;
+        }
+
         copy.SetActive(false);
         copy.SetParent(_holder);
         _free.Push(copy);

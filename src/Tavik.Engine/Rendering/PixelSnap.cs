@@ -18,7 +18,10 @@ internal static class PixelSnap
     {
         var m = canvas.TotalMatrix;
         if (m.SkewX != 0 || m.SkewY != 0 || m.Persp0 != 0 || m.Persp1 != 0 || !m.TryInvert(out var inverse))
+        {
             return rect;
+        }
+
         var device = m.MapRect(rect);
         var left = MathF.Round(device.Left);
         var top = MathF.Round(device.Top);

@@ -15,16 +15,23 @@ public static class SceneRenderer
     {
         canvas.Clear(Graphic.ToSkia(host.BackgroundColor));
         foreach (var root in host.Scene.Roots.ToArray())
+        {
             DrawNode(canvas, root);
+        }
     }
 
     private static void DrawNode(SKCanvas canvas, SceneObject node)
     {
         if (!node.ActiveSelf || !node.Exists)
+        {
             return;
+        }
+
         var group = node.GetComponent<CanvasGroup>();
         if (group is { IsActiveAndEnabled: true, Alpha: <= 0 })
+        {
             return;
+        }
 
         var saved = canvas.Save();
         canvas.Concat(ToSkia(node.LocalToParent));
@@ -35,12 +42,23 @@ public static class SceneRenderer
             canvas.SaveLayer(fade);
         }
         foreach (var component in node.Components)
+        {
             if (component is Graphic { IsActiveAndEnabled: true } graphic)
+            {
                 graphic.Draw(canvas, rect);
+            }
+        }
+
         if (node.GetComponent<Mask>() is { IsActiveAndEnabled: true })
+        {
             canvas.ClipRect(PixelSnap.Rect(canvas, SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height)), antialias: true);
+        }
+
         foreach (var child in node.Children.ToArray())
+        {
             DrawNode(canvas, child);
+        }
+
         canvas.RestoreToCount(saved);
     }
 

@@ -38,10 +38,15 @@ public abstract class Component
         set
         {
             if (_enabled == value)
+            {
                 return;
+            }
+
             _enabled = value;
             if (SceneObject.ActiveInHierarchy)
+            {
                 UpdateLiveness(value);
+            }
         }
     }
 
@@ -99,26 +104,36 @@ public abstract class Component
     internal void Activate()
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         if (!_awoken)
         {
             _awoken = true;
             Awake();
         }
         if (_enabled && SceneObject.ActiveInHierarchy)
+        {
             UpdateLiveness(true);
+        }
     }
 
     internal void Deactivate()
     {
         if (!IsDestroyed)
+        {
             UpdateLiveness(false);
+        }
     }
 
     private void UpdateLiveness(bool live)
     {
         if (_live == live || IsDestroyed)
+        {
             return;
+        }
+
         _live = live;
         if (live)
         {
@@ -141,14 +156,22 @@ public abstract class Component
     internal void DestroyNow(bool wasActive)
     {
         if (IsDestroyed)
+        {
             return;
+        }
+
         if (wasActive)
+        {
             UpdateLiveness(false);
+        }
+
         IsDestroyed = true;
         Host.Coroutines.StopAll(this);
         Host.Input.Forget(this);
         if (_awoken)
+        {
             OnDestroy();
+        }
     }
 
     /// <summary>Destroys just this component at the end of the frame.</summary>

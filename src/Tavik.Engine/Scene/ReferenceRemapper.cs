@@ -18,10 +18,15 @@ internal static class ReferenceRemapper
         {
             var value = field.GetValue(copy);
             if (value is null)
+            {
                 continue;
+            }
+
             var mapped = MapValue(value, map);
             if (!ReferenceEquals(mapped, value))
+            {
                 field.SetValue(copy, mapped);
+            }
         }
     }
 
@@ -38,18 +43,29 @@ internal static class ReferenceRemapper
             case Array array:
                 var arrayCopy = (Array)array.Clone();
                 for (var i = 0; i < arrayCopy.Length; i++)
+                {
                     if (arrayCopy.GetValue(i) is { } item)
+                    {
                         arrayCopy.SetValue(MapValue(item, map), i);
+                    }
+                }
+
                 return arrayCopy;
             case IDictionary dictionary when value.GetType().IsGenericType:
                 var dictionaryCopy = (IDictionary)Activator.CreateInstance(value.GetType())!;
                 foreach (DictionaryEntry entry in dictionary)
+                {
                     dictionaryCopy[entry.Key] = entry.Value is null ? null : MapValue(entry.Value, map);
+                }
+
                 return dictionaryCopy;
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
                 var listCopy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 foreach (var item in list)
+                {
                     listCopy.Add(item is null ? null : MapValue(item, map));
+                }
+
                 return listCopy;
             default:
                 return value;
@@ -75,8 +91,11 @@ internal static class ReferenceRemapper
     {
         var fields = new List<FieldInfo>();
         for (var current = t; current is not null && current != typeof(Component); current = current.BaseType)
+        {
             fields.AddRange(current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
                 .Where(f => !f.FieldType.IsValueType));
+        }
+
         return fields.ToArray();
     });
 }

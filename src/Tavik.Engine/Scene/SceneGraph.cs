@@ -19,7 +19,9 @@ public sealed class SceneGraph
     internal void QueueStart(Component component)
     {
         if (!component.HasStarted)
+        {
             _starting.Add(component);
+        }
     }
 
     /// <summary>Queues an object or a single component for destruction at the end of the frame.</summary>
@@ -29,17 +31,28 @@ public sealed class SceneGraph
     public IEnumerable<SceneObject> ActiveObjects()
     {
         foreach (var root in _roots.ToArray())
+        {
             foreach (var node in Walk(root))
+            {
                 yield return node;
+            }
+        }
 
         static IEnumerable<SceneObject> Walk(SceneObject node)
         {
             if (!node.ActiveSelf || !node.Exists)
+            {
                 yield break;
+            }
+
             yield return node;
             foreach (var child in node.Children.ToArray())
+            {
                 foreach (var below in Walk(child))
+                {
                     yield return below;
+                }
+            }
         }
     }
 
@@ -52,9 +65,15 @@ public sealed class SceneGraph
             foreach (var component in node.Components.ToArray())
             {
                 if (!component.IsActiveAndEnabled || component.IsDestroyed)
+                {
                     continue;
+                }
+
                 if (!component.HasStarted)
+                {
                     component.RunStart();
+                }
+
                 component.Update();
             }
         }
@@ -64,9 +83,15 @@ public sealed class SceneGraph
     internal void ApplyLayout()
     {
         foreach (var node in ActiveObjects())
+        {
             foreach (var component in node.Components)
+            {
                 if (component is UI.ILayoutController controller && component.IsActiveAndEnabled)
+                {
                     controller.ApplyLayout();
+                }
+            }
+        }
     }
 
     private void RunPendingStarts()
@@ -76,8 +101,12 @@ public sealed class SceneGraph
             var batch = _starting.ToArray();
             _starting.Clear();
             foreach (var component in batch)
+            {
                 if (!component.HasStarted && component.IsActiveAndEnabled)
+                {
                     component.RunStart();
+                }
+            }
         }
     }
 
@@ -107,7 +136,10 @@ public sealed class SceneGraph
     internal void Clear()
     {
         foreach (var root in _roots.ToArray())
+        {
             root.Destroy();
+        }
+
         FlushDestroyed();
         _starting.Clear();
     }

@@ -14,14 +14,24 @@ public sealed partial class SceneObject
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var copy = CopyTree(template, parent, map);
         foreach (var (source, target) in map)
+        {
             if (source is Component)
+            {
                 ReferenceRemapper.Remap((Component)target, map);
+            }
+        }
+
         foreach (var component in copy.GetComponentsInChildren<Component>(includeInactive: true))
+        {
             component.OnCopied();
+        }
 
         copy._activeSelf = template._activeSelf;
         if (copy.ActiveInHierarchy)
+        {
             copy.PropagateActivation(true);
+        }
+
         copy.Host.Invalidate();
         return copy;
     }
@@ -40,9 +50,15 @@ public sealed partial class SceneObject
         // Nothing wakes while the copy is built: the copy's root stays inactive until its references are remapped.
         var copy = new SceneObject(source.Host, source.Name) { _activeSelf = false };
         if (parent is not null)
+        {
             copy.SetParent(parent);
+        }
+
         if (map.Count > 0)
+        {
             copy._activeSelf = source._activeSelf;
+        }
+
         copy._localPosition = source._localPosition;
         copy._localEulerAngles = source._localEulerAngles;
         copy._localScale = source._localScale;
@@ -55,15 +71,23 @@ public sealed partial class SceneObject
         foreach (var component in source._components)
         {
             if (component.IsDestroyed)
+            {
                 continue;
+            }
+
             var clone = component.CloneUnattached();
             clone.Attach(copy);
             copy._components.Add(clone);
             map[component] = clone;
         }
         foreach (var child in source._children)
+        {
             if (child.Exists && !child.IsDestroying)
+            {
                 CopyTree(child, copy, map);
+            }
+        }
+
         return copy;
     }
 }

@@ -59,11 +59,17 @@ public sealed partial class SceneObject
     public void SetActive(bool active)
     {
         if (_activeSelf == active || !Exists)
+        {
             return;
+        }
+
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
         if (wasActive != ActiveInHierarchy)
+        {
             PropagateActivation(ActiveInHierarchy);
+        }
+
         Host.Invalidate();
     }
 
@@ -94,23 +100,37 @@ public sealed partial class SceneObject
     public void SetParent(SceneObject? parent)
     {
         if (parent == _parent)
+        {
             return;
+        }
+
         if (parent is not null && (parent == this || parent.IsDescendantOf(this)))
+        {
             throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent.Name}'.");
+        }
+
         var wasActive = ActiveInHierarchy;
         Siblings.Remove(this);
         _parent = parent;
         Siblings.Add(this);
         if (wasActive != ActiveInHierarchy)
+        {
             PropagateActivation(ActiveInHierarchy);
+        }
+
         Host.Invalidate();
     }
 
     public bool IsDescendantOf(SceneObject ancestor)
     {
         for (var p = _parent; p is not null; p = p._parent)
+        {
             if (p == ancestor)
+            {
                 return true;
+            }
+        }
+
         return false;
     }
 
@@ -125,7 +145,9 @@ public sealed partial class SceneObject
         {
             node = node.FindChild(part);
             if (node is null)
+            {
                 return null;
+            }
         }
         return node;
     }
@@ -135,8 +157,12 @@ public sealed partial class SceneObject
     {
         yield return this;
         foreach (var child in _children.ToArray())
+        {
             foreach (var node in child.SelfAndDescendants())
+            {
                 yield return node;
+            }
+        }
     }
 
     public Vector3 LocalPosition
@@ -199,7 +225,10 @@ public sealed partial class SceneObject
     private void SetLayout<T>(ref T field, T value) where T : IEquatable<T>
     {
         if (field.Equals(value))
+        {
             return;
+        }
+
         field = value;
         Host.Invalidate();
     }
@@ -224,19 +253,30 @@ public sealed partial class SceneObject
     public T? GetComponentInParent<T>() where T : class
     {
         for (var node = this; node is not null; node = node._parent)
+        {
             if (node.GetComponent<T>() is { } found)
+            {
                 return found;
+            }
+        }
+
         return null;
     }
 
     private Component AttachComponent(Component component)
     {
         if (!Exists)
+        {
             throw new InvalidOperationException($"'{Name}' has been destroyed.");
+        }
+
         component.Attach(this);
         _components.Add(component);
         if (ActiveInHierarchy)
+        {
             component.Activate();
+        }
+
         Host.Invalidate();
         return component;
     }
@@ -250,7 +290,10 @@ public sealed partial class SceneObject
     public void Destroy()
     {
         if (!Exists || IsDestroying)
+        {
             return;
+        }
+
         IsDestroying = true;
         Host.Scene.QueueDestroy(this);
     }
@@ -259,11 +302,17 @@ public sealed partial class SceneObject
     internal void DestroyNow()
     {
         if (!Exists)
+        {
             return;
+        }
+
         foreach (var node in SelfAndDescendants().Reverse())
         {
             foreach (var component in node._components.ToArray())
+            {
                 component.DestroyNow(node.ActiveInHierarchy);
+            }
+
             Host.Tweens.KillTarget(node);
             node.Exists = false;
         }
@@ -278,13 +327,21 @@ public sealed partial class SceneObject
         foreach (var component in _components.ToArray())
         {
             if (nowActive)
+            {
                 component.Activate();
+            }
             else
+            {
                 component.Deactivate();
+            }
         }
         foreach (var child in _children.ToArray())
+        {
             if (child._activeSelf)
+            {
                 child.PropagateActivation(nowActive);
+            }
+        }
     }
 
     public override string ToString() => Name;

@@ -31,7 +31,10 @@ public sealed class TextEditState
     {
         Text = Clean(text);
         if (CharacterLimit > 0 && Text.Length > CharacterLimit)
+        {
             Text = Text[..TextLayout.PreviousBoundaryOrSelf(Text, CharacterLimit)];
+        }
+
         Caret = _anchor = Text.Length;
     }
 
@@ -41,9 +44,15 @@ public sealed class TextEditState
         var clean = Clean(typed);
         var kept = Text.Length - (SelectionEnd - SelectionStart);
         if (CharacterLimit > 0 && kept + clean.Length > CharacterLimit)
+        {
             clean = clean[..TextLayout.PreviousBoundaryOrSelf(clean, Math.Max(0, CharacterLimit - kept))];
+        }
+
         if (clean.Length == 0 && !HasSelection)
+        {
             return;
+        }
+
         var start = SelectionStart;
         Text = Text[..start] + clean + Text[SelectionEnd..];
         Caret = _anchor = start + clean.Length;
@@ -52,31 +61,45 @@ public sealed class TextEditState
     public void Backspace()
     {
         if (!HasSelection && Caret > 0)
+        {
             _anchor = TextLayout.PreviousBoundary(Text, Caret);
+        }
+
         Insert("");
     }
 
     public void Delete()
     {
         if (!HasSelection && Caret < Text.Length)
+        {
             _anchor = Next(Caret);
+        }
+
         Insert("");
     }
 
     public void MoveLeft(bool select)
     {
         if (HasSelection && !select)
+        {
             MoveTo(SelectionStart, false);
+        }
         else
+        {
             MoveTo(Caret > 0 ? TextLayout.PreviousBoundary(Text, Caret) : 0, select);
+        }
     }
 
     public void MoveRight(bool select)
     {
         if (HasSelection && !select)
+        {
             MoveTo(SelectionEnd, false);
+        }
         else
+        {
             MoveTo(Caret < Text.Length ? Next(Caret) : Text.Length, select);
+        }
     }
 
     public void MoveHome(bool select) => MoveTo(0, select);
@@ -94,7 +117,9 @@ public sealed class TextEditState
     {
         Caret = Snap(Math.Clamp(index, 0, Text.Length));
         if (!select)
+        {
             _anchor = Caret;
+        }
     }
 
     /// <summary>The character boundaries of the text, from 0 to its length.</summary>

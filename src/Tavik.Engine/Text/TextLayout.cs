@@ -17,7 +17,10 @@ public static class TextLayout
     {
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
+        {
             BreakParagraph(paragraph, font, maxWidth, lines);
+        }
+
         if (maxLines > 0 && lines.Count > maxLines)
         {
             var kept = lines.Take(maxLines).ToList();
@@ -32,7 +35,10 @@ public static class TextLayout
     {
         var trimmed = line.TrimEnd();
         while (trimmed.Length > 0 && TextShaper.Measure(trimmed + Ellipsis, font) > maxWidth)
+        {
             trimmed = trimmed[..PreviousBoundary(trimmed, trimmed.Length)].TrimEnd();
+        }
+
         return trimmed + Ellipsis;
     }
 
@@ -54,7 +60,10 @@ public static class TextLayout
                 continue;
             }
             if (line.Length > 0)
+            {
                 lines.Add(line);
+            }
+
             line = word;
             while (line.Length > 1 && TextShaper.Measure(line, font) > maxWidth)
             {
@@ -74,7 +83,10 @@ public static class TextLayout
         {
             var next = NextBoundary(word, cut);
             if (TextShaper.Measure(word[..next], font) > maxWidth)
+            {
                 break;
+            }
+
             cut = next;
         }
         return cut;
@@ -91,7 +103,10 @@ public static class TextLayout
         {
             var next = NextBoundary(s, start);
             if (next > index)
+            {
                 return start;
+            }
+
             start = next;
         }
         return s.Length;
@@ -105,7 +120,10 @@ public static class TextLayout
         {
             var next = NextBoundary(s, start);
             if (next >= end)
+            {
                 return start;
+            }
+
             start = next;
         }
         return 0;

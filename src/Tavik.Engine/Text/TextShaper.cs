@@ -18,14 +18,23 @@ public static class TextShaper
     public static float Measure(string text, SKFont font)
     {
         if (text.Length == 0)
+        {
             return 0;
+        }
+
         lock (Gate)
         {
             var key = (font.Typeface, font.Size, text);
             if (Widths.TryGetValue(key, out var width))
+            {
                 return width;
+            }
+
             if (Widths.Count >= CacheLimit)
+            {
                 Widths.Clear();
+            }
+
             width = ShaperFor(font.Typeface).Shape(text, font).Width;
             Widths[key] = width;
             return width;
@@ -36,15 +45,23 @@ public static class TextShaper
     public static void Draw(SKCanvas canvas, string text, float x, float baseline, SKFont font, SKPaint paint)
     {
         if (text.Length == 0)
+        {
             return;
+        }
+
         lock (Gate)
+        {
             canvas.DrawShapedText(ShaperFor(font.Typeface), text, x, baseline, SKTextAlign.Left, font, paint);
+        }
     }
 
     private static SKShaper ShaperFor(SKTypeface typeface)
     {
         if (!Shapers.TryGetValue(typeface, out var shaper))
+        {
             Shapers[typeface] = shaper = new SKShaper(typeface);
+        }
+
         return shaper;
     }
 }

@@ -45,11 +45,20 @@ public static class Easing
     {
         const float n = 7.5625f, d = 2.75f;
         if (t < 1 / d)
+        {
             return n * t * t;
+        }
+
         if (t < 2 / d)
+        {
             return n * (t -= 1.5f / d) * t + 0.75f;
+        }
+
         if (t < 2.5 / d)
+        {
             return n * (t -= 2.25f / d) * t + 0.9375f;
+        }
+
         return n * (t -= 2.625f / d) * t + 0.984375f;
     }
 }

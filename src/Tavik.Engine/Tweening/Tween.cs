@@ -66,7 +66,10 @@ public sealed class Tween
     public void Kill(bool complete = false)
     {
         if (!IsActive)
+        {
             return;
+        }
+
         if (complete)
         {
             _apply ??= _begin?.Invoke();
@@ -80,7 +83,10 @@ public sealed class Tween
     internal bool Step(float scaledDelta, float unscaledDelta)
     {
         if (!IsActive)
+        {
             return false;
+        }
+
         if (Target is { Exists: false })
         {
             IsActive = false;
@@ -91,7 +97,10 @@ public sealed class Tween
         {
             _delayLeft -= delta;
             if (_delayLeft > 0)
+            {
                 return true;
+            }
+
             delta = -_delayLeft;
             _delayLeft = 0;
         }

@@ -89,8 +89,12 @@ public sealed class TweenRunner
     public void KillTarget(SceneObject target, bool complete = false)
     {
         foreach (var tween in _running.ToArray())
+        {
             if (tween.Target == target)
+            {
                 tween.Kill(complete);
+            }
+        }
     }
 
     internal void Step()

@@ -52,7 +52,10 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         HoverColor = Color.Lerp(normal, Color.White, 0.15f);
         PressedColor = Color.Lerp(normal, Color.Black, 0.2f);
         if (Caption is not null)
+        {
             Caption.Color = Theme.ReadableTextOn(normal);
+        }
+
         ShowState();
     }
 
@@ -60,7 +63,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     public void Click()
     {
         if (_interactable && IsActiveAndEnabled)
+        {
             Clicked?.Invoke();
+        }
     }
 
     protected override void Start() => ShowState();
@@ -100,10 +105,16 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     private void ShowState()
     {
         if (!IsAttached)
+        {
             return;
+        }
+
         var target = TargetGraphic ?? SceneObject.GetComponent<Graphic>();
         if (target is null)
+        {
             return;
+        }
+
         target.Color = !_interactable ? DisabledColor : _pressed ? PressedColor : _hovered ? HoverColor : NormalColor;
     }
 }

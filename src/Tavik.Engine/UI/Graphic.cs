@@ -18,7 +18,10 @@ public abstract class Graphic : Component
         set
         {
             if (_color == value)
+            {
                 return;
+            }
+
             _color = value;
             Invalidate();
         }
@@ -34,7 +37,9 @@ public abstract class Graphic : Component
     protected void Invalidate()
     {
         if (IsAttached)
+        {
             Host.Invalidate();
+        }
     }
 
     protected override void OnEnable() => Invalidate();

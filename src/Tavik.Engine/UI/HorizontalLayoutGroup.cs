@@ -14,7 +14,10 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
         foreach (var child in LaidOutChildren.ToArray())
         {
             if (!first)
+            {
                 x += Spacing;
+            }
+
             first = false;
             var wanted = WantedSize(child, float.PositiveInfinity);
             var height = ExpandChildren ? inner : Math.Min(wanted.Y, inner);
@@ -23,7 +26,9 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
             x += wanted.X;
         }
         if (SizeToContent)
+        {
             SetOwnLength(vertical: false, x + PaddingRight);
+        }
     }
 
     public override Vector2 PreferredSize(float maxWidth)

@@ -49,20 +49,31 @@ public sealed class Image : Graphic
     protected internal override void Draw(SKCanvas canvas, Rect rect)
     {
         if (_texture is null || rect.Width <= 0 || rect.Height <= 0)
+        {
             return;
+        }
+
         var source = _sprite ?? new Rect(0, 0, _texture.Width, _texture.Height);
         var target = Place(source, rect);
         var dest = SKRect.Create(target.X, target.Y, target.Width, target.Height);
         var src = SKRect.Create(source.X, source.Y, source.Width, source.Height);
         using var paint = new SKPaint { IsAntialias = true };
         if (Color != Color.White)
+        {
             paint.ColorFilter = SKColorFilter.CreateBlendMode(ToSkia(Color), SKBlendMode.Modulate);
+        }
+
         var saved = canvas.Save();
         var clip = SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height);
         if (_cornerRadius > 0)
+        {
             canvas.ClipRoundRect(new SKRoundRect(clip, _cornerRadius), antialias: true);
+        }
         else
+        {
             canvas.ClipRect(clip);
+        }
+
         canvas.DrawImage(_texture.Image, src, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
         canvas.RestoreToCount(saved);
     }
@@ -70,7 +81,10 @@ public sealed class Image : Graphic
     private Rect Place(Rect source, Rect rect)
     {
         if (_scaleMode == ImageScaleMode.Stretch)
+        {
             return rect;
+        }
+
         var sx = rect.Width / source.Width;
         var sy = rect.Height / source.Height;
         var scale = _scaleMode == ImageScaleMode.Fit ? Math.Min(sx, sy) : Math.Max(sx, sy);

@@ -39,7 +39,10 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
         set
         {
             if (value == _edit.Text)
+            {
                 return;
+            }
+
             _edit.SetText(value ?? "");
             Invalidate();
             ValueChanged?.Invoke(_edit.Text);
@@ -97,7 +100,10 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     protected override void OnDisable()
     {
         if (IsFocused)
+        {
             Host.Input.SetFocus(null);
+        }
+
         base.OnDisable();
     }
 
@@ -145,7 +151,10 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     public void OnPointerDown(PointerEventData e)
     {
         if (Interactable)
+        {
             _edit.MoveTo(IndexAt(e.Position), select: false);
+        }
+
         Invalidate();
     }
 
@@ -167,14 +176,19 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     {
         Invalidate();
         if (_edit.Text != before)
+        {
             ValueChanged?.Invoke(_edit.Text);
+        }
     }
 
     /// <summary>The caret index nearest to a screen point.</summary>
     private int IndexAt(Vector2 screenPoint)
     {
         if (SceneObject.WorldToLocal(screenPoint) is not { } local)
+        {
             return _edit.Caret;
+        }
+
         var x = local.X - (SceneObject.LocalRect.X + InnerPadding) + _scrollX;
         using var font = Fonts.Create(FontSize);
         var best = 0;
@@ -198,9 +212,14 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     {
         var box = PixelSnap.Rect(canvas, SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height));
         using (var fill = FillPaint(Interactable ? Color : Theme.Colors.SurfaceAlt))
+        {
             canvas.DrawRoundRect(box, 8, 8, fill);
+        }
+
         using (var border = new SKPaint { Color = ToSkia(IsFocused ? Theme.Colors.Accent : Theme.Colors.Border), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = IsFocused ? 2 : 1 })
+        {
             canvas.DrawRoundRect(SKRect.Inflate(box, -1, -1), 8, 8, border);
+        }
 
         using var font = Fonts.Create(FontSize);
         var inner = rect.Inset(InnerPadding, 0, InnerPadding, 0);
@@ -213,7 +232,9 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
             _scrollX = 0;
             using var muted = FillPaint(Theme.Colors.TextMuted);
             if (!IsFocused || _placeholder.Length > 0)
+            {
                 TextShaper.Draw(canvas, _placeholder, inner.X, baseline, font, muted);
+            }
         }
         else
         {

@@ -96,10 +96,16 @@ public sealed class Label : Graphic, ILayoutElement, ILayoutController
         var width = _wrap && _autoSize != AutoSize.WidthAndHeight ? size.X : float.PositiveInfinity;
         var limit = _maxLines;
         if (limit == 0 && _autoSize == AutoSize.None && _ellipsis)
+        {
             limit = Math.Max(1, (int)MathF.Floor((size.Y + 0.01f) / LineHeight));
+        }
+
         var lines = TextLayout.BreakLines(_text, font, width, _ellipsis ? limit : 0);
         if (_ellipsis && !_wrap && _autoSize != AutoSize.WidthAndHeight)
+        {
             lines = lines.Select(l => TextShaper.Measure(l, font) > size.X ? TextLayout.WithEllipsis(l, font, size.X) : l).ToList();
+        }
+
         return !_ellipsis && limit > 0 ? lines.Take(limit).ToList() : lines;
     }
 
@@ -118,7 +124,10 @@ public sealed class Label : Graphic, ILayoutElement, ILayoutController
     private void FitToText()
     {
         if (_autoSize == AutoSize.None)
+        {
             return;
+        }
+
         var node = SceneObject;
         var anchorSpan = (node.AnchorMax - node.AnchorMin) * node.ParentSize;
         var preferred = PreferredSize(_autoSize == AutoSize.WidthAndHeight ? float.PositiveInfinity : node.RectSize.X);
@@ -130,7 +139,10 @@ public sealed class Label : Graphic, ILayoutElement, ILayoutController
     protected internal override void Draw(SKCanvas canvas, Rect rect)
     {
         if (_text.Length == 0)
+        {
             return;
+        }
+
         using var font = Fonts.Create(_fontSize, _bold);
         using var paint = FillPaint(Color);
         var lines = LinesFor(rect.Size);
@@ -160,10 +172,16 @@ public sealed class Label : Graphic, ILayoutElement, ILayoutController
     private void Change<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value))
+        {
             return;
+        }
+
         field = value;
         if (IsAttached)
+        {
             FitToText();
+        }
+
         Invalidate();
     }
 }

@@ -39,8 +39,13 @@ public abstract class LayoutGroup : Component, ILayoutController, ILayoutElement
     protected static Vector2 WantedSize(SceneObject child, float maxWidth)
     {
         foreach (var component in child.Components)
+        {
             if (component is ILayoutElement element && component.IsActiveAndEnabled)
+            {
                 return element.PreferredSize(maxWidth);
+            }
+        }
+
         return child.RectSize;
     }
 

@@ -17,7 +17,9 @@ public sealed class ModalShade : Graphic, IPointerClickHandler, IScrollHandler, 
     public void OnPointerClick(PointerEventData e)
     {
         if (e.PressTarget == SceneObject)
+        {
             Tapped?.Invoke();
+        }
     }
 
     public void OnScroll(PointerEventData e)

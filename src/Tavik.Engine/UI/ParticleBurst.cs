@@ -58,7 +58,10 @@ public sealed class ParticleBurst : Graphic
     protected internal override void Update()
     {
         if (_particles.Count == 0)
+        {
             return;
+        }
+
         var dt = Host.Clock.DeltaTime;
         for (var i = _particles.Count - 1; i >= 0; i--)
         {

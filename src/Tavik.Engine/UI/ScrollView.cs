@@ -45,7 +45,10 @@ public sealed class ScrollView : Component, IScrollHandler, IDragHandler, ILayou
         get
         {
             if (Content is null)
+            {
                 return Vector2.Zero;
+            }
+
             var view = SceneObject.RectSize;
             var content = Content.RectSize;
             return new Vector2(Horizontal ? Math.Max(0, content.X - view.X) : 0, Vertical ? Math.Max(0, content.Y - view.Y) : 0);
@@ -80,13 +83,18 @@ public sealed class ScrollView : Component, IScrollHandler, IDragHandler, ILayou
     protected internal override void Update()
     {
         if (_dragging || _velocity == Vector2.Zero)
+        {
             return;
+        }
+
         var dt = Host.Clock.UnscaledDeltaTime;
         var before = _offset;
         Offset += _velocity * dt;
         _velocity *= MathF.Pow(GlideRetainedPerSecond, dt);
         if (_velocity.Length() < 10 || _offset == before)
+        {
             _velocity = Vector2.Zero;
+        }
     }
 
     /// <summary>Keeps the offset valid when the content or the view changes size.</summary>
@@ -94,8 +102,13 @@ public sealed class ScrollView : Component, IScrollHandler, IDragHandler, ILayou
     {
         // The content sizes itself after this view in the layout pass; let it do so first.
         foreach (var component in Content?.Components ?? [])
+        {
             if (component is ILayoutController controller && component.IsActiveAndEnabled)
+            {
                 controller.ApplyLayout();
+            }
+        }
+
         var clamped = Clamp(_offset);
         if (clamped != _offset)
         {
@@ -114,7 +127,10 @@ public sealed class ScrollView : Component, IScrollHandler, IDragHandler, ILayou
     private void Apply()
     {
         if (Content is null)
+        {
             return;
+        }
+
         Content.AnchorMin = new Vector2(0, 0);
         Content.AnchorMax = new Vector2(Horizontal ? 0 : 1, 0);
         Content.Pivot = Vector2.Zero;

@@ -27,7 +27,10 @@ public sealed class Texture : IDisposable
     public static Texture FromRgba(int width, int height, ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length != width * height * 4)
+        {
             throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA pixels, got {rgba.Length}.", nameof(rgba));
+        }
+
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var data = SKData.CreateCopy(rgba);
         return new Texture(SKImage.FromPixels(info, data, width * 4));
@@ -41,7 +44,9 @@ public sealed class Texture : IDisposable
         unsafe
         {
             fixed (byte* p = pixels)
+            {
                 Image.ReadPixels(info, (nint)p, Width * 4, 0, 0);
+            }
         }
         return pixels;
     }

@@ -26,17 +26,24 @@ public sealed class Toggle : Graphic, IPointerClickHandler
     public void OnPointerClick(PointerEventData e)
     {
         if (Interactable)
+        {
             IsOn = !_isOn;
+        }
     }
 
     private void Set(bool value, bool notify)
     {
         if (_isOn == value)
+        {
             return;
+        }
+
         _isOn = value;
         Invalidate();
         if (notify)
+        {
             ValueChanged?.Invoke(value);
+        }
     }
 
     protected internal override void Draw(SKCanvas canvas, Rect rect)
@@ -50,7 +57,10 @@ public sealed class Toggle : Graphic, IPointerClickHandler
         canvas.DrawRoundRect(box, radius, radius, fill);
         canvas.DrawRoundRect(SKRect.Inflate(box, -1, -1), radius, radius, border);
         if (!_isOn)
+        {
             return;
+        }
+
         using var tick = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = side * 0.12f, StrokeCap = SKStrokeCap.Round };
         var corner = new SKPoint(box.Left + side * 0.43f, box.Top + side * 0.7f);
         canvas.DrawLine(new SKPoint(box.Left + side * 0.25f, box.Top + side * 0.52f), corner, tick);

@@ -14,7 +14,10 @@ public sealed class VerticalLayoutGroup : LayoutGroup
         foreach (var child in LaidOutChildren.ToArray())
         {
             if (!first)
+            {
                 y += Spacing;
+            }
+
             first = false;
             var wanted = WantedSize(child, inner);
             var width = ExpandChildren ? inner : Math.Min(wanted.X, inner);
@@ -28,7 +31,9 @@ public sealed class VerticalLayoutGroup : LayoutGroup
             y += wanted.Y;
         }
         if (SizeToContent)
+        {
             SetOwnLength(vertical: true, y + PaddingBottom);
+        }
     }
 
     public override Vector2 PreferredSize(float maxWidth)

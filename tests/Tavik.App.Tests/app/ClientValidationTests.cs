@@ -37,7 +37,9 @@ public sealed class ClientValidationTests
     {
         using var backend = new TestBackend();
         using (var first = new AppHost(backend: backend, remoteConfig: ConfigSource.Answering("2019.1,2031.4")))
+        {
             first.Host.RunFrames(2);
+        }
 
         using var offline = new AppHost(backend: backend, remoteConfig: ConfigSource.Failing());
         offline.Host.RunFrames(2);

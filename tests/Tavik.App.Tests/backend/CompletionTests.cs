@@ -27,22 +27,29 @@ public sealed class CompletionTests : IDisposable
     {
         var source = new TaskCompletionSource<int>();
         if (completedBeforehand)
+        {
             source.SetResult(7);
+        }
+
         long completedIn = -1, calledIn = -1;
         (bool, int) answer = default;
         _host.MainThread.Post(_ =>
         {
             Listen(source.Task, typed, hostScheduler ? _host.Scheduler : null, (success, value) => (calledIn, answer) = (Frame, (success, value)));
             if (completedBeforehand)
+            {
                 completedIn = Frame;
+            }
         }, null);
         _host.RunFrames(2);
         if (!completedBeforehand)
+        {
             _host.MainThread.Post(_ =>
             {
                 completedIn = Frame;
                 source.SetResult(7);
             }, null);
+        }
 
         _host.RunUntil(() => calledIn >= 0, maxFrames: 5);
 
@@ -72,8 +79,12 @@ public sealed class CompletionTests : IDisposable
     private static void Listen(Task<int> task, bool typed, TaskScheduler? scheduler, Action<bool, int> callback)
     {
         if (typed)
+        {
             task.Then((success, value) => callback(success, value), scheduler);
+        }
         else
+        {
             ((Task)task).Then(success => callback(success, 0), scheduler);
+        }
     }
 }

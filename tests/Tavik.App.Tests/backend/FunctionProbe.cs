@@ -29,7 +29,10 @@ internal sealed class FunctionProbe
     {
         _payloads.Enqueue(call.Data);
         if (Gate is { } gate)
+        {
             await gate.Task.WaitAsync(cancellationToken);
+        }
+
         return (JsonObject)Answer.DeepClone();
     }
 }

@@ -8,7 +8,10 @@ public sealed class DicePoolTests
     {
         var character = new Character("-c") { FocusSuit = focus };
         for (var i = 0; i < backstoryTags.Length; i++)
+        {
             character.backstories["-b" + i] = new Quality { Tags = [.. backstoryTags[i]], isAvailable = i % 2 == 0 };
+        }
+
         return character;
     }
 

@@ -51,7 +51,10 @@ public abstract class EpisodeFlows : IDisposable
 
         var expected = new Dictionary<string, object> { ["Title"] = "The Long Night", ["isComplete"] = true };
         if (deck is { } mask)
+        {
             expected["CardDeck"] = mask;
+        }
+
         Assert.Equal(expected, episode.ToDictionary());
     }
 
@@ -126,7 +129,10 @@ public abstract class EpisodeFlows : IDisposable
     {
         bool? answer = null;
         using (_storyteller.Host.Enter())
+        {
             call(new Episode(""), success => answer = success);
+        }
+
         Assert.True(answer == false, operation);
     }
 

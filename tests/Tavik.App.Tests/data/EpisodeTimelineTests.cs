@@ -138,10 +138,14 @@ public abstract class EpisodeTimelineFlows : IDisposable
         theirs.OnChangedTimeline += (change, entry) =>
         {
             if (change == TavikModelChange.CHILDADDED)
+            {
                 arrived.Add(entry);
+            }
         };
         using (player.Host.Enter())
+        {
             theirs.RegisterTimeline();
+        }
 
         var (added, key) = _storyteller.Await<string>(done => _episode.AddTimelineEntry(Entry("Lamplighter"), done));
         Assert.True(added);

@@ -35,7 +35,10 @@ public abstract class InvitationRecordFlows : IDisposable
             ["status"] = "PENDING",
         };
         foreach (var (field, value) in extra)
+        {
             record[field] = value;
+        }
+
         _table.Backend.Seed(node + "/" + key, record);
     }
 

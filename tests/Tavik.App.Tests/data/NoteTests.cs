@@ -49,7 +49,10 @@ public abstract class NoteFlows : IDisposable
 
         var answers = new List<(bool, string?)>();
         using (_storyteller.Host.Enter())
+        {
             note.Prepare(success => answers.Add((success, note.Details)));
+        }
+
         Assert.Equal([(true, "First words.")], answers);
         _storyteller.RunUntil(() => answers.Count == 2);
         Assert.Equal((true, "Second words."), answers[1]);
@@ -100,9 +103,13 @@ public abstract class NoteFlows : IDisposable
         using (_storyteller.Host.Enter())
         {
             if (operation == "Prepare")
+            {
                 note.Prepare(success => answer = success);
+            }
             else
+            {
                 note.Save(success => answer = success);
+            }
         }
         Assert.False(answer);
         Assert.Equal("", note.UID);

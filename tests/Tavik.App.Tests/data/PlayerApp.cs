@@ -44,7 +44,10 @@ internal sealed class PlayerApp : IDisposable
     {
         Task<T>? task = null;
         using (Host.Enter())
+        {
             task = call();
+        }
+
         AppHost.RunAllUntil(() => task.IsCompleted, [App, .. others.Select(other => other.App)]);
         return task.Result;
     }
@@ -60,7 +63,10 @@ internal sealed class PlayerApp : IDisposable
     {
         (bool, T?)? answer = null;
         using (Host.Enter())
+        {
             call((success, value) => answer = (success, value));
+        }
+
         RunUntil(() => answer is not null);
         return answer!.Value;
     }
@@ -88,10 +94,15 @@ internal sealed class PlayerApp : IDisposable
         EventHandler<ValueChangedEventArgs> seen = (_, _) => started = true;
         var reference = CloudDefaults.Database.GetReference(path);
         using (Host.Enter())
+        {
             reference.ValueChanged += seen;
+        }
+
         RunUntil(() => started);
         using (Host.Enter())
+        {
             reference.ValueChanged -= seen;
+        }
     }
 
     /// <summary>Runs this player's frames until <paramref name="condition"/> holds, within bounds.</summary>

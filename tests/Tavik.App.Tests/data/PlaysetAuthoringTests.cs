@@ -61,7 +61,10 @@ public abstract class PlaysetAuthoringFlows : IDisposable
 
         Playset read;
         using (_author.Host.Enter())
+        {
             read = Playset.WithIdentifier(playset.UID!);
+        }
+
         Assert.NotSame(playset, read);
         Assert.True(_author.Await(read.Prepare));
         Assert.Equal(("New Playset", "Rowan Ash", "n/a"), (read.Title, read.Author, read.Overview));
@@ -111,7 +114,9 @@ public abstract class PlaysetAuthoringFlows : IDisposable
         var playset = CreateAs("Rowan Ash");
         Dictionary<string, object?> details;
         using (_author.Host.Enter())
+        {
             details = Playset.DetailsDictionary(playset);
+        }
 
         var record = "playsets/en_us/" + playset.UID + "/";
         Assert.Equal(new Dictionary<string, object?>

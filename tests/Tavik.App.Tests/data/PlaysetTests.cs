@@ -65,7 +65,9 @@ public abstract class PlaysetFlows : IDisposable
     private Playset Registered(string uid)
     {
         using (_player.Host.Enter())
+        {
             return Playset.WithIdentifier(uid);
+        }
     }
 
     [Fact]
@@ -115,7 +117,9 @@ public abstract class PlaysetFlows : IDisposable
         using var other = new PlayerApp(_backend, "ash");
         Playset theirs;
         using (other.Host.Enter())
+        {
             theirs = Playset.WithIdentifier(Uid);
+        }
 
         Assert.NotSame(theirs, Registered(Uid));
         Assert.Same(theirs, other.Await<Playset>(done => done(true, Playset.WithIdentifier(Uid))).Value);
@@ -159,10 +163,16 @@ public abstract class PlaysetFlows : IDisposable
         using var signedOut = new AppHost(backend: _backend, player: "nobody");
         Playset playset;
         using (signedOut.Host.Enter())
+        {
             playset = Playset.WithIdentifier(Uid);
+        }
+
         bool? cards = null;
         using (signedOut.Host.Enter())
+        {
             playset.Prepare(success => cards = success);
+        }
+
         signedOut.Host.RunUntil(() => cards is not null, maxFrames: 300, realTimeout: TimeSpan.FromSeconds(10));
 
         Assert.False(cards);
@@ -187,7 +197,10 @@ public abstract class PlaysetFlows : IDisposable
     {
         bool? answer = null;
         using (_player.Host.Enter())
+        {
             call(new Playset(), success => answer = success);
+        }
+
         Assert.True(answer == false, operation);
     }
 
@@ -215,7 +228,10 @@ public abstract class PlaysetFlows : IDisposable
         using var signedOut = new AppHost(backend: _backend, player: "nobody");
         (bool, List<Playset>?)? answer = null;
         using (signedOut.Host.Enter())
+        {
             Playset.GetUserPlaysets((success, list) => answer = (success, list));
+        }
+
         Assert.Equal((false, null), answer);
     }
 }

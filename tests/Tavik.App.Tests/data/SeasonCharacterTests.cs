@@ -103,9 +103,13 @@ public abstract class SeasonCharacterFlows : IDisposable
     {
         var wizard = Storytelling.CharacterWizard(backstories: [new Quality { Title = "Raised by wolves" }]);
         if (value is null)
+        {
             wizard.Remove(key);
+        }
         else
+        {
             wizard[key] = value;
+        }
 
         var (success, character) = Add(wizard);
 

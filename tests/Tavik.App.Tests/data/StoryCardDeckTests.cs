@@ -46,7 +46,10 @@ public sealed class StoryCardDeckTests
     {
         var seen = 0;
         for (var attempt = 0; attempt < 200 && seen != Full; attempt++)
+        {
             seen |= new StoryCardDeck().Draw(4, false).RawData;
+        }
+
         Assert.Equal(Full, seen);
     }
 

@@ -27,7 +27,9 @@ public sealed class TimelineEntryTests
     {
         var character = new Character("-character") { name = "Wren" };
         for (var i = 0; i < backstories.Length; i++)
+        {
             character.backstories.Add("-b" + i, new Quality { Title = "Backstory " + i, Details = backstories[i] });
+        }
 
         var entry = new TimelineEntry(2, TimelineEntryCardType.STORYCARD, "NPCs", character);
 
@@ -52,8 +54,13 @@ public sealed class TimelineEntryTests
         Assert.True(new[] { "CardNumber", "CardType", "QualityType", "QualityTitle", "QualityDescription" }.Concat(nested).SequenceEqual(stored.Keys), what);
         Assert.Equal((entry.CardNumber, (int)entry.CardType, entry.QualityType), ((int)stored["CardNumber"], (int)stored["CardType"], (string)stored["QualityType"]));
         if (entry.TimelineQuality is { } quality)
+        {
             Assert.Equal(quality.ToDictionary(), stored["TimelineQuality"]);
+        }
+
         if (entry.TimelineCharacter is { } character)
+        {
             Assert.Equal(character.ToDictionary(), stored["TimelineCharacter"]);
+        }
     }
 }

@@ -105,7 +105,10 @@ internal sealed class Storytelling : IDisposable
     public void Dispose()
     {
         foreach (var player in _players)
+        {
             player.Dispose();
+        }
+
         Backend.Dispose();
     }
 

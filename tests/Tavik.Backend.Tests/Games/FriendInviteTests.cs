@@ -136,9 +136,15 @@ public sealed class FriendInviteTests
             _ => bo,
         };
         if (answerer.EndsWith("answered already", StringComparison.Ordinal))
+        {
             await bo.PackageAsync(Respond, Answer(key, "ACCEPTED"));
+        }
+
         if (answerer.EndsWith("unknown request", StringComparison.Ordinal))
+        {
             key = "-no-such-request";
+        }
+
         var statusBefore = (await table.ReadAsync("friend_requests")).GetRawJsonValue();
         var friendsBefore = (await table.ReadAsync("users_friends")).GetRawJsonValue();
         var answer = Answer(key, "ACCEPTED");

@@ -78,7 +78,9 @@ public sealed class RedeemableTests
         await using var table = await GameTable.StartAsync();
         var ana = await table.JoinAsync("ana");
         if (payload["ReferenceUID"] is "{me}")
+        {
             payload["ReferenceUID"] = ana.UserId;
+        }
 
         Assert.NotEmpty(await ana.ErrorAsync(Create, payload));
         Assert.False((await table.ReadAsync("redeemables")).Exists, refused);

@@ -19,7 +19,10 @@ public sealed class SeasonInviteTests
             ["seasonUID"] = Season,
         };
         if (cards is not null)
+        {
             invite["InvitationCards"] = cards;
+        }
+
         return invite;
     }
 
@@ -100,7 +103,9 @@ public sealed class SeasonInviteTests
             [$"seasons_characters/{Season}/-local"] = rowan.UserId,
         });
         if (kept)
+        {
             await table.SeedAsync(new Dictionary<string, object> { [$"users_seasons/{wren.UserId}/{Season}"] = true });
+        }
 
         await (answer.StartsWith("the storyteller", StringComparison.Ordinal) ? rowan : wren).PackageAsync(Respond, Answer(key, "DECLINED"));
 
@@ -190,9 +195,15 @@ public sealed class SeasonInviteTests
             _ => wren,
         };
         if (answerer.EndsWith("answered already", StringComparison.Ordinal))
+        {
             await wren.PackageAsync(Respond, Answer(key, "ACCEPTED"));
+        }
+
         if (answerer.EndsWith("unknown invitation", StringComparison.Ordinal))
+        {
             key = "-no-such-invitation";
+        }
+
         var requestsBefore = (await table.ReadAsync("season_requests")).GetRawJsonValue();
         var seasonsBefore = (await table.ReadAsync("users_seasons")).GetRawJsonValue();
 

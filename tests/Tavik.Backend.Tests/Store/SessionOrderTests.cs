@@ -33,7 +33,9 @@ public sealed class SessionOrderTests
         }
         List<ServerMessage> Answers() => [.. received.Where(m => m is WriteAck or ReadResult or ListenStarted or Refusal)];
         for (var waited = 0; Answers().Count < 3 * rounds && waited < 1000; waited++)
+        {
             await Task.Delay(10);
+        }
 
         var answers = Answers();
         Assert.Equal(3 * rounds, answers.Count);

@@ -24,7 +24,9 @@ internal sealed class TavikProcess : IDisposable
         get
         {
             lock (_output)
+            {
                 return _output.ToString();
+            }
         }
     }
 
@@ -34,7 +36,10 @@ internal sealed class TavikProcess : IDisposable
     {
         var start = StartInfo(args);
         foreach (var (name, value) in environment)
+        {
             start.Environment[name] = value;
+        }
+
         return new TavikProcess(Process.Start(start)!);
     }
 
@@ -79,7 +84,10 @@ internal sealed class TavikProcess : IDisposable
     public void Dispose()
     {
         if (!_process.HasExited)
+        {
             _process.Kill();
+        }
+
         _process.WaitForExit(5000);
         _process.Dispose();
     }
@@ -94,15 +102,23 @@ internal sealed class TavikProcess : IDisposable
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "tavik.dll"));
         foreach (var arg in args)
+        {
             start.ArgumentList.Add(arg);
+        }
+
         return start;
     }
 
     private void Append(string? line)
     {
         if (line is null)
+        {
             return;
+        }
+
         lock (_output)
+        {
             _output.AppendLine(line);
+        }
     }
 }

@@ -27,14 +27,20 @@ internal sealed class VirtualDisplay : IAsyncDisposable
         var start = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         // -displayfd makes the server take the first free display and tell us which.
         foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp" })
+        {
             start.ArgumentList.Add(arg);
+        }
+
         var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start.");
         using var cts = new CancellationTokenSource(ToolTimeout);
         try
         {
             var number = await server.StandardOutput.ReadLineAsync(cts.Token);
             if (!int.TryParse(number, CultureInfo.InvariantCulture, out _))
+            {
                 throw new InvalidOperationException($"Xvfb did not report its display: {await server.StandardError.ReadToEndAsync(cts.Token)}");
+            }
+
             return new VirtualDisplay(server, ":" + number);
         }
         catch
@@ -54,9 +60,15 @@ internal sealed class VirtualDisplay : IAsyncDisposable
             var (exitCode, output) = await RunAsync("xdotool", "search", "--name", $"^{title}$");
             var id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
             if (exitCode == 0 && id is not null)
+            {
                 return id.Trim();
+            }
+
             if (DateTime.UtcNow > deadline)
+            {
                 throw new TimeoutException($"No window titled '{title}' appeared on {Name}.");
+            }
+
             await Task.Delay(100);
         }
     }
@@ -66,7 +78,9 @@ internal sealed class VirtualDisplay : IAsyncDisposable
     {
         var (exitCode, output) = await RunAsync("xdotool", args);
         if (exitCode != 0)
+        {
             throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {output}");
+        }
     }
 
     /// <summary>The window's size in pixels.</summary>
@@ -91,7 +105,10 @@ internal sealed class VirtualDisplay : IAsyncDisposable
         await process.StandardOutput.BaseStream.CopyToAsync(png, cts.Token);
         await process.WaitForExitAsync(cts.Token);
         if (process.ExitCode != 0)
+        {
             throw new InvalidOperationException($"import failed: {await error}");
+        }
+
         png.Position = 0;
         return SKBitmap.Decode(png) ?? throw new InvalidOperationException("import wrote no readable PNG.");
     }
@@ -99,7 +116,10 @@ internal sealed class VirtualDisplay : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (!_server.HasExited)
+        {
             _server.Kill();
+        }
+
         using var cts = new CancellationTokenSource(ToolTimeout);
         await _server.WaitForExitAsync(cts.Token);
         _server.Dispose();
@@ -127,7 +147,10 @@ internal sealed class VirtualDisplay : IAsyncDisposable
     {
         var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in args)
+        {
             start.ArgumentList.Add(arg);
+        }
+
         start.Environment["DISPLAY"] = Name;
         return start;
     }

@@ -67,15 +67,26 @@ public sealed class MainThreadTests
         using var first = HeadlessHost.Create();
         using var second = HeadlessHost.Create();
         using (first.Enter())
+        {
             PlayerName.Value = "storyteller";
+        }
+
         using (second.Enter())
+        {
             PlayerName.Value = "player";
+        }
 
         string? seenByFirst = null, seenBySecond = null;
         using (first.Enter())
+        {
             new SceneObject("a").AddComponent<Probe>().OnUpdate = () => seenByFirst = PlayerName.Value;
+        }
+
         using (second.Enter())
+        {
             new SceneObject("b").AddComponent<Probe>().OnUpdate = () => seenBySecond = PlayerName.Value;
+        }
+
         first.Step();
         second.Step();
 

@@ -79,8 +79,13 @@ public sealed class CaptionContrastTests : IDisposable
     {
         var names = new TheoryData<string>();
         foreach (var field in typeof(Theme.Colors).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
             if (field.GetValue(null) is Color { A: 1f })
+            {
                 names.Add(field.Name);
+            }
+        }
+
         return names;
     }
 

@@ -85,7 +85,10 @@ public sealed class PixelSnappingTests : IDisposable
         var centre = transform.MapPoint(new SKPoint(195, canvasY));
         var rows = new List<Color>();
         for (var y = (int)centre.Y - 3; y <= (int)centre.Y + 3; y++)
+        {
             rows.Add(At(bitmap, (int)centre.X, y));
+        }
+
         return rows;
     }
 
@@ -115,7 +118,9 @@ public sealed class PixelSnappingTests : IDisposable
         Strip("Tabs", Bar, BarHeight, 40);
         var (pixels, transform) = Render(scale, windowWidth, windowHeight);
         using (pixels)
+        {
             Assert.All(ColumnAround(pixels, transform, BarHeight), c => Assert.True(c == Bar, $"{where}: {c} between two bars"));
+        }
     }
 
     [Fact]
@@ -124,7 +129,9 @@ public sealed class PixelSnappingTests : IDisposable
         Strip("Rule", Bar, 100, 1);
         var (pixels, transform) = Render(0.4f, 0, 0);
         using (pixels)
+        {
             Assert.Contains(Bar, ColumnAround(pixels, transform, 100.5f));
+        }
     }
 
     [Fact]

@@ -24,7 +24,10 @@ public sealed class ScrollViewTests : IDisposable
         _view.SceneObject.Pivot = Vector2.Zero;
         _view.SceneObject.LocalPosition = new Vector3(100, 100, 0);
         for (var i = 0; i < 20; i++)
+        {
             Controls.Panel(_view.Content!, $"row{i}", RowColor, new Vector2(0, 50));
+        }
+
         _host.RunFrames(1);
     }
 
@@ -76,7 +79,10 @@ public sealed class ScrollViewTests : IDisposable
     {
         _view.Offset = new Vector2(0, 800);
         foreach (var row in _view.Content!.Children.Skip(4).ToArray())
+        {
             row.Destroy();
+        }
+
         _host.RunFrames(2);
         Assert.Equal(0, _view.Offset.Y);
     }

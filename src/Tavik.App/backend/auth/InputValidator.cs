@@ -28,12 +28,18 @@ public sealed class InputValidator
     {
         invalidEmail = false;
         if (string.IsNullOrEmpty(strIn))
+        {
             return false;
+        }
+
         try
         {
             strIn = Domain.Replace(strIn, DomainMapper);
             if (invalidEmail)
+            {
                 return false;
+            }
+
             return Address.IsMatch(strIn);
         }
         catch (RegexMatchTimeoutException)
@@ -52,11 +58,20 @@ public sealed class InputValidator
     public (bool valid, string? message) IsValidUsername(string potentialUsername)
     {
         if (potentialUsername.Length is <= 4 or >= 16)
+        {
             return (false, UsernameLengthMessage);
+        }
+
         if (potentialUsername.Contains(' ', StringComparison.Ordinal))
+        {
             return (false, UsernameSpacesMessage);
+        }
+
         if (potentialUsername.Any(c => c is '.' or '#' or '$' or '[' or ']' or '/' || c < ' ' || c == '\x7f'))
+        {
             return (false, UsernameSymbolsMessage);
+        }
+
         return (true, null);
     }
 

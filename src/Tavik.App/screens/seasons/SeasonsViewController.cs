@@ -17,7 +17,9 @@ public sealed class SeasonsViewController : UIViewController
         {
             bar.ShowBottomNavController(false);
             if (bar.middleLabel is not null)
+            {
                 bar.middleLabel.Text = Title;
+            }
         }
     }
 }

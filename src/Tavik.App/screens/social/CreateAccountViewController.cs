@@ -41,9 +41,15 @@ public sealed class CreateAccountViewController : UIViewController
         TavikApplication.Instance?.backendManager?.UserCreateProfile(provider, (success, message) =>
         {
             if (success)
+            {
                 return;
+            }
+
             if (Exists)
+            {
                 SetCreating(false);
+            }
+
             MessageDialog.Show(message ?? BackendManager.NotCreatedMessage);
         });
     }
@@ -53,8 +59,13 @@ public sealed class CreateAccountViewController : UIViewController
     private void SetCreating(bool creating)
     {
         if (CreateButton is not null)
+        {
             CreateButton.Interactable = !creating;
+        }
+
         if (CreateButtonText is not null)
+        {
             CreateButtonText.Text = creating ? "CREATING..." : "CREATE";
+        }
     }
 }

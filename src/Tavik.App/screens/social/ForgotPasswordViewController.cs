@@ -24,7 +24,10 @@ public sealed class ForgotPasswordViewController : UIViewController
         TavikApplication.Instance?.backendManager?.userResetPassword(email, success =>
         {
             if (Exists)
+            {
                 SetResetEnabled(true);
+            }
+
             MessageDialog.Show(success ? SentMessage : FailedMessage);
         });
     }
@@ -34,6 +37,8 @@ public sealed class ForgotPasswordViewController : UIViewController
     private void SetResetEnabled(bool enabled)
     {
         if (ResetButton is not null)
+        {
             ResetButton.Interactable = enabled;
+        }
     }
 }

@@ -30,14 +30,24 @@ public sealed class LoginViewController : UIViewController
     public void SignIn(IAuthProvider provider) => TavikApplication.Instance?.backendManager?.userSignIn(provider, success =>
     {
         if (success || !Exists)
+        {
             return;
+        }
+
         if (PrimaryButton is not null)
+        {
             PrimaryButton.Interactable = false;
+        }
+
         var shake = InputFieldsContainer?.PunchPosition(new Vector3(50, 0, 1), 0.5f, vibrato: 10, elasticity: 10);
         if (shake is null)
+        {
             Enable();
+        }
         else
+        {
             shake.OnComplete(Enable);
+        }
     });
 
     public void ForgotPasswordLinkPressed() => SignedOutScreens.Replace(this, ForgotPasswordViewController.Load(present: false));
@@ -47,6 +57,8 @@ public sealed class LoginViewController : UIViewController
     private void Enable()
     {
         if (PrimaryButton is not null)
+        {
             PrimaryButton.Interactable = true;
+        }
     }
 }

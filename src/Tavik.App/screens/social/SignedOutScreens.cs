@@ -5,6 +5,8 @@ internal static class SignedOutScreens
     public static void Replace(UIViewController current, UIViewController? next)
     {
         if (next is not null)
+        {
             current.NavigationController?.Present(next, true);
+        }
     }
 }

@@ -16,7 +16,9 @@ public sealed class DialogButtonController : UIViewController
         {
             buttonAction = value;
             if (label is not null)
+            {
                 label.Text = value?.title ?? "";
+            }
         }
     }
 

@@ -26,9 +26,15 @@ public sealed class DialogController : UIViewController
     public void PrepareWithTitle(string? withTitle, string? withDetails)
     {
         if (titleText is not null)
+        {
             titleText.Text = withTitle ?? "";
+        }
+
         if (detailsText is not null)
+        {
             detailsText.Text = withDetails ?? "";
+        }
+
         buttonActions = [];
         displayables = [];
     }
@@ -52,7 +58,10 @@ public sealed class DialogController : UIViewController
     public void Close()
     {
         if (_mustChoose && !_chosen)
+        {
             return;
+        }
+
         NavigationController?.DismissModal();
     }
 
@@ -68,10 +77,18 @@ public sealed class DialogController : UIViewController
     private void Reset()
     {
         if (itemsContainer is null || smallController is null)
+        {
             return;
+        }
+
         foreach (var child in itemsContainer.Children.ToArray())
+        {
             if (child.Name != DialogTitleName)
+            {
                 child.Destroy();
+            }
+        }
+
         foreach (var displayable in displayables)
         {
             displayable.SetParent(itemsContainer);
@@ -84,7 +101,10 @@ public sealed class DialogController : UIViewController
             button.ButtonAction = buttonActions[i];
             button.OnTap = Choose;
             if (button.backgroundImage is not null)
+            {
                 button.backgroundImage.Color = ColorForIndex(i);
+            }
+
             button.SceneObject.GetComponent<Button>()?.SetColors(ColorForIndex(i));
         }
     }

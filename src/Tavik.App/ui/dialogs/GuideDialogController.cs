@@ -30,10 +30,18 @@ public sealed class GuideDialogController : UIViewController
         ArrowTop?.SetActive(guidePosition == GuidePosition.TOP);
         ArrowBottom?.SetActive(guidePosition == GuidePosition.BOTTOM);
         foreach (var arrow in new[] { ArrowTop, ArrowBottom })
+        {
             if (arrow is not null)
+            {
                 arrow.LocalPosition = arrow.LocalPosition with { X = (float)guideAlignment };
+            }
+        }
+
         if (DialogText is not null)
+        {
             DialogText.Text = dialog;
+        }
+
         SceneObject.SetActive(true);
         NavigationController?.PresentModal(this);
     }

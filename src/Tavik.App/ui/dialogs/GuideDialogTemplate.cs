@@ -19,7 +19,9 @@ public static class GuideDialogTemplate
         bubble.Pivot = new Vector2(0.5f, 0);
         bubble.LocalPosition = new Vector3(0, 150, 0);
         if (host.CanvasSize.X < bubbleWidth + 40)
+        {
             bubble.LocalScale = new Vector3((host.CanvasSize.X - 24) / bubbleWidth, (host.CanvasSize.X - 24) / bubbleWidth, 1);
+        }
 
         dialog.ArrowTop = Arrow(bubble, "ArrowTop", 0);
         var container = TemplateKit.Card(bubble, "DialogContainer", bubbleWidth, DialogStyle.Ink, padding: 22);

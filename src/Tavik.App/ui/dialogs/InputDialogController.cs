@@ -19,10 +19,15 @@ public sealed class InputDialogController : UIViewController
     public void Present()
     {
         if (inputField is not null)
+        {
             inputField.Text = "";
+        }
+
         NavigationController?.PresentModal(this);
         if (inputField is not null)
+        {
             Host.Input.SetFocus(inputField);
+        }
     }
 
     /// <summary>
@@ -32,10 +37,16 @@ public sealed class InputDialogController : UIViewController
     public void CreateTapped()
     {
         if (OnComplete is null)
+        {
             return;
+        }
+
         var text = inputField?.Text ?? "";
         if (text.Trim(' ').Length == 0)
+        {
             return;
+        }
+
         var complete = OnComplete;
         Close();
         complete(text);

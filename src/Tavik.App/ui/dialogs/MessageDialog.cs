@@ -4,7 +4,10 @@ public static class MessageDialog
     public static void Show(string message)
     {
         if (DialogController.Load(false) is not { } dialog)
+        {
             return;
+        }
+
         dialog.PrepareWithTitle(message, null);
         dialog.AddAction("OK", null);
         dialog.Present();

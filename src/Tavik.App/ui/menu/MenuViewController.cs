@@ -21,7 +21,10 @@ public sealed class MenuViewController : UIViewController
         get
         {
             if (instance.Value is { Exists: true } menu)
+            {
                 return menu;
+            }
+
             instance.Value = UINavigationController.Instance?.MenuContainer?.GetComponent<MenuViewController>();
             return instance.Value;
         }
@@ -42,7 +45,10 @@ public sealed class MenuViewController : UIViewController
     public void Close()
     {
         if (UINavigationController.Landscape)
+        {
             return;
+        }
+
         MenuSlideContainer?.SetActive(false);
         ScreenCloseMenuButton?.SetActive(false);
     }
@@ -51,7 +57,10 @@ public sealed class MenuViewController : UIViewController
     public void Toggle()
     {
         if (UINavigationController.Landscape)
+        {
             return;
+        }
+
         var open = !IsOpen;
         MenuSlideContainer?.SetActive(open);
         ScreenCloseMenuButton?.SetActive(open);

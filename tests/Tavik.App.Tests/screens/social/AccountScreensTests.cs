@@ -69,7 +69,10 @@ public abstract class AccountScreensFlows : IDisposable
     {
         var intro = WaitFor<FirstRunController>();
         for (var i = 0; i < 6; i++)
+        {
             Click(intro.OkayButtonButton!);
+        }
+
         return WaitFor<LoginViewController>();
     }
 

@@ -15,7 +15,10 @@ public sealed class DialogTests : IDisposable
         var dialog = DialogController.Load(true)!;
         dialog.PrepareWithTitle(title, details);
         foreach (var button in buttons)
+        {
             dialog.AddAction(button, null);
+        }
+
         return dialog;
     }
 

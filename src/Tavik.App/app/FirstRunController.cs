@@ -1,8 +1,12 @@
+using Tavik.Engine.Input;
 using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
 
-/// <summary>The six-page introduction shown to a signed-out user; its last page leads to sign-in.</summary>
-public sealed class FirstRunController : UIViewController
+/// <summary>
+/// The six-page introduction shown to a signed-out user; its last page leads to sign-in. Enter,
+/// Space and the right arrow press the next button.
+/// </summary>
+public sealed class FirstRunController : UIViewController, IKeyHandler
 {
     public string page1String = "";
     public string page2String = "To play, you’ll need Tavik’s Story and Challenge card decks, dice, and this companion app.";
@@ -55,6 +59,18 @@ public sealed class FirstRunController : UIViewController
 
                 break;
         }
+    }
+
+    // The pages only go forward, as the button does: there is no page to go back to with the left arrow.
+    public bool OnKeyPressed(Key key, KeyModifiers modifiers)
+    {
+        if (key is not (Key.Enter or Key.Space or Key.Right) || modifiers != KeyModifiers.None)
+        {
+            return false;
+        }
+
+        OkayButtonButton?.GetComponent<Button>()?.Click();
+        return true;
     }
 
     /// <summary>Bound to the learn-more button: opens the product's web site.</summary>

@@ -1,5 +1,6 @@
 using Tavik.Engine.Device;
 using Tavik.Engine.Headless;
+using Tavik.Engine.Input;
 
 namespace Tavik.App.Tests.app;
 
@@ -44,6 +45,30 @@ public sealed class IntroductionTests : IDisposable
         _app.Host.Click(screen.OkayButtonButton!);
         _app.Host.Step();
         Assert.Equal(6, screen.currentStep);
+        Assert.IsType<LoginViewController>(_app.Navigation.CurrentViewController);
+        Assert.False(screen.Exists);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Space)]
+    [InlineData(Key.Right)]
+    public void The_keyboard_pages_as_the_next_button_does_and_the_last_page_leads_to_sign_in(Key key)
+    {
+        var screen = ShowFirstRun(_app);
+        var details = new List<string>();
+        for (var i = 0; i < 5; i++)
+        {
+            _app.Host.PressKey(key);
+            details.Add(screen.PageDetails!.Text);
+        }
+
+        Assert.Equal([screen.page2String, screen.page3String, screen.page4String, screen.page5String, screen.page6String], details);
+        Assert.True(screen.Page6!.ActiveSelf);
+        Assert.Equal("PLAY", screen.NextButtonText!.Text);
+
+        _app.Host.PressKey(key);
+        _app.Host.Step();
         Assert.IsType<LoginViewController>(_app.Navigation.CurrentViewController);
         Assert.False(screen.Exists);
     }

@@ -60,6 +60,18 @@ internal static class AccountForm
         return button;
     }
 
+    /// <summary>
+    /// Enter in any of the fields submits the form. The handler must be a method of the screen, so
+    /// that the screen's copies call their own.
+    /// </summary>
+    public static void SubmitOnEnter(Action<string> submit, params InputField[] fields)
+    {
+        foreach (var field in fields)
+        {
+            field.Submitted += submit;
+        }
+    }
+
     public static Button Link(VerticalLayoutGroup card, string name, string caption, Action pressed)
     {
         var button = Controls.Button(card.SceneObject, name, caption, new Vector2(0, 32), Theme.Colors.Surface);

@@ -11,13 +11,14 @@ public static class CreateAccountTemplate
         screen.FullNameUserNameText = card.SceneObject.FindChild("Subtitle")!.GetComponent<Label>();
 
         var fields = AccountForm.Fields(card, count: 3);
-        screen.TavikUsernameInputField = AccountForm.Field(fields.SceneObject, "Username", "User name (5 to 15 characters)");
-        screen.EmailAddressInputField = AccountForm.Field(fields.SceneObject, "EmailAddress", "E-mail address");
-        screen.PasswordInputField = AccountForm.Field(fields.SceneObject, "Password", "Password (6 characters or more)", password: true);
+        var username = screen.TavikUsernameInputField = AccountForm.Field(fields.SceneObject, "Username", "User name (5 to 15 characters)");
+        var email = screen.EmailAddressInputField = AccountForm.Field(fields.SceneObject, "EmailAddress", "E-mail address");
+        var password = screen.PasswordInputField = AccountForm.Field(fields.SceneObject, "Password", "Password (6 characters or more)", password: true);
 
         screen.CreateButton = AccountForm.Primary(card, "CreateButton", "CREATE", screen.CreateButtonPressed);
         screen.CreateButtonText = AccountForm.CaptionOf(screen.CreateButton);
         screen.PrimaryButtonText = screen.CreateButtonText;
+        AccountForm.SubmitOnEnter(screen.FieldSubmitted, username, email, password);
         AccountForm.Link(card, "BackButton", "I ALREADY HAVE AN ACCOUNT", screen.BackButtonPressed);
         return screen;
     }

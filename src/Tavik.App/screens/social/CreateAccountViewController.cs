@@ -54,6 +54,9 @@ public sealed class CreateAccountViewController : UIViewController
         });
     }
 
+    /// <summary>Bound to Enter in the fields: does what a click on the create button does.</summary>
+    public void FieldSubmitted(string _) => CreateButton?.Click();
+
     public void BackButtonPressed() => SignedOutScreens.Replace(this, LoginViewController.Load(present: false));
 
     private void SetCreating(bool creating)

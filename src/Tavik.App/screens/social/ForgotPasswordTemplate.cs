@@ -9,8 +9,9 @@ public static class ForgotPasswordTemplate
         var card = AccountForm.Card(host, screen.SceneObject, "FORGOT YOUR PASSWORD?", "We will mail you a link to choose a new one.");
 
         var fields = AccountForm.Fields(card, count: 1);
-        screen.EmailAddressField = AccountForm.Field(fields.SceneObject, "EmailAddress", "E-mail address");
+        var email = screen.EmailAddressField = AccountForm.Field(fields.SceneObject, "EmailAddress", "E-mail address");
         screen.ResetButton = AccountForm.Primary(card, "ResetButton", "SEND RESET LINK", screen.ResetButtonPressed);
+        AccountForm.SubmitOnEnter(screen.FieldSubmitted, email);
         AccountForm.Link(card, "BackButton", "BACK TO SIGN IN", screen.BackButtonPressed);
         return screen;
     }

@@ -32,6 +32,9 @@ public sealed class ForgotPasswordViewController : UIViewController
         });
     }
 
+    /// <summary>Bound to Enter in the field: does what a click on the reset button does.</summary>
+    public void FieldSubmitted(string _) => ResetButton?.Click();
+
     public void BackButtonPressed() => SignedOutScreens.Replace(this, LoginViewController.Load(present: false));
 
     private void SetResetEnabled(bool enabled)

@@ -10,11 +10,12 @@ public static class LoginTemplate
 
         var fields = AccountForm.Fields(card, count: 2);
         screen.InputFieldsContainer = fields.SceneObject;
-        screen.inputEmailAddress = AccountForm.Field(fields.SceneObject, "EmailAddress", "E-mail address");
-        screen.inputPassword = AccountForm.Field(fields.SceneObject, "Password", "Password", password: true);
+        var email = screen.inputEmailAddress = AccountForm.Field(fields.SceneObject, "EmailAddress", "E-mail address");
+        var password = screen.inputPassword = AccountForm.Field(fields.SceneObject, "Password", "Password", password: true);
 
         screen.PrimaryButton = AccountForm.Primary(card, "PrimaryButton", "SIGN IN", screen.SignInPressed);
         screen.PrimaryButtonText = AccountForm.CaptionOf(screen.PrimaryButton);
+        AccountForm.SubmitOnEnter(screen.FieldSubmitted, email, password);
         screen.ForgotPasswordButton = AccountForm.Link(card, "ForgotPasswordButton", "FORGOT YOUR PASSWORD?", screen.ForgotPasswordLinkPressed);
         screen.ForgotPasswordLabel = AccountForm.CaptionOf(screen.ForgotPasswordButton);
         screen.CreateNewAccountLabel = AccountForm.CaptionOf(AccountForm.Link(card, "CreateNewAccountButton", "NEW TO TAVIK? CREATE AN ACCOUNT", screen.CreateNewAccountPressed));

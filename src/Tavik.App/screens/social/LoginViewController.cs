@@ -27,6 +27,9 @@ public sealed class LoginViewController : UIViewController
         password = inputPassword?.Text ?? "",
     });
 
+    /// <summary>Bound to Enter in the fields: does what a click on the sign-in button does.</summary>
+    public void FieldSubmitted(string _) => PrimaryButton?.Click();
+
     public void SignIn(IAuthProvider provider) => TavikApplication.Instance?.backendManager?.userSignIn(provider, success =>
     {
         if (success || !Exists)

@@ -1,12 +1,14 @@
 using Tavik.Engine;
+using Tavik.Engine.Input;
 using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
 
 /// <summary>
 /// The standard dialog: a title, an optional details text, optional display elements and a column of
-/// coloured action buttons. A tapped button first dismisses the dialog, then runs its action.
+/// coloured action buttons. A tapped button first dismisses the dialog, then runs its action. Escape
+/// closes it as a tap beside it does; a dialog that must be answered stays.
 /// </summary>
-public sealed class DialogController : UIViewController
+public sealed class DialogController : UIViewController, IKeyHandler
 {
     public const string DialogTitleName = "DialogTitle";
 
@@ -63,6 +65,18 @@ public sealed class DialogController : UIViewController
         }
 
         NavigationController?.DismissModal();
+    }
+
+    /// <summary>Escape is the dialog's: it closes (when it may) and goes no further, to the screen behind.</summary>
+    public bool OnKeyPressed(Key key, KeyModifiers modifiers)
+    {
+        if (key != Key.Escape)
+        {
+            return false;
+        }
+
+        Close();
+        return true;
     }
 
     public static Color ColorForIndex(int index) => index switch

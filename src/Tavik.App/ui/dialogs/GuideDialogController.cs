@@ -1,8 +1,9 @@
+using Tavik.Engine.Input;
 using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
 
-/// <summary>A speech-bubble hint with an arrow above or below it, pointing left, middle or right.</summary>
-public sealed class GuideDialogController : UIViewController
+/// <summary>A speech-bubble hint with an arrow above or below it, pointing left, middle or right; a tap beside it or Escape closes it.</summary>
+public sealed class GuideDialogController : UIViewController, IKeyHandler
 {
     public enum GuidePosition
     {
@@ -47,4 +48,15 @@ public sealed class GuideDialogController : UIViewController
     }
 
     public void Close() => NavigationController?.DismissModal();
+
+    public bool OnKeyPressed(Key key, KeyModifiers modifiers)
+    {
+        if (key != Key.Escape)
+        {
+            return false;
+        }
+
+        Close();
+        return true;
+    }
 }

@@ -1,7 +1,11 @@
+using Tavik.Engine.Input;
 using Tavik.Engine.UI;
 
-/// <summary>A one-line text entry with a caption, a confirm button and a cancel button.</summary>
-public sealed class InputDialogController : UIViewController
+/// <summary>
+/// A one-line text entry with a caption, a confirm button and a cancel button. Enter in the field
+/// confirms as the button does; Escape cancels.
+/// </summary>
+public sealed class InputDialogController : UIViewController, IKeyHandler
 {
     public Action<string>? OnComplete;
     public Action? OnCancel;
@@ -60,4 +64,18 @@ public sealed class InputDialogController : UIViewController
     }
 
     public void Close() => NavigationController?.DismissModal();
+
+    /// <summary>Bound to Enter in the field: does what a click on the confirm button does.</summary>
+    public void InputSubmitted(string _) => actionLabel?.SceneObject.GetComponentInParent<Button>()?.Click();
+
+    public bool OnKeyPressed(Key key, KeyModifiers modifiers)
+    {
+        if (key != Key.Escape)
+        {
+            return false;
+        }
+
+        CancelTapped();
+        return true;
+    }
 }

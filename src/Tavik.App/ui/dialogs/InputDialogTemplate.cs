@@ -15,6 +15,7 @@ public static class InputDialogTemplate
         dialog.topLabel = TemplateKit.Paragraph(card.SceneObject, "TopLabel", "", Theme.Type.Heading, bold: true, HorizontalAlignment.Center);
         dialog.topLabel.Color = DialogStyle.Ink;
         dialog.inputField = Controls.InputField(card.SceneObject, "Input", "Type here", new Vector2(DialogStyle.CardWidth - 48, 48));
+        dialog.inputField.Submitted += dialog.InputSubmitted;
         dialog.toggleField = Controls.Toggle(card.SceneObject, "Toggle");
         dialog.toggleField.SceneObject.SetActive(false);
 

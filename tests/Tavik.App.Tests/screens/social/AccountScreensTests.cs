@@ -84,6 +84,83 @@ public abstract class AccountScreensFlows : IDisposable
         Click(login.PrimaryButton!.SceneObject);
     }
 
+    /// <summary>Opens a signed-out form from the sign-in screen: its screen and its main button.</summary>
+    private (UIViewController Screen, Button Button) OpenForm(string form)
+    {
+        var login = WalkThroughTheIntroduction();
+        switch (form)
+        {
+            case "create":
+                Click(login.SceneObject.Find("Card/CreateNewAccountButton")!);
+                var create = WaitFor<CreateAccountViewController>();
+                return (create, create.CreateButton!);
+            case "forgot":
+                Click(login.ForgotPasswordButton!.SceneObject);
+                var forgot = WaitFor<ForgotPasswordViewController>();
+                return (forgot, forgot.ResetButton!);
+            default:
+                return (login, login.PrimaryButton!);
+        }
+    }
+
+    private static InputField FieldOf(UIViewController screen, string field) =>
+        screen.SceneObject.Find("Card/InputFieldsSlot/InputFieldsContainer/" + field)!.GetComponent<InputField>()!;
+
+    private void PressEnterIn(InputField field)
+    {
+        Click(field.SceneObject);
+        _app.Host.PressKey(Key.Enter);
+        _app.Host.RunFrames(2);
+    }
+
+    public static TheoryData<string, string> FormFields => new()
+    {
+        { "login", "EmailAddress" },
+        { "login", "Password" },
+        { "create", "Username" },
+        { "create", "EmailAddress" },
+        { "create", "Password" },
+        { "forgot", "EmailAddress" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FormFields))]
+    public void Enter_in_a_field_does_what_the_forms_button_does_and_nothing_while_the_button_is_off(string form, string field)
+    {
+        var (screen, button) = OpenForm(form);
+        FieldOf(screen, "EmailAddress").Text = "not-an-address";
+        var fields = screen.SceneObject.Find("Card/InputFieldsSlot/InputFieldsContainer")!;
+        var restingX = fields.LocalPosition.X;
+        // The button's own check answers a bad address: a message, or on the sign-in screen the shake.
+        bool Answered() => _app.Navigation.ModalViewController is DialogController || fields.LocalPosition.X != restingX;
+
+        button.Interactable = false;
+        PressEnterIn(FieldOf(screen, field));
+        _app.Host.RunFor(0.1);
+        Assert.False(Answered());
+
+        button.Interactable = true;
+        PressEnterIn(FieldOf(screen, field));
+        _app.Host.RunFor(0.1);
+        Assert.True(Answered());
+        if (form != "login")
+        {
+            Assert.Equal(CreateAccountViewController.InvalidEmailMessage, DismissDialog());
+        }
+    }
+
+    [Fact]
+    public void Enter_in_the_password_field_signs_in()
+    {
+        _backend.SignUpEarlier("earlier", "wren@example.org", "lantern");
+        var login = WalkThroughTheIntroduction();
+        Fill(login.inputEmailAddress!, "wren@example.org");
+        Fill(login.inputPassword!, "lantern");
+        _app.Host.PressKey(Key.Enter);
+        WaitFor<SeasonsViewController>();
+        Assert.Equal("wren@example.org", _app.Clients.Auth.CurrentUser!.Email);
+    }
+
     [Fact]
     public void Sign_up_sign_out_sign_in_and_reset_the_password_from_the_screens()
     {

@@ -1,5 +1,7 @@
 using Tavik.Engine;
 using Tavik.Engine.Headless;
+using Tavik.Engine.Input;
+using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
 
 namespace Tavik.App.Tests.ui.dialogs;
@@ -153,5 +155,99 @@ public sealed class DialogTests : IDisposable
         Assert.Equal(x, guide.ArrowTop.LocalPosition.X);
         Assert.Equal(x, guide.ArrowBottom.LocalPosition.X);
         Assert.Contains("sit tight", guide.DialogText!.Text);
+    }
+
+    /// <summary>Opens a dialog of the kind over the current screen; the flag says whether it may be dismissed.</summary>
+    private (UIViewController Dialog, bool MayDismiss) Open(string kind, List<string> cancelled)
+    {
+        switch (kind)
+        {
+            case "input":
+                var input = InputDialogController.Load(true)!;
+                input.topLabel!.Text = "ENTER USERNAME";
+                input.actionLabel!.Text = "SEND";
+                input.OnComplete = _ => cancelled.Add("completed");
+                input.OnCancel = () => cancelled.Add("cancelled");
+                input.Present();
+                return (input, true);
+            case "guide":
+                var guide = GuideDialogController.Load(true)!;
+                guide.Present("Welcome to Tavik!", GuideDialogController.GuidePosition.TOP, GuideDialogController.GuideAlignment.MIDDLE);
+                return (guide, true);
+            default:
+                var dialog = DialogController.Load(true)!;
+                dialog.PrepareWithTitle("ARE YOU SURE?", null);
+                dialog.AddAction("Yes", () => cancelled.Add("yes"));
+                dialog.AddAction("No", () => cancelled.Add("no"));
+                if (kind == "must-choose")
+                {
+                    dialog.MustChoose();
+                }
+
+                dialog.Present();
+                return (dialog, kind != "must-choose");
+        }
+    }
+
+    [Theory]
+    [InlineData("standard", "")]
+    [InlineData("must-choose", "")]
+    [InlineData("input", "cancelled")]
+    [InlineData("guide", "")]
+    public void Escape_cancels_a_dialog_unless_it_must_be_answered_and_never_reaches_the_screen_behind(string kind, string ran)
+    {
+        var behind = _app.Navigation.CurrentViewController!.SceneObject.AddComponent<KeyRecorder>();
+        var actions = new List<string>();
+        var (dialog, mayDismiss) = Open(kind, actions);
+        _app.Host.RunFrames(2);
+
+        _app.Host.PressKey(Key.Escape);
+        _app.Host.Step();
+
+        Assert.Equal(!mayDismiss, dialog.Exists);
+        Assert.Equal(ran, string.Join(",", actions));
+        Assert.Empty(behind.Heard);
+        if (!mayDismiss)
+        {
+            _app.Host.Click(Buttons((DialogController)dialog)[1].SceneObject);
+            _app.Host.Step();
+            Assert.Equal(["no"], actions);
+        }
+
+        // With the dialog gone, the screen hears Escape again.
+        _app.Host.PressKey(Key.Escape);
+        Assert.Equal([Key.Escape], behind.Heard);
+    }
+
+    [Theory]
+    [InlineData("  Ada ", true)]
+    [InlineData("   ", false)]
+    public void Enter_in_the_input_dialog_confirms_as_its_button_does(string typed, bool accepted)
+    {
+        var dialog = InputDialogController.Load(true)!;
+        dialog.topLabel!.Text = "INVITE BY USERNAME";
+        dialog.actionLabel!.Text = "INVITE";
+        string? completed = null;
+        dialog.OnComplete = text => completed = text;
+        dialog.Present();
+        _app.Host.Type(typed);
+
+        _app.Host.PressKey(Key.Enter);
+        _app.Host.Step();
+
+        Assert.Equal(accepted ? typed : null, completed);
+        Assert.Equal(!accepted, dialog.Exists);
+    }
+
+    /// <summary>A screen's key handler that takes every key it is offered.</summary>
+    private sealed class KeyRecorder : Component, IKeyHandler
+    {
+        public List<Key> Heard { get; } = [];
+
+        public bool OnKeyPressed(Key key, KeyModifiers modifiers)
+        {
+            Heard.Add(key);
+            return true;
+        }
     }
 }

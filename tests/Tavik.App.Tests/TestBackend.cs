@@ -1,4 +1,5 @@
 using Tavik.Backend;
+using Tavik.Backend.Auth;
 using Tavik.Backend.Auth.Mail;
 using Tavik.Backend.Functions;
 using Tavik.Cloud;
@@ -21,9 +22,10 @@ internal sealed class TestBackend : IDisposable
 
     /// <param name="functions">Functions that replace the backend's of their names, or join them.</param>
     /// <param name="onServer">Serve the backend as tavik-server does, at a port the system picks.</param>
-    public TestBackend(IReadOnlyDictionary<string, CallableFunction>? functions = null, bool onServer = false)
+    /// <param name="auth">The accounts' settings, when not the standard ones.</param>
+    public TestBackend(IReadOnlyDictionary<string, CallableFunction>? functions = null, bool onServer = false, AuthOptions? auth = null)
     {
-        var options = new TavikBackendOptions { Functions = functions ?? BackendFunctions.Standard };
+        var options = new TavikBackendOptions { Functions = functions ?? BackendFunctions.Standard, Auth = auth ?? new() };
         if (onServer)
         {
             _server = Task.Run(() => TestServer.StartAsync(BackendFolder, options)).GetAwaiter().GetResult();
@@ -106,6 +108,9 @@ internal sealed class TestBackend : IDisposable
         await using var operatorClient = Backend.CreateAdminClient();
         await operatorClient.GetReference(path).SetValueAsync(value);
     }).GetAwaiter().GetResult();
+
+    /// <summary>Stops the server, as when it goes down under the players: their devices keep their clients, which find nobody there.</summary>
+    public void StopServer() => Task.Run(async () => await (_server ?? throw new InvalidOperationException("The backend is not served.")).Host.DisposeAsync()).GetAwaiter().GetResult();
 
     public void Dispose()
     {

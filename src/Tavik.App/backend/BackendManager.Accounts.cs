@@ -9,6 +9,7 @@ public sealed partial class BackendManager
     public const string NoConnectionMessage = "COULD NOT ESTABLISH CONNECTION";
     public const string UsernameTakenMessage = "REQUESTED USERNAME ALREADY EXISTS";
     public const string NotCreatedMessage = "COULD NOT CREATE ACCOUNT";
+    public const string TooManyAttemptsMessage = "TOO MANY ATTEMPTS. TRY AGAIN LATER.";
 
     private AuthClient Auth => auth ?? throw new InvalidOperationException("The backend manager has not been prepared.");
 
@@ -55,23 +56,39 @@ public sealed partial class BackendManager
     /// Signs in; an address that fails the e-mail check fails at once, without asking the service.
     /// A sign-in that succeeds records the device's push token for the user.
     /// </summary>
-    public void userSignIn(IAuthProvider provider, Action<bool> action, TaskScheduler? scheduler = null)
+    public void userSignIn(IAuthProvider provider, Action<bool> action, TaskScheduler? scheduler = null) =>
+        userSignIn(provider, (bool success, string? _) => action(success), scheduler);
+
+    /// <summary>
+    /// Signs in as above; a refusal comes with a message when its cause may be told: no connection,
+    /// too many attempts. A wrong password or an unknown address has none, so that neither tells
+    /// whether the address has an account.
+    /// </summary>
+    public void userSignIn(IAuthProvider provider, Action<bool, string?> action, TaskScheduler? scheduler = null)
     {
         if (!InputValidator.Instance.IsValidEmail(provider.accountEmail()))
         {
-            action(false);
+            action(false, null);
             return;
         }
-        Auth.SignInAsync(provider.credential()).Then((bool success, AuthUser? _) =>
+        var signIn = Auth.SignInAsync(provider.credential());
+        signIn.Then((bool success, AuthUser? _) =>
         {
             if (success)
             {
                 AttachTokenHandler();
             }
 
-            action(success);
+            action(success, success ? null : SignInRefusal(signIn.Exception?.InnerException));
         }, scheduler);
     }
+
+    private static string? SignInRefusal(Exception? failure) => (failure as AuthException)?.Code switch
+    {
+        AuthErrorCode.Unavailable => NoConnectionMessage,
+        AuthErrorCode.TooManyAttempts => TooManyAttemptsMessage,
+        _ => null,
+    };
 
     /// <summary>Asks the service to mail a password-reset code to the address.</summary>
     public void userResetPassword(string emailAddress, Action<bool> action, TaskScheduler? scheduler = null) =>

@@ -4,8 +4,9 @@ using Tavik.Engine.Tweening;
 using Tavik.Engine.UI;
 
 /// <summary>
-/// Sign-in with an e-mail address and a password. A refusal shows no message: the fields shake.
-/// A success shows nothing either: the reported sign-in brings the signed-in screens.
+/// Sign-in with an e-mail address and a password. A refusal shakes the fields, and says why when the
+/// cause may be told (no connection, too many attempts); a wrong address or password gets no words.
+/// A success shows nothing: the reported sign-in brings the signed-in screens.
 /// </summary>
 public sealed class LoginViewController : UIViewController
 {
@@ -30,11 +31,16 @@ public sealed class LoginViewController : UIViewController
     /// <summary>Bound to Enter in the fields: does what a click on the sign-in button does.</summary>
     public void FieldSubmitted(string _) => PrimaryButton?.Click();
 
-    public void SignIn(IAuthProvider provider) => TavikApplication.Instance?.backendManager?.userSignIn(provider, success =>
+    public void SignIn(IAuthProvider provider) => TavikApplication.Instance?.backendManager?.userSignIn(provider, (bool success, string? message) =>
     {
         if (success || !Exists)
         {
             return;
+        }
+
+        if (message is not null)
+        {
+            MessageDialog.Show(message);
         }
 
         if (PrimaryButton is not null)

@@ -108,6 +108,8 @@ public sealed class IntroductionTests : IDisposable
         Assert.True(screen.quitButtonObject!.ActiveSelf);
         Assert.True(screen.explanationObject!.ActiveSelf);
         Assert.True(_app.Navigation.Particle!.IsPlaying);
+        // The picture catches the burst in flight: at its start the sparks are still one clump.
+        _app.Host.RunFor(0.3);
         _app.Save("must-update");
 
         _app.Host.Click(screen.quitButtonObject);

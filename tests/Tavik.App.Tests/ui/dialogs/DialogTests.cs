@@ -1,3 +1,4 @@
+using System.Numerics;
 using Tavik.Engine;
 using Tavik.Engine.Headless;
 using Tavik.Engine.Input;
@@ -24,12 +25,26 @@ public sealed class DialogTests : IDisposable
         return dialog;
     }
 
+    /// <summary>
+    /// Puts a plain screen in the introduction's place, for the pictures of dialogs whose own
+    /// screens (a season, a character) are still to come.
+    /// </summary>
+    private void ShowBackdrop()
+    {
+        var template = TemplateKit.ScreenRoot<UIViewController>(_app.Host, "Backdrop");
+        Controls.Panel(template.SceneObject, "Background", Theme.Colors.Background, Vector2.Zero).SceneObject.Stretch();
+        _app.Navigation.Present(_app.Navigation.Load(template)!, destroyPrevious: true);
+        template.SceneObject.Destroy();
+        _app.Host.RunFrames(2);
+    }
+
     private List<DialogButtonController> Buttons(DialogController dialog) =>
         dialog.itemsContainer!.Children.Select(c => c.GetComponent<DialogButtonController>()).OfType<DialogButtonController>().ToList();
 
     [Fact]
     public void Buttons_take_the_four_blues_in_order_then_orange_and_upper_case_captions()
     {
+        ShowBackdrop();
         var dialog = Dialog("INVITE", "Choose how to invite a player.", "Invite by username", "Invite a friend", "Nearby", "Later", "Cancel");
         dialog.Present();
         _app.Save("dialog-standard");
@@ -123,6 +138,7 @@ public sealed class DialogTests : IDisposable
     [Fact]
     public void Cancelling_the_input_dialog_runs_the_cancel_action_before_dismissing()
     {
+        ShowBackdrop();
         var dialog = InputDialogController.Load(true)!;
         dialog.topLabel!.Text = "RENAME YOUR CHARACTER";
         dialog.actionLabel!.Text = "RENAME";
@@ -145,9 +161,15 @@ public sealed class DialogTests : IDisposable
     [InlineData(GuideDialogController.GuidePosition.TOP, GuideDialogController.GuideAlignment.RIGHT, 250)]
     public void The_guide_shows_one_arrow_at_the_alignment(GuideDialogController.GuidePosition position, GuideDialogController.GuideAlignment alignment, float x)
     {
+        // The seasons list shows the guide: pictured over it, signed in.
+        using var backend = new TestBackend();
+        backend.SignUpEarlier("player", "rowan@example.org", "lanterns");
+        using var app = new AppHost(backend: backend);
+        AppHost.RunAllUntil(() => app.Navigation.CurrentViewController is SeasonsViewController, app);
+
         var guide = GuideDialogController.Load(true)!;
         guide.Present("Welcome to Tavik! If you are a player, sit tight and your storyteller will invite you.", position, alignment);
-        _app.Save($"dialog-guide-{position}-{alignment}".ToLowerInvariant());
+        app.Save($"dialog-guide-{position}-{alignment}".ToLowerInvariant());
 
         var top = position == GuideDialogController.GuidePosition.TOP;
         Assert.Equal(top, guide.ArrowTop!.ActiveSelf);

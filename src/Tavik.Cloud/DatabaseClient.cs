@@ -7,6 +7,7 @@ namespace Tavik.Cloud;
 /// </summary>
 public sealed class DatabaseClient : IAsyncDisposable
 {
+    private readonly IDatabaseConnection _connection;
     private readonly IAccessTokenSource? _tokens;
 
     /// <summary>Opens <paramref name="connection"/> and serves the database behind it as nobody; push keys read the time from <paramref name="time"/>.</summary>
@@ -23,6 +24,7 @@ public sealed class DatabaseClient : IAsyncDisposable
     public DatabaseClient(IDatabaseConnection connection, TimeProvider time, AuthClient? auth)
     {
         ArgumentNullException.ThrowIfNull(connection);
+        _connection = connection;
         PushKeys = new PushKeyGenerator(time);
         Sync = new SyncEngine(connection, new SerialSynchronizationContext());
         if (auth is not null)
@@ -39,6 +41,13 @@ public sealed class DatabaseClient : IAsyncDisposable
     /// <summary>The root of the database.</summary>
     public DatabaseReference RootReference => new(this, DatabasePath.Root);
 
+    /// <summary>
+    /// Whether the backend can be reached now: always <see cref="Cloud.ConnectionState.Connected"/>
+    /// in process; over the network, connecting, connected or offline. Writes made while not
+    /// connected raise their events at once and are sent when the connection is back.
+    /// </summary>
+    public ConnectionState ConnectionState => _connection.State;
+
     internal SyncEngine Sync { get; }
 
     internal PushKeyGenerator PushKeys { get; }
@@ -46,6 +55,13 @@ public sealed class DatabaseClient : IAsyncDisposable
     /// <summary>The location at a "/"-joined path from the root.</summary>
     /// <exception cref="DatabaseException">A key is invalid or the path too deep.</exception>
     public DatabaseReference GetReference(string path) => new(this, DatabasePath.Parse(path));
+
+    /// <summary>
+    /// Calls <paramref name="observer"/> with <see cref="ConnectionState"/> now, then with each
+    /// change, in order, on the <see cref="SynchronizationContext"/> current here; disposing the
+    /// subscription stops it (a report already on its way may still arrive).
+    /// </summary>
+    public IDisposable ObserveConnectionState(Action<ConnectionState> observer) => _connection.ObserveState(observer);
 
     /// <summary>Closes the connection; unfinished tasks fault with <see cref="DatabaseErrorCode.Disconnected"/> and listeners stop.</summary>
     public ValueTask DisposeAsync()

@@ -4,7 +4,9 @@ namespace Tavik.Cloud;
 /// A location in the database. Writes raise their listeners' events at once, before the task
 /// completes; tasks complete on the caller's <see cref="SynchronizationContext"/> once the backend
 /// has made the write durable, and fault with <see cref="DatabaseException"/> when it was invalid or
-/// refused (its local events are then undone).
+/// refused (its local events are then undone). A write given a cancellation token is withdrawn
+/// when the token is cancelled before the backend acknowledged it: its local events are undone,
+/// it is not sent again, and its task is cancelled; one already sent may still be made.
 /// </summary>
 public sealed class DatabaseReference : Query
 {
@@ -33,14 +35,14 @@ public sealed class DatabaseReference : Query
     /// Replaces the value here: null, a string, bool or number, a dictionary with string keys, or a
     /// list (stored as an object keyed "0", "1", …). Null and empty objects remove the value.
     /// </summary>
-    public Task SetValueAsync(object? value) => Write(() =>
+    public Task SetValueAsync(object? value, CancellationToken cancellationToken = default) => Write(cancellationToken, () =>
     {
         var node = JsonCodec.FromObject(value, Path);
         return new LocalWrite([(Path, node)], id => new SetRequest(id, Path.ToString(), JsonCodec.Encode(node)));
     });
 
     /// <summary>Replaces the value here with the value of JSON text.</summary>
-    public Task SetRawJsonValueAsync(string json) => Write(() =>
+    public Task SetRawJsonValueAsync(string json, CancellationToken cancellationToken = default) => Write(cancellationToken, () =>
     {
         var node = JsonCodec.Decode(json, Path);
         return new LocalWrite([(Path, node)], id => new SetRequest(id, Path.ToString(), JsonCodec.Encode(node)));
@@ -51,7 +53,7 @@ public sealed class DatabaseReference : Query
     /// every reader and listener sees all of them or none. Two paths of which one contains the
     /// other are refused.
     /// </summary>
-    public Task UpdateChildrenAsync<TValue>(IDictionary<string, TValue> update) => Write(() =>
+    public Task UpdateChildrenAsync<TValue>(IDictionary<string, TValue> update, CancellationToken cancellationToken = default) => Write(cancellationToken, () =>
     {
         ArgumentNullException.ThrowIfNull(update);
         var changes = new List<(DatabasePath Path, DataNode Value)>(update.Count);
@@ -72,10 +74,10 @@ public sealed class DatabaseReference : Query
     });
 
     /// <summary>Removes the value here and everything below it.</summary>
-    public Task RemoveValueAsync() =>
-        Write(() => new LocalWrite([(Path, DataNode.Empty)], id => new RemoveRequest(id, Path.ToString())));
+    public Task RemoveValueAsync(CancellationToken cancellationToken = default) =>
+        Write(cancellationToken, () => new LocalWrite([(Path, DataNode.Empty)], id => new RemoveRequest(id, Path.ToString())));
 
-    private Task Write(Func<LocalWrite> prepare)
+    private Task Write(CancellationToken cancellationToken, Func<LocalWrite> prepare)
     {
         LocalWrite write;
         try
@@ -86,6 +88,6 @@ public sealed class DatabaseReference : Query
         {
             return Task.FromException(e);
         }
-        return Client.Sync.Write(write);
+        return Client.Sync.Write(write, cancellationToken);
     }
 }

@@ -100,9 +100,11 @@ public class Query
     /// <summary>
     /// Reads the query's value once: from the client's view when a listener already covers the
     /// location, else from the backend. Completes on the caller's <see cref="SynchronizationContext"/>;
-    /// faults with <see cref="DatabaseException"/> when the read is refused.
+    /// faults with <see cref="DatabaseException"/> when the read is refused. While the backend
+    /// cannot be reached the read waits for it; cancelling <paramref name="cancellationToken"/>
+    /// gives it up for good (it is not sent on the reconnect) and cancels the task.
     /// </summary>
-    public Task<DataSnapshot> GetValueAsync() => Client.Sync.Read(this);
+    public Task<DataSnapshot> GetValueAsync(CancellationToken cancellationToken = default) => Client.Sync.Read(this, cancellationToken);
 
     /// <summary>The location as "/"-joined keys with a leading slash.</summary>
     public override string ToString() => "/" + Path;

@@ -1,8 +1,11 @@
+using System.Net;
+using System.Net.Sockets;
 using Tavik.Backend;
 using Tavik.Backend.Auth;
 using Tavik.Backend.Auth.Mail;
 using Tavik.Backend.Functions;
 using Tavik.Cloud;
+using Tavik.Server;
 
 namespace Tavik.App.Tests;
 
@@ -10,7 +13,7 @@ namespace Tavik.App.Tests;
 /// A backend in a temporary folder, shared by the app hosts of one test: embedded in the test's
 /// process, or a tavik-server on 127.0.0.1 that the devices reach as the app does with
 /// <c>--server</c>: accounts and configuration over HTTP, the database, functions and messages
-/// over its WebSocket.
+/// over its WebSocket. A server can be stopped, held hung, and started again where it was.
 /// </summary>
 internal sealed class TestBackend : IDisposable
 {
@@ -18,22 +21,30 @@ internal sealed class TestBackend : IDisposable
     private readonly List<PlayerClients> _players = [];
     private readonly List<ServerClients> _serverClients = [];
     private readonly List<PushClient> _pushClients = [];
-    private readonly TestServer? _server;
+    private readonly TavikBackendOptions _options;
+    private readonly bool _onServer;
+    private readonly bool _clientsOnHostClock;
+    private TestServer? _server;
+    private Uri? _address;
+    private TcpListener? _hung;
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     /// <param name="functions">Functions that replace the backend's of their names, or join them.</param>
     /// <param name="onServer">Serve the backend as tavik-server does, at a port the system picks.</param>
     /// <param name="auth">The accounts' settings, when not the standard ones.</param>
-    public TestBackend(IReadOnlyDictionary<string, CallableFunction>? functions = null, bool onServer = false, AuthOptions? auth = null)
+    /// <param name="clientsOnHostClock">On a server, the devices' connections wait between tries on their host's virtual clock rather than the wall clock.</param>
+    public TestBackend(IReadOnlyDictionary<string, CallableFunction>? functions = null, bool onServer = false, AuthOptions? auth = null, bool clientsOnHostClock = false)
     {
-        var options = new TavikBackendOptions { Functions = functions ?? BackendFunctions.Standard, Auth = auth ?? new() };
+        _options = new TavikBackendOptions { Functions = functions ?? BackendFunctions.Standard, Auth = auth ?? new() };
+        _onServer = onServer;
+        _clientsOnHostClock = clientsOnHostClock;
         if (onServer)
         {
-            _server = Task.Run(() => TestServer.StartAsync(BackendFolder, options)).GetAwaiter().GetResult();
-            Backend = _server.Backend;
+            StartServer();
         }
         else
         {
-            Backend = Task.Run(() => TavikBackend.OpenAsync(BackendFolder, options)).GetAwaiter().GetResult();
+            Backend = Task.Run(() => TavikBackend.OpenAsync(BackendFolder, _options)).GetAwaiter().GetResult();
         }
     }
 
@@ -48,7 +59,34 @@ internal sealed class TestBackend : IDisposable
         return header[(header.IndexOf(':') + 1)..].Trim();
     }
 
-    public TavikBackend Backend { get; }
+    /// <summary>The backend; on a server, the one it serves now.</summary>
+    public TavikBackend Backend { get; private set; } = null!;
+
+    /// <summary>Stops the server: its address refuses connections until <see cref="StartServer"/>.</summary>
+    public void StopServer() => Task.Run(async () =>
+    {
+        await _server!.DisposeAsync();
+        _server = null;
+    }).GetAwaiter().GetResult();
+
+    /// <summary>Stops the server and holds its address with a listener that takes connections and never answers, as a server that has hung.</summary>
+    public void HangServer()
+    {
+        StopServer();
+        _hung = new TcpListener(IPAddress.Loopback, _address!.Port);
+        _hung.Start();
+    }
+
+    /// <summary>Starts the server on the same data, at the address it had before when it had one.</summary>
+    public void StartServer()
+    {
+        _hung?.Dispose();
+        _hung = null;
+        var addresses = _address is null ? null : new HttpHostOptions { Urls = [_address.AbsoluteUri] };
+        _server = Task.Run(() => TestServer.StartAsync(BackendFolder, _options, addresses)).GetAwaiter().GetResult();
+        _address = _server.Address;
+        Backend = _server.Backend;
+    }
 
     /// <summary>A data folder for one player's device; the same name gives the same folder.</summary>
     public string PlayerFolder(string player) => Directory.CreateDirectory(Path.Combine(_folder.Path, "players", player)).FullName;
@@ -59,10 +97,10 @@ internal sealed class TestBackend : IDisposable
     /// is signed in at once.
     /// </summary>
     /// <param name="remoteConfig">Where the device fetches its configuration; the backend's own values when none is given.</param>
-    /// <param name="time">The clock the configuration's cache reads.</param>
+    /// <param name="time">The clock the configuration's cache reads; on a server whose clients wait on their host's clock, the one their connection waits on.</param>
     public PlayerClients InstallDefaults(string player, IRemoteConfigSource? remoteConfig = null, TimeProvider? time = null)
     {
-        var (clients, serverConfig) = Connect(PlayerFolder(player));
+        var (clients, serverConfig) = Connect(PlayerFolder(player), time);
         _players.Add(clients);
         var config = serverConfig is not null && remoteConfig is null
             ? serverConfig
@@ -74,13 +112,21 @@ internal sealed class TestBackend : IDisposable
     }
 
     /// <summary>A device's clients, and on a server the configuration it fetches from there.</summary>
-    private (PlayerClients Clients, RemoteConfigClient? ServerConfig) Connect(string folder)
+    private (PlayerClients Clients, RemoteConfigClient? ServerConfig) Connect(string folder, TimeProvider? time)
     {
-        if (_server is null)
+        if (!_onServer)
         {
             return (Backend.CreatePlayer(folder), null);
         }
-        var remote = ServerClients.Open(_server.Address, folder, TimeProvider.System);
+        if (_clientsOnHostClock && time is not null)
+        {
+            // The pieces ServerClients.Open makes, but only the connection waits on the host's clock:
+            // the server stamps its tokens with the wall clock.
+            var auth = new AuthClient(new HttpAuthTransport(_http, _address!), folder, TimeProvider.System);
+            var database = new DatabaseClient(new WebSocketConnection(_address!, time), TimeProvider.System, auth);
+            return (new PlayerClients(auth, database), new RemoteConfigClient(new HttpRemoteConfigSource(_http, _address!), folder, TimeProvider.System));
+        }
+        var remote = ServerClients.Open(_address!, folder, TimeProvider.System);
         _serverClients.Add(remote);
         return (new PlayerClients(remote.Auth, remote.Database), remote.RemoteConfig);
     }
@@ -109,9 +155,6 @@ internal sealed class TestBackend : IDisposable
         await operatorClient.GetReference(path).SetValueAsync(value);
     }).GetAwaiter().GetResult();
 
-    /// <summary>Stops the server, as when it goes down under the players: their devices keep their clients, which find nobody there.</summary>
-    public void StopServer() => Task.Run(async () => await (_server ?? throw new InvalidOperationException("The backend is not served.")).Host.DisposeAsync()).GetAwaiter().GetResult();
-
     public void Dispose()
     {
         foreach (var push in _pushClients)
@@ -135,11 +178,13 @@ internal sealed class TestBackend : IDisposable
             {
                 await _server.DisposeAsync();
             }
-            else
+            else if (!_onServer)
             {
                 await Backend.DisposeAsync();
             }
         }).GetAwaiter().GetResult();
+        _hung?.Dispose();
+        _http.Dispose();
         _folder.Dispose();
     }
 }

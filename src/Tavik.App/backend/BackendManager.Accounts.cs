@@ -11,35 +11,55 @@ public sealed partial class BackendManager
     public const string NotCreatedMessage = "COULD NOT CREATE ACCOUNT";
     public const string TooManyAttemptsMessage = "TOO MANY ATTEMPTS. TRY AGAIN LATER.";
 
+    /// <summary>The default of <see cref="AccountCallDeadline"/>.</summary>
+    public static readonly TimeSpan DefaultAccountCallDeadline = TimeSpan.FromSeconds(10);
+
     private AuthClient Auth => auth ?? throw new InvalidOperationException("The backend manager has not been prepared.");
 
     /// <summary>
+    /// How long a sign-up, a sign-in or a password-reset request waits for the backend, on the
+    /// clock of the host that makes it, before it gives up and reports a failure. What it waited
+    /// for is then abandoned for good: nothing of it is sent when the backend is back.
+    /// </summary>
+    public TimeSpan AccountCallDeadline { get; set; } = DefaultAccountCallDeadline;
+
+    /// <summary>
     /// Creates an account with a free user name: checks the name, creates (and so signs in) the
-    /// user, then claims the name and writes the profile in one update.
+    /// user, then claims the name and writes the profile in one update. Each step gives up at the
+    /// deadline, reporting <see cref="NoConnectionMessage"/>; a claim not acknowledged by then is
+    /// withdrawn, and the account stays signed in without a name, as after a refused claim.
     /// </summary>
     public void UserCreateProfile(IAuthProvider provider, Action<bool, string?> action, TaskScheduler? scheduler = null)
     {
         var scheduled = Completion.Resolve(scheduler);
         var log = Log;
         var username = provider.accountUsername();
-        AccountUIDForUsername(username, (found, uid) =>
+        var deadline = StartDeadline();
+        void Report(bool success, string? message)
+        {
+            deadline.Dispose();
+            action(success, message);
+        }
+        string Failure() => deadline.IsCancellationRequested ? NoConnectionMessage : NotCreatedMessage;
+
+        AccountUIDForUsername(username, deadline.Token, (found, uid) =>
         {
             if (!found)
             {
                 log.LogWarning("CREATING AN ACCOUNT FAILED");
-                action(false, NoConnectionMessage);
+                Report(false, NoConnectionMessage);
                 return;
             }
             if (uid is not null)
             {
-                action(false, UsernameTakenMessage);
+                Report(false, UsernameTakenMessage);
                 return;
             }
             provider.userCreate(Auth, (created, newUser) =>
             {
                 if (!created || newUser is null)
                 {
-                    action(false, NotCreatedMessage);
+                    Report(false, Failure());
                     return;
                 }
                 ModelDatabase.Start(() => Root.UpdateChildrenAsync(new Dictionary<string, object?>
@@ -47,14 +67,22 @@ public sealed partial class BackendManager
                     [$"{BackendPaths.username_user}/{username}"] = newUser.UserId,
                     [$"{BackendPaths.users}/{newUser.UserId}/username"] = username,
                     [$"{BackendPaths.users}/{newUser.UserId}/email"] = provider.accountEmail(),
-                })).Then(written => action(written, written ? null : NotCreatedMessage), scheduled);
-            });
+                }, deadline.Token)).Then(written =>
+                {
+                    if (!written)
+                    {
+                        log.LogWarning("The account {UserId} was made, but its user name could not be claimed: it is signed in without one", newUser.UserId);
+                    }
+                    Report(written, written ? null : Failure());
+                }, scheduled);
+            }, deadline.Token);
         }, scheduled);
     }
 
     /// <summary>
     /// Signs in; an address that fails the e-mail check fails at once, without asking the service.
-    /// A sign-in that succeeds records the device's push token for the user.
+    /// A sign-in that succeeds records the device's push token for the user. One that finds no
+    /// answer by the deadline fails with the service unavailable.
     /// </summary>
     public void userSignIn(IAuthProvider provider, Action<bool> action, TaskScheduler? scheduler = null) =>
         userSignIn(provider, (bool success, string? _) => action(success), scheduler);
@@ -71,9 +99,11 @@ public sealed partial class BackendManager
             action(false, null);
             return;
         }
-        var signIn = Auth.SignInAsync(provider.credential());
+        var deadline = StartDeadline();
+        var signIn = Auth.SignInAsync(provider.credential(), deadline.Token);
         signIn.Then((bool success, AuthUser? _) =>
         {
+            deadline.Dispose();
             if (success)
             {
                 AttachTokenHandler();
@@ -90,9 +120,16 @@ public sealed partial class BackendManager
         _ => null,
     };
 
-    /// <summary>Asks the service to mail a password-reset code to the address.</summary>
-    public void userResetPassword(string emailAddress, Action<bool> action, TaskScheduler? scheduler = null) =>
-        Auth.SendPasswordResetAsync(emailAddress).Then(action, scheduler);
+    /// <summary>Asks the service to mail a password-reset code to the address; fails when it does not answer by the deadline.</summary>
+    public void userResetPassword(string emailAddress, Action<bool> action, TaskScheduler? scheduler = null)
+    {
+        var deadline = StartDeadline();
+        Auth.SendPasswordResetAsync(emailAddress, deadline.Token).Then(sent =>
+        {
+            deadline.Dispose();
+            action(sent);
+        }, scheduler);
+    }
 
     /// <summary>Mails the signed-in user a verification code; the outcome is logged.</summary>
     public void userVerifyWithEmail(TaskScheduler? scheduler = null)
@@ -130,6 +167,10 @@ public sealed partial class BackendManager
     }
 
     private static ILogger Log => EngineHost.Current.Log;
+
+    /// <summary>A token cancelled once <see cref="AccountCallDeadline"/> has passed on the calling host's clock; the call disposes it when it ends.</summary>
+    private CancellationTokenSource StartDeadline() =>
+        new(AccountCallDeadline, EngineHost.CurrentOrNull?.Clock.TimeProvider ?? TimeProvider.System);
 
     private static void LogOutcome(Task request, string operation, string success, TaskScheduler? scheduler)
     {

@@ -7,7 +7,11 @@ public sealed partial class BackendManager
 {
     /// <summary>The user id that owns a user name (names are kept in lower case); none when the name is free.</summary>
     public void AccountUIDForUsername(string username, Action<bool, string?> action, TaskScheduler? scheduler = null) =>
-        ModelDatabase.Start(() => Root.Child(BackendPaths.username_user).Child(username.ToLowerInvariant()).GetValueAsync())
+        AccountUIDForUsername(username, CancellationToken.None, action, scheduler);
+
+    /// <summary>The same look-up, given up for good (reporting a failure) when <paramref name="cancellationToken"/> is cancelled before the answer.</summary>
+    private void AccountUIDForUsername(string username, CancellationToken cancellationToken, Action<bool, string?> action, TaskScheduler? scheduler) =>
+        ModelDatabase.Start(() => Root.Child(BackendPaths.username_user).Child(username.ToLowerInvariant()).GetValueAsync(cancellationToken))
             .Then((bool success, DataSnapshot? snapshot) => action(success, success ? snapshot?.Value?.ToString() : null), scheduler);
 
     /// <summary>The user name in a user's profile; (false, none) when the read failed or the profile has none.</summary>

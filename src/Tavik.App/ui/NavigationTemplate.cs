@@ -3,7 +3,7 @@ using Tavik.Engine;
 using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
 
-/// <summary>Builds the main scene's screen frame: the navigation bar, the content area, the side menu's container and the particle effect.</summary>
+/// <summary>Builds the main scene's screen frame: the navigation bar, the content area with the connection strip over its top, the side menu's container and the particle effect.</summary>
 public static class NavigationTemplate
 {
     public const float BarHeight = 64;
@@ -30,6 +30,8 @@ public static class NavigationTemplate
         frame.barHeight = BarHeight;
         frame.menuWidth = MenuWidth;
         frame.ApplyLayout();
+        // Last in the content area, so it lies over the screens, which are put first.
+        navigation.connectionBar = ConnectionBarTemplate.Build(content);
 
         var particle = Controls.Object(screen, "Particle", new Vector2(10, 10)).AddComponent<ParticleBurst>();
         particle.Palette.AddRange([Theme.Colors.Brand, Color.FromHex("#E0A526"), Color.White]);

@@ -7,14 +7,15 @@ using Tavik.Engine.UI;
 
 /// <summary>
 /// Owns the screens: a stack of pushed screens, the screen shown in the content container, at most
-/// one dialog in front of everything, the navigation bar and the side menu's container. Every change
-/// sends the screens' lifecycle notifications in fixed orders.
+/// one dialog in front of everything, the navigation bar, the connection strip and the side menu's
+/// container. Every change sends the screens' lifecycle notifications in fixed orders.
 /// </summary>
 public sealed class UINavigationController : Component
 {
     private static readonly HostLocal<UINavigationController> SharedInstance = new();
 
     public UINavbar? navBar;
+    public ConnectionBar? connectionBar;
     public ParticleBurst? Particle;
     public SceneObject? MenuContainer;
     public SceneObject? ContentContainer;

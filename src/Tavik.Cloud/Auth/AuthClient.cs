@@ -5,7 +5,9 @@ namespace Tavik.Cloud;
 /// sign-out, password reset, address verification and profile changes. A signed-in session is
 /// kept in the data folder and restored, without waiting, when the client is made; its access
 /// token is refreshed before it runs out, and a refresh the service refuses signs the user out.
-/// Tasks fault with <see cref="AuthException"/>.
+/// Tasks fault with <see cref="AuthException"/>. A request given a cancellation token is given up
+/// when the token is cancelled before the answer: its task faults with
+/// <see cref="AuthErrorCode.Unavailable"/> at once, and the service may or may not have acted on it.
 /// </summary>
 public sealed partial class AuthClient : IAccessTokenSource, IAsyncDisposable
 {
@@ -54,15 +56,15 @@ public sealed partial class AuthClient : IAccessTokenSource, IAsyncDisposable
         remove => _subscribers.Remove(value);
     }
 
-    /// <summary>Creates an account and signs it in.</summary>
-    public async Task<AuthUser> CreateUserAsync(string email, string password) =>
-        Begin(Expect<SessionIssued>(await SendAsync(new SignUpRequest(email, password)).ConfigureAwait(false)));
+    /// <summary>Creates an account and signs it in; one given up is not signed in here, though the service may have made it.</summary>
+    public async Task<AuthUser> CreateUserAsync(string email, string password, CancellationToken cancellationToken = default) =>
+        Begin(Expect<SessionIssued>(await SendAsync(new SignUpRequest(email, password), cancellationToken).ConfigureAwait(false)));
 
     /// <summary>Signs in; a user signed in before is signed out.</summary>
-    public async Task<AuthUser> SignInAsync(AuthCredential credential)
+    public async Task<AuthUser> SignInAsync(AuthCredential credential, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(credential);
-        return Begin(Expect<SessionIssued>(await SendAsync(credential.SignInRequest()).ConfigureAwait(false)));
+        return Begin(Expect<SessionIssued>(await SendAsync(credential.SignInRequest(), cancellationToken).ConfigureAwait(false)));
     }
 
     /// <summary>Signs out at once: the current user is null and the stored session gone when this returns; the service ends the session after.</summary>
@@ -75,8 +77,8 @@ public sealed partial class AuthClient : IAccessTokenSource, IAsyncDisposable
     }
 
     /// <summary>Asks the service to mail a reset code to <paramref name="email"/>; completes alike whether or not an account has it.</summary>
-    public async Task SendPasswordResetAsync(string email) =>
-        Expect<AuthDone>(await SendAsync(new SendPasswordResetRequest(email)).ConfigureAwait(false));
+    public async Task SendPasswordResetAsync(string email, CancellationToken cancellationToken = default) =>
+        Expect<AuthDone>(await SendAsync(new SendPasswordResetRequest(email), cancellationToken).ConfigureAwait(false));
 
     /// <summary>Sets a new password with the code from the reset mail; every session of the account ends, this client's included.</summary>
     public async Task ResetPasswordAsync(string code, string newPassword) =>
@@ -114,11 +116,15 @@ public sealed partial class AuthClient : IAccessTokenSource, IAsyncDisposable
         return ValueTask.CompletedTask;
     }
 
-    private async Task<AuthResponse> SendAsync(AuthRequest request)
+    private async Task<AuthResponse> SendAsync(AuthRequest request, CancellationToken cancellationToken = default)
     {
         try
         {
-            return await _transport.SendAsync(request).ConfigureAwait(false);
+            return await _transport.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException e) when (cancellationToken.IsCancellationRequested)
+        {
+            throw new AuthException(AuthErrorCode.Unavailable, "The authentication service did not answer in time; the request was given up.", e);
         }
         catch (Exception e) when (e is not AuthException)
         {

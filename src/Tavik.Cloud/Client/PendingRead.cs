@@ -15,4 +15,6 @@ internal sealed class PendingRead(Query query, ClientMessage request, TaskComple
     }
 
     public void Fail(DatabaseError error) => context.Post(_ => completion.TrySetException(new DatabaseException(error)), null);
+
+    public void Cancel(CancellationToken cancellationToken) => context.Post(_ => completion.TrySetCanceled(cancellationToken), null);
 }

@@ -11,4 +11,6 @@ internal sealed class PendingWrite(LocalWrite write, ClientMessage request, Task
     public void Complete() => context.Post(_ => completion.TrySetResult(), null);
 
     public void Fail(DatabaseError error) => context.Post(_ => completion.TrySetException(new DatabaseException(error)), null);
+
+    public void Cancel(CancellationToken cancellationToken) => context.Post(_ => completion.TrySetCanceled(cancellationToken), null);
 }

@@ -92,10 +92,21 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
         return released;
     }
 
-    public Task Write(LocalWrite write)
+    /// <summary>
+    /// Applies a write locally at once and sends it. Cancelling <paramref name="cancellationToken"/>
+    /// before the backend has acknowledged it withdraws it: its local events are undone, it is never
+    /// sent again, and the task is cancelled. One already sent may still be made by the backend,
+    /// which its listeners then hear as any other change.
+    /// </summary>
+    public Task Write(LocalWrite write, CancellationToken cancellationToken)
     {
+        if (cancellationToken.IsCancellationRequested)
+        {
+            return Task.FromCanceled(cancellationToken);
+        }
         var completion = new TaskCompletionSource();
         var context = CurrentContext();
+        long requestId = 0;
         Exchange(() =>
         {
             if (_closed)
@@ -104,18 +115,30 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
                 return;
             }
             var request = write.Request(++_nextRequestId);
+            requestId = request.RequestId;
             _pending.Add(new PendingWrite(write, request, completion, context));
             _visible = Apply(_visible, write.Changes);
             RaiseEvents();
             Send(request);
         });
+        WithdrawWhenCancelled(cancellationToken, completion.Task, () => WithdrawWrite(requestId, cancellationToken));
         return completion.Task;
     }
 
-    public Task<DataSnapshot> Read(Query query)
+    /// <summary>
+    /// Reads once, from the client's view when a listener covers the path, else from the backend.
+    /// Cancelling <paramref name="cancellationToken"/> before the answer withdraws the read: it is
+    /// not sent again on a reconnect, a late answer is dropped, and the task is cancelled.
+    /// </summary>
+    public Task<DataSnapshot> Read(Query query, CancellationToken cancellationToken)
     {
+        if (cancellationToken.IsCancellationRequested)
+        {
+            return Task.FromCanceled<DataSnapshot>(cancellationToken);
+        }
         var completion = new TaskCompletionSource<DataSnapshot>();
         var context = CurrentContext();
+        long requestId = 0;
         Exchange(() =>
         {
             if (_closed)
@@ -129,9 +152,11 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
                 return;
             }
             var request = new ReadRequest(++_nextRequestId, query.Path.ToString());
+            requestId = request.RequestId;
             _reads[request.RequestId] = new PendingRead(query, request, completion, context);
             Send(request);
         });
+        WithdrawWhenCancelled(cancellationToken, completion.Task, () => WithdrawRead(requestId, cancellationToken));
         return completion.Task;
     }
 
@@ -208,6 +233,38 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
         });
         await connection.DisposeAsync().ConfigureAwait(false);
     }
+
+    /// <summary>Calls <paramref name="withdraw"/> when the token is cancelled before <paramref name="request"/> has finished, and never after.</summary>
+    private static void WithdrawWhenCancelled(CancellationToken cancellationToken, Task request, Action withdraw)
+    {
+        if (!cancellationToken.CanBeCanceled || request.IsCompleted)
+        {
+            return;
+        }
+        var registration = cancellationToken.Register(withdraw);
+        request.ContinueWith(_ => registration.Dispose(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void WithdrawWrite(long requestId, CancellationToken cancellationToken) => Exchange(() =>
+    {
+        var index = _pending.FindIndex(write => write.Request.RequestId == requestId);
+        if (index < 0)
+        {
+            return;
+        }
+        var write = _pending[index];
+        _pending.RemoveAt(index);
+        RecomputeAndRaise();
+        write.Cancel(cancellationToken);
+    });
+
+    private void WithdrawRead(long requestId, CancellationToken cancellationToken) => Exchange(() =>
+    {
+        if (_reads.Remove(requestId, out var read))
+        {
+            read.Cancel(cancellationToken);
+        }
+    });
 
     private void Send(ClientMessage message)
     {

@@ -12,4 +12,22 @@ public interface IDatabaseConnection : IAsyncDisposable
 
     /// <summary>Sends a request; requests made while disconnected may be dropped, as the client sends them again on reconnect.</summary>
     void Send(ClientMessage message);
+
+    /// <summary>Where the connection stands now. A connection in process is always connected, which is what this default says.</summary>
+    ConnectionState State => ConnectionState.Connected;
+
+    /// <summary>
+    /// Calls <paramref name="observer"/> with the state now, then with each change, in order, on
+    /// the <see cref="SynchronizationContext"/> current here; disposing the subscription stops it
+    /// (a report already on its way may still arrive). This default, for a connection that is
+    /// always connected, reports <see cref="ConnectionState.Connected"/> once.
+    /// </summary>
+    IDisposable ObserveState(Action<ConnectionState> observer)
+    {
+        ArgumentNullException.ThrowIfNull(observer);
+        var once = new ContextHandlers<ConnectionState>();
+        EventHandler<ConnectionState> handler = (_, state) => observer(state);
+        once.Add(handler, this, () => ConnectionState.Connected);
+        return new Subscription(() => once.Remove(handler));
+    }
 }

@@ -1,5 +1,6 @@
 using Tavik.Backend;
 using Tavik.Backend.Database;
+using Tavik.Backend.Embedded;
 using Tavik.Cloud.Tests.Support;
 using Tavik.Server;
 
@@ -10,8 +11,9 @@ public sealed class ReconnectTests
 {
     private static readonly WebSocketConnectionOptions Options = new() { FirstRetryDelay = TimeSpan.FromSeconds(1), MaxRetryDelay = TimeSpan.FromSeconds(4) };
 
+    // The states are observed on the pump: xunit's own context runs what is posted to it in any order.
     [Fact]
-    public async Task Offline_the_connection_tries_again_after_waits_that_double_up_to_the_longest_on_its_clock()
+    public void Offline_the_connection_tries_again_after_waits_that_double_up_to_the_longest_on_its_clock() => Pump.Run(async () =>
     {
         using var folder = new TempFolder();
         var address = FreeAddress.Next();
@@ -35,7 +37,47 @@ public sealed class ReconnectTests
         Assert.Equal(
             [ConnectionState.Connecting, .. Enumerable.Repeat(new[] { ConnectionState.Offline, ConnectionState.Connecting }, 5).SelectMany(pair => pair), ConnectionState.Connected],
             states.Items);
-    }
+    });
+
+    [Fact]
+    public void The_database_client_reports_its_connection_in_process_always_connected_over_a_socket_offline_while_the_server_is_away() => Pump.Run(async () =>
+    {
+        await using var store = DatabaseStore.CreateInMemory();
+        await using var embedded = new DatabaseClient(new EmbeddedConnection(store, DatabaseCaller.Anonymous), TimeProvider.System);
+        var inProcess = new Recorder<ConnectionState>();
+        using (embedded.ObserveConnectionState(inProcess.Add))
+        {
+            await inProcess.WaitForCountAsync(1, "the state in process");
+        }
+
+        using var folder = new TempFolder();
+        var address = FreeAddress.Next();
+        var host = await StartAsync(folder, address);
+        var time = new RecordingTime();
+        await using var client = new DatabaseClient(new WebSocketConnection(address, time, Options), time);
+        var states = new Recorder<ConnectionState>();
+        var watch = client.ObserveConnectionState(states.Add);
+        await states.WaitUntilAsync(items => items is [.., ConnectionState.Connected], "the connection");
+        await host.DisposeAsync();
+        await states.WaitUntilAsync(items => items is [.., ConnectionState.Offline], "the server to be missed");
+        var whileAway = client.ConnectionState;
+        await using (await StartAsync(folder, address))
+        {
+            time.Advance(Options.FirstRetryDelay);
+            await states.WaitUntilAsync(items => items.Count(state => state == ConnectionState.Connected) == 2, "the connection again");
+            watch.Dispose();
+            var heard = states.Items.Count;
+            await client.DisposeAsync();
+
+            Assert.Equal([ConnectionState.Connected], inProcess.Items);
+            Assert.Equal(ConnectionState.Connected, embedded.ConnectionState);
+            Assert.Equal(ConnectionState.Offline, whileAway);
+            // However the server's going ended the socket, the client waited offline for its return.
+            Assert.Equal([ConnectionState.Connecting, ConnectionState.Connected], states.Items.Take(2));
+            Assert.Equal([ConnectionState.Offline, ConnectionState.Connecting, ConnectionState.Connected], states.Items.TakeLast(3));
+            Assert.Equal(heard, states.Items.Count);
+        }
+    });
 
     [Fact]
     public void Writes_made_while_the_server_is_away_raise_their_events_at_once_go_out_in_order_on_return_and_a_refused_one_reverts() => Pump.Run(async () =>

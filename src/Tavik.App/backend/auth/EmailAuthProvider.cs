@@ -26,6 +26,6 @@ public sealed class EmailAuthProvider : IAuthProvider
     }
 
     /// <summary>Creates and signs in an account with the address and password; completes through the caller's scheduler.</summary>
-    public void userCreate(AuthClient auth, Action<bool, AuthUser?> action) =>
-        auth.CreateUserAsync(emailAddress, password).Then(action);
+    public void userCreate(AuthClient auth, Action<bool, AuthUser?> action, CancellationToken cancellationToken = default) =>
+        auth.CreateUserAsync(emailAddress, password, cancellationToken).Then(action);
 }

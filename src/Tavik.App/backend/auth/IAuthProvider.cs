@@ -13,6 +13,6 @@ public interface IAuthProvider
 
     string accountPassword();
 
-    /// <summary>Creates the user in <paramref name="auth"/>; the action gets the new user, or false and none.</summary>
-    void userCreate(AuthClient auth, Action<bool, AuthUser?> action);
+    /// <summary>Creates the user in <paramref name="auth"/>; the action gets the new user, or false and none (also when the token gave the request up).</summary>
+    void userCreate(AuthClient auth, Action<bool, AuthUser?> action, CancellationToken cancellationToken = default);
 }

@@ -46,8 +46,9 @@ internal sealed class EmbeddedStart : IAppStart
             // Resumes on the main thread: the defaults are per host and the scenes belong to it.
             var backendFolder = Path.Combine(host.DataFolder, BackendFolder);
             // The backend's HTTP endpoints listen on a loopback port of their own, so the links in its
-            // mails (the password-reset page) and its storage addresses work as a server's do.
-            _backend = await TavikHttpHost.StartAsync(backendFolder, new TavikBackendOptions
+            // mails (the password-reset page) and its storage addresses work as a server's do. The port
+            // is kept in the folder: a mail sent in one run still links to the page in the next.
+            _backend = await TavikHttpHost.StartOnKeptPortAsync(backendFolder, new TavikBackendOptions
             {
                 Logger = host.Log,
                 // A first start fills the empty store with the bundled playsets, rules and configuration.

@@ -61,6 +61,8 @@ internal sealed class EmbeddedStart : IAppStart
             _database = new DatabaseClient(new EmbeddedConnection(backend.Database.Store, DatabaseCaller.Anonymous, backend.Services), backend.Time, _auth);
             _push = new PushClient(_database, host.DataFolder);
             CloudDefaults.Install(_database, _auth, new RemoteConfigClient(backend.Services.Config, host.DataFolder, TimeProvider.System), _push);
+            // The app's links open the backend's own pages unless its configuration says otherwise.
+            TavikRemoteConfig.BackendAddress = _backend.PublicAddress;
             host.Scenes.Load(SplashScene.Name);
             _started.SetResult();
         }

@@ -60,6 +60,8 @@ internal sealed class ServerStart : IAppStart
             _stateWatch = _clients.Connection.ObserveState(state => Report(host.Log, state));
             _push = new PushClient(_clients.Database, folder);
             CloudDefaults.Install(_clients.Database, _clients.Auth, _clients.RemoteConfig, _push);
+            // The app's links open the server's own pages unless its configuration says otherwise.
+            TavikRemoteConfig.BackendAddress = _server;
             host.Scenes.Load(SplashScene.Name);
             _started.SetResult();
         }

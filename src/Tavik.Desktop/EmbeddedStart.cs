@@ -13,7 +13,8 @@ namespace Tavik.Desktop;
 /// <summary>
 /// Starts the app on the embedded backend: opens it in the data folder, installs this device's
 /// clients (the session kept in the data folder) as the host's defaults, then loads the splash,
-/// which leads to the main scene.
+/// which leads to the main scene. On a data folder another Tavik holds it shows a message screen
+/// that says so instead, until the user quits.
 /// </summary>
 internal sealed class EmbeddedStart : IAppStart
 {
@@ -28,6 +29,9 @@ internal sealed class EmbeddedStart : IAppStart
 
     /// <inheritdoc/>
     public Task Started => _started.Task;
+
+    /// <inheritdoc/>
+    public string? Refusal { get; private set; }
 
     /// <summary>Begins the start on the host's main thread, at its next frame.</summary>
     public static EmbeddedStart Begin(EngineHost host)
@@ -66,7 +70,15 @@ internal sealed class EmbeddedStart : IAppStart
             host.Scenes.Load(SplashScene.Name);
             _started.SetResult();
         }
-        catch (Exception e) when (e is StoreFileException or DataFolderInUseException or IOException or UnauthorizedAccessException or ContentRefusedException or DatabaseException)
+        catch (DataFolderInUseException e)
+        {
+            // Another Tavik holds the folder: the user hears why in the window, which stays until they quit.
+            host.Log.LogWarning("{Reason} The app does not start here.", e.Message);
+            Refusal = e.Message;
+            MessageScene.Build(host, MessageScene.AlreadyOpenTitle, MessageScene.AlreadyOpenText);
+            _started.SetResult();
+        }
+        catch (Exception e) when (e is StoreFileException or IOException or UnauthorizedAccessException or ContentRefusedException or DatabaseException)
         {
             host.Log.LogError(e, "The backend in {Folder} could not start", host.DataFolder);
             _started.SetException(e);

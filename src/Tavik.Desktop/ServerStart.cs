@@ -28,6 +28,10 @@ internal sealed class ServerStart : IAppStart
     /// <inheritdoc/>
     public Task Started => _started.Task;
 
+    /// <inheritdoc/>
+    /// <remarks>Never set: the app starts whether or not the server answers.</remarks>
+    public string? Refusal => null;
+
     /// <summary>Begins the start on the host's main thread, at its next frame.</summary>
     public static ServerStart Begin(EngineHost host, Uri server)
     {

@@ -113,7 +113,7 @@ public sealed class TavikHttpHost : IAsyncDisposable
         options ??= new HttpHostOptions();
         var kept = KeptPort.Read(dataFolder);
         TavikHttpHost? host = null;
-        if (kept is { } port)
+        if (kept is { } port && KeptPort.IsFree(port))
         {
             try
             {
@@ -121,14 +121,20 @@ public sealed class TavikHttpHost : IAsyncDisposable
             }
             catch (IOException e) when (IsAddressInUse(e))
             {
-                (options.Logging ?? NullLoggerFactory.Instance).CreateLogger<TavikHttpHost>()
-                    .LogWarning("Port {Port}, kept for {Folder}, is taken; moving to a free one. Links handed out before lead nowhere now.", port, dataFolder);
+                // Taken after all, in the moment since it was free; said below once the backend is
+                // open, since a start refused for a held folder moves nothing.
             }
         }
         host ??= await StartAsync(dataFolder, backendOptions, options with { Urls = [Loopback(0)] }).ConfigureAwait(false);
         var bound = host.Addresses[0].Port;
         if (bound != kept)
         {
+            if (kept is not null)
+            {
+                (options.Logging ?? NullLoggerFactory.Instance).CreateLogger<TavikHttpHost>()
+                    .LogWarning("Port {Kept}, kept for {Folder}, is taken; serving on {Port} from now on. Links handed out before lead nowhere.", kept, dataFolder, bound);
+            }
+
             try
             {
                 KeptPort.Write(dataFolder, bound);

@@ -78,6 +78,10 @@ public sealed class TavikHttpHost : IAsyncDisposable
                 },
             }).ConfigureAwait(false);
             server.Attach(backend);
+            if (EarlierPlaceholders.Drop(backend.Services.Config))
+            {
+                logging.CreateLogger<TavikHttpHost>().LogInformation("Dropped the stand-in links an earlier bundled configuration left in {Folder}: the app opens this backend's pages for them.", dataFolder);
+            }
             if (options.AdminEndpoint)
             {
                 admin = await AdminEndpoint.StartAsync(dataFolder, backend, logging).ConfigureAwait(false);

@@ -67,16 +67,37 @@ public sealed class LinkTests : IDisposable
         Assert.Null(app.Navigation.ModalViewController);
     }
 
-    [Theory]
-    [MemberData(nameof(Places))]
-    public void A_place_whose_address_cannot_be_opened_says_so_shows_the_address_and_copies_it(string place, string page)
+    /// <summary>Each place, its page, and how opening fails: the opener refuses at once, or the launcher it started fails later.</summary>
+    public static TheoryData<string, string, string> Failures()
     {
-        using var app = new AppHost(backend: _backend, openUrl: _ => throw new InvalidOperationException("no browser on this machine"));
+        var failures = new TheoryData<string, string, string>();
+        foreach (var place in Places)
+        {
+            failures.Add((string)place[0], (string)place[1], "at once");
+            failures.Add((string)place[0], (string)place[1], "later");
+        }
+
+        return failures;
+    }
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_place_whose_address_cannot_be_opened_says_so_shows_the_address_and_copies_it(string place, string page, string when)
+    {
+        AppHost? host = null;
+        Action<Uri> opener = when == "at once"
+            ? _ => throw new InvalidOperationException("no browser on this machine")
+            : uri => ThreadPool.QueueUserWorkItem(_ => host!.Host.Device.ReportOpenFailed(uri));
+        using var app = host = new AppHost(backend: _backend, openUrl: opener);
         app.Host.RunFrames(2);
         var address = new Uri(_backend.Address, page).AbsoluteUri;
 
         Press(app, place);
-        app.Save($"dialog-link-failed-{place.Replace(' ', '-')}");
+        app.Host.RunUntil(() => app.Navigation.ModalViewController is not null, maxFrames: 300);
+        if (when == "at once")
+        {
+            app.Save($"dialog-link-failed-{place.Replace(' ', '-')}");
+        }
 
         var dialog = Assert.IsType<DialogController>(app.Navigation.ModalViewController);
         Assert.Equal("COULD NOT OPEN THE LINK", dialog.titleText!.Text);

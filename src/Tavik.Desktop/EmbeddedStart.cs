@@ -13,7 +13,8 @@ namespace Tavik.Desktop;
 /// <summary>
 /// Starts the app on the embedded backend: opens it in the data folder, installs this device's
 /// clients (the session kept in the data folder) as the host's defaults, then loads the splash,
-/// which leads to the main scene.
+/// which leads to the main scene. On a data folder another Tavik holds it shows a message screen
+/// that says so instead, until the user quits.
 /// </summary>
 internal sealed class EmbeddedStart : IAppStart
 {
@@ -28,6 +29,9 @@ internal sealed class EmbeddedStart : IAppStart
 
     /// <inheritdoc/>
     public Task Started => _started.Task;
+
+    /// <inheritdoc/>
+    public string? Refusal { get; private set; }
 
     /// <summary>Begins the start on the host's main thread, at its next frame.</summary>
     public static EmbeddedStart Begin(EngineHost host)
@@ -46,8 +50,9 @@ internal sealed class EmbeddedStart : IAppStart
             // Resumes on the main thread: the defaults are per host and the scenes belong to it.
             var backendFolder = Path.Combine(host.DataFolder, BackendFolder);
             // The backend's HTTP endpoints listen on a loopback port of their own, so the links in its
-            // mails (the password-reset page) and its storage addresses work as a server's do.
-            _backend = await TavikHttpHost.StartAsync(backendFolder, new TavikBackendOptions
+            // mails (the password-reset page) and its storage addresses work as a server's do. The port
+            // is kept in the folder: a mail sent in one run still links to the page in the next.
+            _backend = await TavikHttpHost.StartOnKeptPortAsync(backendFolder, new TavikBackendOptions
             {
                 Logger = host.Log,
                 // A first start fills the empty store with the bundled playsets, rules and configuration.
@@ -60,10 +65,20 @@ internal sealed class EmbeddedStart : IAppStart
             _database = new DatabaseClient(new EmbeddedConnection(backend.Database.Store, DatabaseCaller.Anonymous, backend.Services), backend.Time, _auth);
             _push = new PushClient(_database, host.DataFolder);
             CloudDefaults.Install(_database, _auth, new RemoteConfigClient(backend.Services.Config, host.DataFolder, TimeProvider.System), _push);
+            // The app's links open the backend's own pages unless its configuration says otherwise.
+            TavikRemoteConfig.BackendAddress = _backend.PublicAddress;
             host.Scenes.Load(SplashScene.Name);
             _started.SetResult();
         }
-        catch (Exception e) when (e is StoreFileException or DataFolderInUseException or IOException or UnauthorizedAccessException or ContentRefusedException or DatabaseException)
+        catch (DataFolderInUseException e)
+        {
+            // Another Tavik holds the folder: the user hears why in the window, which stays until they quit.
+            host.Log.LogWarning("{Reason} The app does not start here.", e.Message);
+            Refusal = e.Message;
+            MessageScene.Build(host, MessageScene.AlreadyOpenTitle, MessageScene.AlreadyOpenText);
+            _started.SetResult();
+        }
+        catch (Exception e) when (e is StoreFileException or IOException or UnauthorizedAccessException or ContentRefusedException or DatabaseException)
         {
             host.Log.LogError(e, "The backend in {Folder} could not start", host.DataFolder);
             _started.SetException(e);

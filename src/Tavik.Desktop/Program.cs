@@ -60,7 +60,9 @@ internal static class Program
             await app.DisposeAsync();
         }
 
-        return started ? 0 : Failed("the app could not start; see the log");
+        return !started ? Failed("the app could not start; see the log")
+            : app?.Refusal is { } refusal ? Failed(refusal)
+            : 0;
     }
 
     private static async Task<int> RunWindowAsync(CommandLine options)
@@ -87,7 +89,9 @@ internal static class Program
         }
 
         await app.DisposeAsync();
-        return app.Started.IsCompletedSuccessfully ? 0 : Failed("the app could not start; see the log");
+        return !app.Started.IsCompletedSuccessfully ? Failed("the app could not start; see the log")
+            : app.Refusal is { } refusal ? Failed(refusal)
+            : 0;
     }
 
     /// <summary>Builds the demo, or begins the app's start on the embedded backend or the server asked for; null for the demo.</summary>

@@ -28,6 +28,10 @@ internal sealed class ServerStart : IAppStart
     /// <inheritdoc/>
     public Task Started => _started.Task;
 
+    /// <inheritdoc/>
+    /// <remarks>Never set: the app starts whether or not the server answers.</remarks>
+    public string? Refusal => null;
+
     /// <summary>Begins the start on the host's main thread, at its next frame.</summary>
     public static ServerStart Begin(EngineHost host, Uri server)
     {
@@ -60,6 +64,8 @@ internal sealed class ServerStart : IAppStart
             _stateWatch = _clients.Connection.ObserveState(state => Report(host.Log, state));
             _push = new PushClient(_clients.Database, folder);
             CloudDefaults.Install(_clients.Database, _clients.Auth, _clients.RemoteConfig, _push);
+            // The app's links open the server's own pages unless its configuration says otherwise.
+            TavikRemoteConfig.BackendAddress = _server;
             host.Scenes.Load(SplashScene.Name);
             _started.SetResult();
         }

@@ -14,7 +14,8 @@ internal sealed class AppHost : IDisposable
     /// <param name="player">Whose device this is: the folder where its session is kept.</param>
     /// <param name="remoteConfig">Where the remote configuration is fetched from; the backend's own values when none is given.</param>
     /// <param name="log">Where the host logs; nowhere when none is given.</param>
-    public AppHost(DeviceType device = DeviceType.Desktop, TestBackend? backend = null, string player = "player", IRemoteConfigSource? remoteConfig = null, RecordingLog? log = null)
+    /// <param name="openUrl">What opening an address does after the host recorded it; one that throws fails as a machine without a browser.</param>
+    public AppHost(DeviceType device = DeviceType.Desktop, TestBackend? backend = null, string player = "player", IRemoteConfigSource? remoteConfig = null, RecordingLog? log = null, Action<Uri>? openUrl = null)
     {
         if (backend is null)
         {
@@ -22,7 +23,7 @@ internal sealed class AppHost : IDisposable
         }
 
         Backend = backend;
-        Host = HeadlessHost.Create(deviceType: device, loggerFactory: log);
+        Host = HeadlessHost.Create(deviceType: device, loggerFactory: log, openUrl: openUrl);
         Host.Renderer = Renderer;
         Clients = backend.InstallDefaults(player, remoteConfig, Host.VirtualClock);
         MainScene.Build(Host);

@@ -88,6 +88,12 @@ internal sealed class TestBackend : IDisposable
         Backend = _server.Backend;
     }
 
+    /// <summary>
+    /// The backend's address, whose pages the app's links default to: the server's, or on the
+    /// embedded backend, which serves no HTTP here, a stand-in the headless host only records.
+    /// </summary>
+    public Uri Address => _server?.Address ?? new Uri("http://127.0.0.1:8765/");
+
     /// <summary>A data folder for one player's device; the same name gives the same folder.</summary>
     public string PlayerFolder(string player) => Directory.CreateDirectory(Path.Combine(_folder.Path, "players", player)).FullName;
 
@@ -108,6 +114,7 @@ internal sealed class TestBackend : IDisposable
         var push = new PushClient(clients.Database, PlayerFolder(player));
         _pushClients.Add(push);
         CloudDefaults.Install(clients.Database, clients.Auth, config, push);
+        TavikRemoteConfig.BackendAddress = Address;
         return clients;
     }
 

@@ -97,7 +97,8 @@ public sealed class ContentSeederTests
         Assert.Equal(Enumerable.Range(0, rules.ChildCount).Select(position => position.ToString(System.Globalization.CultureInfo.InvariantCulture)).Order(StringComparer.Ordinal), rules.Children.Keys.Order(StringComparer.Ordinal));
         Assert.Equal("What Tavik Is", Json(root, "tavik_rules/en_us/2019_1/0/Title")!.GetValue<string>());
         var config = JsonNode.Parse(File.ReadAllText(BackendDataFiles.RemoteConfigPath(data)))!.AsObject();
-        Assert.Equal(RemoteConfigKeys.All.Order(StringComparer.Ordinal), config.Select(pair => pair.Key).Order(StringComparer.Ordinal));
+        // The links are left to the app, which opens the backend's own pages for them.
+        Assert.Equal(RemoteConfigKeys.All.Except(RemoteConfigKeys.Links).Order(StringComparer.Ordinal), config.Select(pair => pair.Key).Order(StringComparer.Ordinal));
         Assert.True(config[RemoteConfigKeys.PurchaseDisplayAlert]!.GetValue<bool>());
     }
 

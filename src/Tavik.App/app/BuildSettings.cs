@@ -7,9 +7,6 @@ public static class BuildSettings
     /// <summary>The public version name shown in the side menu.</summary>
     public const string PublicVersion = "Tavik 2019.1";
 
-    /// <summary>The product's web site, opened by "learn more" and the purchase dialog.</summary>
-    public const string ProductWebSite = "https://tavik.example/";
-
     /// <summary>A development build fetches the remote configuration at every start instead of caching it.</summary>
 #if DEBUG
     public const bool Development = true;

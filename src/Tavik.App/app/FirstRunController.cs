@@ -73,8 +73,8 @@ public sealed class FirstRunController : UIViewController, IKeyHandler
         return true;
     }
 
-    /// <summary>Bound to the learn-more button: opens the product's web site.</summary>
-    public void LearnMorePressed() => Host.Device.OpenUrl(BuildSettings.ProductWebSite);
+    /// <summary>Bound to the learn-more button: opens the product's web site, or says why it could not.</summary>
+    public void LearnMorePressed() => LinkOpener.Open(Host, TavikRemoteConfig.ProductWebSite);
 
     private void Show(SceneObject? hide, SceneObject? show, string details)
     {

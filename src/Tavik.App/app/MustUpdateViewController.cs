@@ -45,14 +45,14 @@ public sealed class MustUpdateViewController : UIViewController
         explanationObject?.SetActive(true);
     }
 
-    /// <summary>Opens the app's store page; on a desktop, the product's web site.</summary>
+    /// <summary>Opens the app's store page; on a desktop, the product's web site; or says why it could not.</summary>
     public void UpdatePressed()
     {
         var config = TavikApplication.Instance?.RemoteConfig;
         var address = OperatingSystem.IsAndroid() ? config?.StringForKey(TavikRemoteConfig.android_app_url)
             : OperatingSystem.IsIOS() ? config?.StringForKey(TavikRemoteConfig.ios_app_url)
             : null;
-        Host.Device.OpenUrl(address ?? BuildSettings.ProductWebSite);
+        LinkOpener.Open(Host, address ?? TavikRemoteConfig.ProductWebSite);
     }
 
     public void QuitPressed() => Host.Device.Quit();

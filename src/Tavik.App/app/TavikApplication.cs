@@ -119,7 +119,7 @@ public sealed class TavikApplication : Component
                 bar.rightButtonLabel.Text = "PDF";
             }
 
-            bar.rightButtonAction = () => Host.Device.OpenUrl(RemoteConfig?.StringForKey(TavikRemoteConfig.rules_pdf_url) ?? "");
+            bar.rightButtonAction = () => LinkOpener.Open(Host, RemoteConfig?.StringForKey(TavikRemoteConfig.rules_pdf_url) ?? "");
         }
         // The list screen and its filling with the rules come with the quality views.
         if (ScreenLibrary.Load<UIViewController>(ScreenTemplates.QualityListViewController) is { } list)

@@ -37,7 +37,10 @@ public sealed partial class TavikRemoteConfig
     public static readonly string android_app_url = "android_app_url";
     public static readonly string allowed_clients = "allowed_clients";
 
-    /// <summary>Every key with its default: text for all but "purchase_display_alert", which is a boolean.</summary>
+    /// <summary>
+    /// Every key with its default: text for all but "purchase_display_alert", which is a boolean. The
+    /// links are pages of the backend this host plays on (see <see cref="BackendAddress"/>).
+    /// </summary>
     private static Dictionary<string, object> MakeDefaults() => new(StringComparer.Ordinal)
     {
         [guide_no_games] = "Welcome to Tavik! If you are a player, sit tight and your storyteller will invite you. If you are a storyteller, select playsets to get started with a new story!",
@@ -52,12 +55,12 @@ public sealed partial class TavikRemoteConfig
         [guide_season_theme] = "To start a new game, we need to first start by scanning your first story card, which will give us the theme for the episode. A theme is the high level plot for the story, which needs to be resolved by the characters.",
         [guide_season_location] = "The next story card will let you select which location your characters will either start out at, or where they need to go for the plot to begin.",
         [guide_season_boss] = "The last story card will give your characters a boss that is the overarching villian of this episode, and is either at the root cause of the theme, or benefits most from it.",
-        [purchase_url] = "https://tavik.example/shop",
-        [rules_pdf_url] = "https://tavik.example/rules/tavik-rulebook.pdf",
-        [discord_url] = "https://tavik.example/community",
-        [videos_url] = "https://tavik.example/videos",
+        [purchase_url] = BackendPage("get"),
+        [rules_pdf_url] = BackendPage("rules"),
+        [discord_url] = BackendPage("about#community"),
+        [videos_url] = BackendPage("about#videos"),
         [purchase_display_alert] = true,
-        [purchase_alert_title] = "Would you like to go to tavik.example to purchase a copy?",
+        [purchase_alert_title] = PurchaseQuestion(),
         [dialog_timeline_add] = "HOW WOULD YOU LIKE TO\nADD TO YOUR TIMELINE?",
         [dialog_character_add] = "How would you like to add a character?",
         [dialog_timeline_add_story] = "WHAT DO YOU WANT TO\nADD TO YOUR TIMELINE?",
@@ -83,8 +86,8 @@ public sealed partial class TavikRemoteConfig
         [help_trigger] =
             "A trigger is an extra requirement printed on a mechanic: two additional suit symbols that the activation roll has to show on top of what the challenge needed. " +
             "When the roll meets it, the trigger's effect happens as well as the mechanic's. Tavik symbols never count toward a trigger, and the symbols must match exactly: a trigger asking for two Flames is not met by one Flame and one Brook.",
-        [ios_app_url] = "https://tavik.example/app/ios",
-        [android_app_url] = "https://tavik.example/app/android",
+        [ios_app_url] = BackendPage("get#app"),
+        [android_app_url] = BackendPage("get#app"),
         [allowed_clients] = "2019.1,2019.1.1,2019.1.2,2019.1.3",
     };
 }

@@ -21,6 +21,7 @@ public static class ScreenTemplates
         (nameof(GuideDialogController), GuideDialogTemplate.Build),
         (FirstRunController.TemplateName, FirstRunTemplate.Build),
         (nameof(MustUpdateViewController), MustUpdateTemplate.Build),
+        (nameof(MessageViewController), MessageTemplate.Build),
         (nameof(SeasonsViewController), SeasonsTemplate.Build),
         (nameof(LoginViewController), LoginTemplate.Build),
         (nameof(CreateAccountViewController), CreateAccountTemplate.Build),

@@ -3,7 +3,10 @@ using System.Text.Json.Nodes;
 
 namespace Tavik.Backend.Content;
 
-/// <summary>Checks the remote configuration values: the app's keys, each with a value of its kind.</summary>
+/// <summary>
+/// Checks the remote configuration values: the app's keys, each with a value of its kind. A link
+/// may be left out: the app then opens the backend's own page for it.
+/// </summary>
 internal static class RemoteConfigChecks
 {
     public static void Check(JsonObject config, ProblemList problems)
@@ -17,6 +20,10 @@ internal static class RemoteConfigChecks
                 {
                     problems.Add(key, "must be true or false");
                 }
+                continue;
+            }
+            if (RemoteConfigKeys.Links.Contains(key) && !config.ContainsKey(key))
+            {
                 continue;
             }
             var text = JsonFields.RequiredText(config, key, key, problems);

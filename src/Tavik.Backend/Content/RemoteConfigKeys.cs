@@ -12,7 +12,7 @@ public static class RemoteConfigKeys
     /// <summary>The client version of the current app build, which the shipped list must admit.</summary>
     public const string CurrentClient = "2019.1";
 
-    /// <summary>Keys whose value is a web address.</summary>
+    /// <summary>Keys whose value is a web address; each may be left out, and the app then opens the backend's own page.</summary>
     public static IReadOnlyList<string> Links { get; } =
     [
         "purchase_url", "rules_pdf_url", "discord_url", "videos_url", "ios_app_url", "android_app_url",

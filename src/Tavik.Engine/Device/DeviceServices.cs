@@ -12,12 +12,14 @@ public sealed class DeviceServices
     private readonly Action<Uri> _openUrl;
     private readonly Action _quit;
     private readonly ILogger _log;
+    private readonly SynchronizationContext _mainThread;
 
-    internal DeviceServices(DeviceType type, string model, Action<Uri>? openUrl, Action quit, ILogger log)
+    internal DeviceServices(DeviceType type, string model, Action<Uri>? openUrl, Action quit, ILogger log, SynchronizationContext mainThread)
     {
         Type = type;
         Model = model;
-        _openUrl = openUrl ?? new DesktopUrlHandler(log).Open;
+        _mainThread = mainThread;
+        _openUrl = openUrl ?? new DesktopUrlHandler(log, failed: ReportOpenFailed).Open;
         _quit = quit;
         _log = log;
         Orientation = type == DeviceType.Desktop ? ScreenOrientation.LandscapeLeft : ScreenOrientation.Portrait;
@@ -62,6 +64,20 @@ public sealed class DeviceServices
             return false;
         }
     }
+
+    /// <summary>
+    /// Raised on the main thread when an address that <see cref="OpenUrl"/> handed on was not opened
+    /// after all: its handler started, then failed (xdg-open with no browser to hand it to). The
+    /// caller can then show the address, as for a false answer.
+    /// </summary>
+    public event Action<Uri>? OpenFailed;
+
+    /// <summary>
+    /// Tells, from any thread, that <paramref name="address"/> was handed on and then failed to open;
+    /// <see cref="OpenFailed"/> follows on the main thread. The desktop's own handler reports so by
+    /// itself; an opener given to the host that learns of failures late calls it.
+    /// </summary>
+    public void ReportOpenFailed(Uri address) => _mainThread.Post(_ => OpenFailed?.Invoke(address), null);
 
     /// <summary>A short vibration on devices that have a motor; nothing on a desktop.</summary>
     public void Vibrate()

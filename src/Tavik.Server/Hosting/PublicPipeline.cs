@@ -16,6 +16,7 @@ internal static class PublicPipeline
         new DatabaseEndpoints(server).Map(app);
         new AuthEndpoints(server).Map(app);
         new ResetPage(server).Map(app);
+        new SitePages(server).Map(app);
         new FunctionEndpoints(server).Map(app);
         new ConfigEndpoints(server).Map(app);
         new StorageEndpoints(server).Map(app);

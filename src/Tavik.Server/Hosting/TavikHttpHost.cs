@@ -1,4 +1,5 @@
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -55,11 +56,11 @@ public sealed class TavikHttpHost : IAsyncDisposable
         var server = new ServerContext(options.Limits, backendOptions.Time);
         var app = WebHostFactory.Create(options.Urls, options.Limits.MaxBodyBytes, options.Kestrel, logging);
         PublicPipeline.Build(app, server, logging, backendOptions.Time);
-        await app.StartAsync().ConfigureAwait(false);
         TavikBackend? backend = null;
         AdminEndpoint? admin = null;
         try
         {
+            await app.StartAsync().ConfigureAwait(false);
             var addresses = BoundAddresses(app);
             var publicAddress = WithSlash(options.PublicAddress ?? addresses[0]);
             backend = await TavikBackend.OpenAsync(dataFolder, backendOptions with
@@ -77,6 +78,10 @@ public sealed class TavikHttpHost : IAsyncDisposable
                 },
             }).ConfigureAwait(false);
             server.Attach(backend);
+            if (EarlierPlaceholders.Drop(backend.Services.Config))
+            {
+                logging.CreateLogger<TavikHttpHost>().LogInformation("Dropped the stand-in links an earlier bundled configuration left in {Folder}: the app opens this backend's pages for them.", dataFolder);
+            }
             if (options.AdminEndpoint)
             {
                 admin = await AdminEndpoint.StartAsync(dataFolder, backend, logging).ConfigureAwait(false);
@@ -96,6 +101,57 @@ public sealed class TavikHttpHost : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Starts the host on 127.0.0.1 at the port kept in <paramref name="dataFolder"/> (the file
+    /// <c>http-port</c>), so the addresses of one run, the links in its mails among them, still
+    /// work in the next: the first start takes a free port, and a start whose kept port another
+    /// program has taken moves to a free one. The port is kept once the backend is open, so a start
+    /// refused because another holds the folder leaves it alone. <see cref="HttpHostOptions.Urls"/>
+    /// is not read; the rest of <paramref name="options"/> is.
+    /// </summary>
+    /// <exception cref="DataFolderInUseException">Another backend holds the folder.</exception>
+    /// <exception cref="StoreFileException">The database file is of another format or a newer version.</exception>
+    /// <exception cref="IOException">No loopback port can be bound, or the port cannot be kept.</exception>
+    public static async Task<TavikHttpHost> StartOnKeptPortAsync(string dataFolder, TavikBackendOptions? backendOptions = null, HttpHostOptions? options = null)
+    {
+        options ??= new HttpHostOptions();
+        var kept = KeptPort.Read(dataFolder);
+        TavikHttpHost? host = null;
+        if (kept is { } port && KeptPort.IsFree(port))
+        {
+            try
+            {
+                host = await StartAsync(dataFolder, backendOptions, options with { Urls = [Loopback(port)] }).ConfigureAwait(false);
+            }
+            catch (IOException e) when (IsAddressInUse(e))
+            {
+                // Taken after all, in the moment since it was free; said below once the backend is
+                // open, since a start refused for a held folder moves nothing.
+            }
+        }
+        host ??= await StartAsync(dataFolder, backendOptions, options with { Urls = [Loopback(0)] }).ConfigureAwait(false);
+        var bound = host.Addresses[0].Port;
+        if (bound != kept)
+        {
+            if (kept is not null)
+            {
+                (options.Logging ?? NullLoggerFactory.Instance).CreateLogger<TavikHttpHost>()
+                    .LogWarning("Port {Kept}, kept for {Folder}, is taken; serving on {Port} from now on. Links handed out before lead nowhere.", kept, dataFolder, bound);
+            }
+
+            try
+            {
+                KeptPort.Write(dataFolder, bound);
+            }
+            catch
+            {
+                await host.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
+        }
+        return host;
+    }
+
     /// <summary>Stops taking requests (open event streams end), then commits what is queued and closes the backend.</summary>
     public async ValueTask DisposeAsync()
     {
@@ -113,6 +169,11 @@ public sealed class TavikHttpHost : IAsyncDisposable
         _server.Dispose();
         await Backend.DisposeAsync().ConfigureAwait(false);
     }
+
+    private static string Loopback(int port) => $"http://127.0.0.1:{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
+
+    // Kestrel reports a port in use as an IOException around its own AddressInUseException.
+    private static bool IsAddressInUse(Exception e) => e.InnerException is AddressInUseException;
 
     internal static List<Uri> BoundAddresses(WebApplication app) =>
         [.. app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Select(address => new Uri(address))];

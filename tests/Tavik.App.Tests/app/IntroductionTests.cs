@@ -78,7 +78,7 @@ public sealed class IntroductionTests : IDisposable
     {
         var screen = ShowFirstRun(_app);
         _app.Host.Click(screen.LearnMoreButton!);
-        Assert.Equal(BuildSettings.ProductWebSite, Assert.Single(_app.Host.OpenedUrls).AbsoluteUri);
+        Assert.Equal(TavikRemoteConfig.ProductWebSite, Assert.Single(_app.Host.OpenedUrls).AbsoluteUri);
     }
 
     [Fact]

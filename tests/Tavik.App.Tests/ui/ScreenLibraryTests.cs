@@ -22,6 +22,7 @@ public sealed class ScreenLibraryTests : IDisposable
             ("ForgotPasswordViewController", typeof(ForgotPasswordViewController)),
             ("GuideDialogController", typeof(GuideDialogController)),
             ("LoginViewController", typeof(LoginViewController)),
+            ("MessageViewController", typeof(MessageViewController)),
             ("MustUpdateViewController", typeof(MustUpdateViewController)),
             ("SeasonsViewController", typeof(SeasonsViewController)),
         };

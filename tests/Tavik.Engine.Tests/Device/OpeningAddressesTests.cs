@@ -52,4 +52,19 @@ public sealed class OpeningAddressesTests
         Assert.True(host.Device.OpenUrl(Address));
         Assert.True(log.WaitFor(m => m.Contains("exit code 1", StringComparison.Ordinal) && m.Contains(Address, StringComparison.Ordinal), TimeSpan.FromSeconds(10)));
     }
+
+    [Fact]
+    public void A_handler_that_starts_and_then_fails_is_told_to_the_app_on_the_main_thread()
+    {
+        using var log = new RecordingLog();
+        HeadlessHost? host = null;
+        using var made = host = HeadlessHost.Create(loggerFactory: log, openUrl: new DesktopUrlHandler(log.CreateLogger("test"), "false", failed: uri => host!.Device.ReportOpenFailed(uri)).Open);
+        var failed = new List<(Uri Address, int Thread)>();
+        host.Device.OpenFailed += address => failed.Add((address, Environment.CurrentManagedThreadId));
+
+        Assert.True(host.Device.OpenUrl(Address));
+        host.RunUntil(() => failed.Count > 0, realTimeout: TimeSpan.FromSeconds(10));
+
+        Assert.Equal((new Uri(Address), host.MainThreadId), Assert.Single(failed));
+    }
 }

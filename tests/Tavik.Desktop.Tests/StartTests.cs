@@ -1,0 +1,141 @@
+using System.Net;
+using Tavik.Backend.Content;
+using Tavik.Cloud;
+using Tavik.Engine.Headless;
+
+namespace Tavik.Desktop.Tests;
+
+/// <summary>The app's starts run in process on the headless host, as <c>tavik</c> runs them: on a data folder another holds, and the links of a started app.</summary>
+public sealed class StartTests : IDisposable
+{
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(60);
+    private readonly TempFolder _folder = new();
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    public void Dispose()
+    {
+        _http.Dispose();
+        _folder.Dispose();
+    }
+
+    private string KeptPort => File.ReadAllText(Path.Combine(_folder.Path, EmbeddedStart.BackendFolder, "http-port")).Trim();
+
+    private static void RunUntilStarted(HeadlessHost host, IAppStart start) =>
+        host.RunUntil(() => start.Started.IsCompleted, maxFrames: int.MaxValue, realTimeout: StartTimeout);
+
+    /// <summary>Closes a start once its host has let go of the thread, as the program does; or the server after it.</summary>
+    private static void Close(IAsyncDisposable start) => Task.Run(() => start.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+
+    // Off the host's thread, whose context only runs during frames.
+    private HttpResponseMessage Get(string address) => Task.Run(() => _http.GetAsync(address)).GetAwaiter().GetResult();
+
+    private static string Read(HttpResponseMessage response) => Task.Run(() => response.Content.ReadAsStringAsync()).GetAwaiter().GetResult();
+
+    [Fact]
+    public void A_second_app_on_a_data_folder_in_use_says_so_in_its_window_and_quits_cleanly_while_the_first_plays_on()
+    {
+        var firstHost = HeadlessHost.Create(_folder.Path);
+        var first = EmbeddedStart.Begin(firstHost);
+        RunUntilStarted(firstHost, first);
+        Assert.True(first.Started.IsCompletedSuccessfully);
+        Assert.Null(first.Refusal);
+        var port = KeptPort;
+
+        var secondHost = HeadlessHost.Create(_folder.Path);
+        var second = EmbeddedStart.Begin(secondHost);
+        RunUntilStarted(secondHost, second);
+        secondHost.RunFrames(2);
+
+        Assert.True(second.Started.IsCompletedSuccessfully);
+        Assert.Contains("is in use by another backend", second.Refusal);
+        var message = Assert.Single(secondHost.Scene.Roots.Select(root => root.GetComponent<MessageViewController>()).OfType<MessageViewController>());
+        Assert.True(message.SceneObject.ActiveInHierarchy);
+        Assert.Equal("TAVIK IS ALREADY OPEN", message.titleText!.Text);
+        Assert.Equal("Another Tavik window uses this data folder. Close it, or start this one with --data DIR.", message.messageText!.Text);
+        Assert.DoesNotContain(secondHost.Scene.Roots, root => root.Name is SplashScene.Name or MainScene.Name);
+        Assert.False(secondHost.QuitRequested);
+
+        secondHost.Click(message.quitButtonObject!);
+        secondHost.Step();
+        Assert.True(secondHost.QuitRequested);
+        secondHost.Dispose();
+        Close(second);
+
+        // The first kept its folder and its port, and serves on.
+        Assert.Equal(port, KeptPort);
+        using (var page = Get($"http://127.0.0.1:{port}/about"))
+        {
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        }
+
+        firstHost.RunFrames(2);
+        Assert.False(firstHost.QuitRequested);
+        firstHost.Dispose();
+        Close(first);
+    }
+
+    public static TheoryData<string> Backends => new() { "embedded", "server" };
+
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public void Every_link_of_a_started_app_opens_a_page_its_backend_serves(string backend)
+    {
+        var server = backend == "server" ? StartServer() : null;
+        var host = HeadlessHost.Create(_folder.Path);
+        IAppStart start = server is null ? EmbeddedStart.Begin(host) : ServerStart.Begin(host, server.Address);
+        RunUntilStarted(host, start);
+        // The main scene follows the splash; its configuration is then fetched from the backend and activated.
+        host.RunUntil(() => TavikApplication.Instance?.RemoteConfig?.ValueForKey(TavikRemoteConfig.allowed_clients).Source == RemoteConfigValueSource.Remote,
+            maxFrames: 5000, realTimeout: StartTimeout);
+        var config = TavikApplication.Instance!.RemoteConfig!;
+        var links = new Dictionary<string, string>
+        {
+            ["product"] = TavikRemoteConfig.ProductWebSite,
+            [TavikRemoteConfig.purchase_url] = config.StringForKey(TavikRemoteConfig.purchase_url),
+            [TavikRemoteConfig.rules_pdf_url] = config.StringForKey(TavikRemoteConfig.rules_pdf_url),
+            [TavikRemoteConfig.discord_url] = config.StringForKey(TavikRemoteConfig.discord_url),
+            [TavikRemoteConfig.videos_url] = config.StringForKey(TavikRemoteConfig.videos_url),
+            [TavikRemoteConfig.ios_app_url] = config.StringForKey(TavikRemoteConfig.ios_app_url),
+            [TavikRemoteConfig.android_app_url] = config.StringForKey(TavikRemoteConfig.android_app_url),
+        };
+        var address = server?.Address.AbsoluteUri ?? $"http://127.0.0.1:{KeptPort}/";
+
+        Assert.Equal(
+            new Dictionary<string, string>
+            {
+                ["product"] = "about",
+                [TavikRemoteConfig.purchase_url] = "get",
+                [TavikRemoteConfig.rules_pdf_url] = "rules",
+                [TavikRemoteConfig.discord_url] = "about#community",
+                [TavikRemoteConfig.videos_url] = "about#videos",
+                [TavikRemoteConfig.ios_app_url] = "get#app",
+                [TavikRemoteConfig.android_app_url] = "get#app",
+            }.ToDictionary(pair => pair.Key, pair => address + pair.Value),
+            links);
+        foreach (var link in links.Values.Select(value => new Uri(value)))
+        {
+            using var page = Get(link.AbsoluteUri);
+            var html = Read(page);
+            Assert.True(page.StatusCode == HttpStatusCode.OK, $"{link} answered {(int)page.StatusCode}");
+            Assert.Contains("<span class=\"wordmark\">TAVIK</span>", html, StringComparison.Ordinal);
+            if (link.Fragment.Length > 1)
+            {
+                Assert.Contains($"id=\"{link.Fragment[1..]}\"", html, StringComparison.Ordinal);
+            }
+        }
+
+        host.Dispose();
+        Close(start);
+        if (server is not null)
+        {
+            Close(server);
+        }
+    }
+
+    /// <summary>A tavik-server on 127.0.0.1 seeded with the bundled content, as a fresh one is.</summary>
+    private TestServer StartServer()
+    {
+        var data = _folder.File("server");
+        return Task.Run(() => TestServer.StartAsync(data, new Backend.TavikBackendOptions { SeedEmptyStore = store => ContentSeeder.SeedAsync(store, data) })).GetAwaiter().GetResult();
+    }
+}

@@ -28,6 +28,9 @@ internal sealed class AppHost : IDisposable
         Clients = backend.InstallDefaults(player, remoteConfig, Host.VirtualClock);
         MainScene.Build(Host);
         Host.Step();
+        // Frames here run on a virtual clock, many to a real second while the backend hashes a
+        // password or commits: account calls give up in real time, as on a device.
+        On(() => TavikApplication.Instance!.backendManager!.AccountCallClock = TimeProvider.System);
     }
 
     public TestBackend Backend { get; }

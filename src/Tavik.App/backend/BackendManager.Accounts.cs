@@ -24,6 +24,13 @@ public sealed partial class BackendManager
     public TimeSpan AccountCallDeadline { get; set; } = DefaultAccountCallDeadline;
 
     /// <summary>
+    /// The clock <see cref="AccountCallDeadline"/> runs on; the calling host's when null. A host whose
+    /// frames run on a virtual clock while the backend answers in real time sets the system clock, so
+    /// its frames cannot outrun an answer that is on its way.
+    /// </summary>
+    public TimeProvider? AccountCallClock { get; set; }
+
+    /// <summary>
     /// Creates an account with a free user name: checks the name, creates (and so signs in) the
     /// user, then claims the name and writes the profile in one update. Each step gives up at the
     /// deadline, reporting <see cref="NoConnectionMessage"/>; a claim not acknowledged by then is
@@ -168,9 +175,9 @@ public sealed partial class BackendManager
 
     private static ILogger Log => EngineHost.Current.Log;
 
-    /// <summary>A token cancelled once <see cref="AccountCallDeadline"/> has passed on the calling host's clock; the call disposes it when it ends.</summary>
+    /// <summary>A token cancelled once <see cref="AccountCallDeadline"/> has passed on <see cref="AccountCallClock"/>; the call disposes it when it ends.</summary>
     private CancellationTokenSource StartDeadline() =>
-        new(AccountCallDeadline, EngineHost.CurrentOrNull?.Clock.TimeProvider ?? TimeProvider.System);
+        new(AccountCallDeadline, AccountCallClock ?? EngineHost.CurrentOrNull?.Clock.TimeProvider ?? TimeProvider.System);
 
     private static void LogOutcome(Task request, string operation, string success, TaskScheduler? scheduler)
     {

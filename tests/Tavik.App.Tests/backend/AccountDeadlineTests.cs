@@ -4,7 +4,7 @@ namespace Tavik.App.Tests.backend;
 
 /// <summary>
 /// Sign-up, sign-in and a reset request while the tavik-server cannot be reached: each fails by
-/// the backend manager's deadline on the host's clock, and what was given up is not made once
+/// the backend manager's deadline, here on the host's clock, and what was given up is not made once
 /// the server is back.
 /// </summary>
 public sealed class AccountDeadlineTests : IDisposable
@@ -15,6 +15,7 @@ public sealed class AccountDeadlineTests : IDisposable
     public AccountDeadlineTests()
     {
         _app = new AppHost(backend: _backend, player: "wren");
+        _app.On(() => Manager.AccountCallClock = null);
         AppHost.RunAllUntil(() => _app.Clients.Database.ConnectionState == ConnectionState.Connected, _app);
     }
 

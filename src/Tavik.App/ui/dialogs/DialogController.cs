@@ -24,7 +24,7 @@ public sealed class DialogController : UIViewController, IKeyHandler
 
     public static DialogController? Load(bool present) => ScreenLibrary.Load<DialogController>(nameof(DialogController));
 
-    /// <summary>Sets the title and details (none leaves the details empty) and starts with no buttons or elements. Call it first.</summary>
+    /// <summary>Sets the title and details (none leaves the details out) and starts with no buttons or elements. Call it first.</summary>
     public void PrepareWithTitle(string? withTitle, string? withDetails)
     {
         if (titleText is not null)
@@ -35,6 +35,8 @@ public sealed class DialogController : UIViewController, IKeyHandler
         if (detailsText is not null)
         {
             detailsText.Text = withDetails ?? "";
+            // An empty details line would still take its row in the card's column.
+            detailsText.SceneObject.SetActive(!string.IsNullOrEmpty(withDetails));
         }
 
         buttonActions = [];

@@ -11,7 +11,7 @@ internal sealed record CommandLine
           --data DIR          keep the app's data in DIR (default: ~/.local/share/tavik)
           --server URL        play on the backend server at URL (http or https) instead of the
                               embedded backend
-          --portrait          show the phone layout (390 × 844) and report a handheld device
+          --portrait          show the phone layout: a 390 × 844 screen in a phone frame, as a handheld device
           --demo              show the interface toolkit's demo instead of the app
           --screenshot FILE   run frames without a display, save the last one as PNG and exit
           --frames N          frames to run before the screenshot (default 60)

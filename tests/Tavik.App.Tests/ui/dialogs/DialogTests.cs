@@ -119,19 +119,14 @@ public sealed class DialogTests : IDisposable
     [InlineData("", false)]
     public void The_input_dialog_accepts_anything_but_spaces_and_hands_it_over_untrimmed(string typed, bool accepted)
     {
-        var dialog = InputDialogController.Load(true)!;
-        dialog.topLabel!.Text = "INVITE BY USERNAME";
-        dialog.actionLabel!.Text = "INVITE";
-        string? completed = null;
-        dialog.OnComplete = text => completed = text;
-        dialog.Present();
+        var (dialog, completed) = PresentInvite();
         _app.Host.RunFrames(1);
         dialog.inputField!.Text = typed;
 
         dialog.CreateTapped();
         _app.Host.Step();
 
-        Assert.Equal(accepted ? typed : null, completed);
+        Assert.Equal(accepted ? typed : null, completed());
         Assert.Equal(!accepted, dialog.Exists);
     }
 
@@ -246,19 +241,26 @@ public sealed class DialogTests : IDisposable
     [InlineData("   ", false)]
     public void Enter_in_the_input_dialog_confirms_as_its_button_does(string typed, bool accepted)
     {
+        var (dialog, completed) = PresentInvite();
+        _app.Host.Type(typed);
+
+        _app.Host.PressKey(Key.Enter);
+        _app.Host.Step();
+
+        Assert.Equal(accepted ? typed : null, completed());
+        Assert.Equal(!accepted, dialog.Exists);
+    }
+
+    /// <summary>Presents an invite-by-name input dialog; the second item answers what it handed over, if anything.</summary>
+    private static (InputDialogController Dialog, Func<string?> Completed) PresentInvite()
+    {
         var dialog = InputDialogController.Load(true)!;
         dialog.topLabel!.Text = "INVITE BY USERNAME";
         dialog.actionLabel!.Text = "INVITE";
         string? completed = null;
         dialog.OnComplete = text => completed = text;
         dialog.Present();
-        _app.Host.Type(typed);
-
-        _app.Host.PressKey(Key.Enter);
-        _app.Host.Step();
-
-        Assert.Equal(accepted ? typed : null, completed);
-        Assert.Equal(!accepted, dialog.Exists);
+        return (dialog, () => completed);
     }
 
     /// <summary>A screen's key handler that takes every key it is offered.</summary>

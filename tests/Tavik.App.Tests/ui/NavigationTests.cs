@@ -101,6 +101,45 @@ public sealed class NavigationTests : IDisposable
         Assert.False(b.Exists);
     }
 
+    [Theory]
+    [InlineData("pop")]
+    [InlineData("return past")]
+    [InlineData("destroy hidden")]
+    public void A_screen_stops_listening_however_it_goes(string how)
+    {
+        var nav = _app.Navigation;
+        var source = new Broadcaster();
+        var template = BuiltInResources.TemplateRoot(nav.Host, "Listening");
+        template.AddComponent<ListeningScreen>().Source = source;
+        var listening = (ListeningScreen)nav.Load(template.GetComponent<ListeningScreen>())!;
+        template.Destroy();
+        nav.Push(Make<ScreenA>("Below"));
+        nav.Push(listening);
+        Assert.Equal(1, source.Listeners);
+
+        switch (how)
+        {
+            // Pop sends it the disappear notices twice, and destroys it.
+            case "pop":
+                nav.Pop();
+                break;
+            // Going back to a class not on the stack destroys every screen without a notice.
+            case "return past":
+                Assert.Null(nav.PopToViewController<ScreenB>());
+                break;
+            // Hidden under another screen, then destroyed with it.
+            case "destroy hidden":
+                nav.Push(Make<ScreenA>("Above"));
+                Assert.Equal(0, source.Listeners);
+                listening.SceneObject.Destroy();
+                break;
+        }
+        _app.Host.Step();
+
+        Assert.False(listening.Exists);
+        Assert.Equal(0, source.Listeners);
+    }
+
     [Fact]
     public void Returning_to_a_class_lower_on_the_stack_destroys_the_screens_above_it_and_presents_it()
     {

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 /// <summary>Settings fixed when the app is built.</summary>
 public static class BuildSettings
 {
@@ -6,6 +8,10 @@ public static class BuildSettings
 
     /// <summary>The public version name shown in the side menu.</summary>
     public const string PublicVersion = "Tavik 2019.1";
+
+    /// <summary>This build's version, the project's <c>Version</c>, shown after the public name in the side menu.</summary>
+    public static string BuildVersion { get; } =
+        typeof(BuildSettings).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "";
 
     /// <summary>A development build fetches the remote configuration at every start instead of caching it.</summary>
 #if DEBUG

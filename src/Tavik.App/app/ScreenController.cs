@@ -51,7 +51,8 @@ public sealed class ScreenController : Component
             preparedLogin = false;
             if (UINavigationController.Landscape)
             {
-                navigation.navBar?.leftNavigationButton?.SetActive(false);
+                // Only the menu button: the left caption stays for the screens' own use.
+                navigation.navBar?.menuButton?.SetActive(false);
                 MenuViewController.Instance?.ForceOpen();
             }
         }

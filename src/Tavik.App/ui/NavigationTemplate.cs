@@ -50,19 +50,30 @@ public static class NavigationTemplate
         bar.Size = new Vector2(0, BarHeight);
         var navbar = bar.AddComponent<UINavbar>();
 
-        // The left group: the menu button, and beside it the caption button that screens set.
-        var left = Controls.Object(bar, "LeftNavigationButton", new Vector2(190, BarHeight));
+        // The left group, in a row: the menu button (hidden in landscape, where the menu stays open)
+        // and the caption button that screens set, which moves to the edge when the menu button hides.
+        var left = Controls.Object(bar, "LeftGroup", new Vector2(0, BarHeight));
         left.AnchorMin = left.AnchorMax = left.Pivot = Vector2.Zero;
-        navbar.leftNavigationButton = left;
-        MenuButton(left, navbar.HamburgerButtonTapped);
-        var caption = BarButton(left, "LeftCaptionButton", Vector2.Zero, navbar.LeftButtonTapped);
-        caption.SceneObject.LocalPosition = new Vector3(BarHeight - 12, 0, 0);
-        navbar.leftButtonLabel = caption.SceneObject.FindChild("Label")!.GetComponent<Label>();
+        left.AddComponent<HorizontalLayoutGroup>().SizeToContent = true;
+        navbar.menuButton = MenuButton(left, navbar.HamburgerButtonTapped);
+        var caption = BarButton(left, "LeftNavigationButton", Vector2.Zero, navbar.LeftButtonTapped);
+        navbar.leftNavigationButton = caption.SceneObject;
+        navbar.leftButtonLabel = caption.Caption;
         navbar.leftButtonLabel!.HorizontalAlignment = HorizontalAlignment.Left;
 
-        var right = BarButton(bar, "RightNavigationButton", new Vector2(1, 0), navbar.RightButtonTapped);
-        navbar.rightNavigationButton = right.SceneObject;
-        navbar.rightButtonLabel = right.SceneObject.FindChild("Label")!.GetComponent<Label>();
+        // The right group, from the right edge: the caption button, and before it the stars button.
+        var right = Controls.Object(bar, "RightGroup", new Vector2(0, BarHeight));
+        right.AnchorMin = right.AnchorMax = right.Pivot = new Vector2(1, 0);
+        right.AddComponent<HorizontalLayoutGroup>().SizeToContent = true;
+        var stars = Controls.Button(right, "StarsButton", "\u2605", new Vector2(BarHeight, BarHeight), Theme.Colors.Brand);
+        stars.SceneObject.GetComponent<Panel>()!.CornerRadius = 0;
+        stars.Caption!.FontSize = Theme.Type.Title;
+        stars.Clicked += navbar.StarsButtonTapped;
+        stars.SceneObject.SetActive(false);
+        navbar.starsNavigationButton = stars.SceneObject;
+        var rightCaption = BarButton(right, "RightNavigationButton", Vector2.Zero, navbar.RightButtonTapped);
+        navbar.rightNavigationButton = rightCaption.SceneObject;
+        navbar.rightButtonLabel = rightCaption.Caption;
         navbar.rightButtonLabel!.HorizontalAlignment = HorizontalAlignment.Right;
 
         var title = Controls.Label(bar, "MiddleLabel", "", Theme.Type.Heading, bold: true);
@@ -84,17 +95,17 @@ public static class NavigationTemplate
     }
 
     /// <summary>Three white bars on the brand colour: opens and closes the side menu on phones.</summary>
-    private static void MenuButton(SceneObject group, Action tapped)
+    private static SceneObject MenuButton(SceneObject group, Action tapped)
     {
         var button = Controls.Button(group, "HamburgerButton", "", new Vector2(BarHeight, BarHeight), Theme.Colors.Brand);
         button.SceneObject.GetComponent<Panel>()!.CornerRadius = 0;
-        button.SceneObject.AnchorMin = button.SceneObject.AnchorMax = button.SceneObject.Pivot = Vector2.Zero;
         for (var i = 0; i < 3; i++)
         {
             var line = Controls.Panel(button.SceneObject, $"Bar{i}", Theme.Colors.TextOnBrand, new Vector2(24, 3), 1.5f).SceneObject;
             line.PlaceCentre(24, 3, (i - 1) * 8);
         }
         button.Clicked += tapped;
+        return button.SceneObject;
     }
 
     private static Button BarButton(SceneObject bar, string name, Vector2 anchor, Action tapped)

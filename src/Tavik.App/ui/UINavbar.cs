@@ -1,12 +1,19 @@
 using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
 
-/// <summary>The top bar: a title, a left and a right button whose captions and actions screens set while shown.</summary>
+/// <summary>
+/// The top bar: the menu button, a title, a left and a right caption button and a stars button
+/// beside the right one, whose captions and actions screens set while shown. The stars button
+/// shows only while a screen asks for it.
+/// </summary>
 public sealed class UINavbar : Component
 {
     public SceneObject? bottomNavControllerContainer;
+    /// <summary>Opens the side menu on phones; hidden in landscape, where the menu stays open.</summary>
+    public SceneObject? menuButton;
     public SceneObject? leftNavigationButton;
     public SceneObject? rightNavigationButton;
+    public SceneObject? starsNavigationButton;
     public Label? leftButtonLabel;
     public Label? middleLabel;
     public Label? rightButtonLabel;
@@ -17,6 +24,32 @@ public sealed class UINavbar : Component
     public Action? starsButtonAction;
 
     public void ShowBottomNavController(bool show) => bottomNavControllerContainer?.SetActive(show);
+
+    public void ShowStarsButton(bool show) => starsNavigationButton?.SetActive(show);
+
+    /// <summary>A screen's bar without buttons: the title, both captions empty and doing nothing, no stars button.</summary>
+    public void Clear(string title)
+    {
+        if (middleLabel is not null)
+        {
+            middleLabel.Text = title;
+        }
+
+        if (leftButtonLabel is not null)
+        {
+            leftButtonLabel.Text = "";
+        }
+
+        if (rightButtonLabel is not null)
+        {
+            rightButtonLabel.Text = "";
+        }
+
+        leftButtonAction = null;
+        rightButtonAction = null;
+        starsButtonAction = () => { };
+        ShowStarsButton(false);
+    }
 
     /// <summary>Accepted for the screens that call it; the bar draws no underline.</summary>
     public void ShowLeftUnderline(bool show)

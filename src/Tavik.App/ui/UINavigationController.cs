@@ -136,12 +136,15 @@ public sealed class UINavigationController : Component
     /// Goes back to the nearest stacked screen of exactly class T, destroying those above it, and
     /// returns it; empties the stack and returns null when there is none.
     /// </summary>
-    public T? PopToViewController<T>() where T : UIViewController
+    public T? PopToViewController<T>() where T : UIViewController => (T?)PopToViewController(typeof(T));
+
+    /// <summary>Goes back to the nearest stacked screen of exactly the class <paramref name="screenClass"/>, as <see cref="PopToViewController{T}"/>.</summary>
+    public UIViewController? PopToViewController(Type screenClass)
     {
-        if (viewStack.Count > 0 && viewStack.Peek() is { Exists: true } top && top.GetType() == typeof(T))
+        if (viewStack.Count > 0 && viewStack.Peek() is { Exists: true } top && top.GetType() == screenClass)
         {
             top.SceneObject.SetActive(true);
-            return (T)top;
+            return top;
         }
         while (true)
         {
@@ -151,7 +154,7 @@ public sealed class UINavigationController : Component
             }
 
             var entry = viewStack.Peek();
-            if (entry.Exists && entry.GetType() == typeof(T))
+            if (entry.Exists && entry.GetType() == screenClass)
             {
                 break;
             }
@@ -162,7 +165,7 @@ public sealed class UINavigationController : Component
                 entry.SceneObject.Destroy();
             }
         }
-        var found = (T)viewStack.Peek();
+        var found = viewStack.Peek();
         Present(found, false);
         return found;
     }

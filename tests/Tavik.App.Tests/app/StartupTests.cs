@@ -38,7 +38,9 @@ public sealed class StartupTests
         // Landscape keeps the menu open beside the screens, so its button goes.
         var landscape = device == DeviceType.Desktop;
         Assert.Equal(landscape, MenuViewController.Instance!.MenuSlideContainer!.ActiveSelf);
-        Assert.Equal(!landscape, navigation.navBar.leftNavigationButton!.ActiveSelf);
+        Assert.Equal(!landscape, navigation.navBar.menuButton!.ActiveSelf);
+        // The left caption is the screens' own, in landscape too.
+        Assert.True(navigation.navBar.leftNavigationButton!.ActiveSelf);
     }
 
     [Fact]

@@ -16,10 +16,7 @@ public sealed class SeasonsViewController : UIViewController
         if (NavigationController?.navBar is { } bar)
         {
             bar.ShowBottomNavController(false);
-            if (bar.middleLabel is not null)
-            {
-                bar.middleLabel.Text = Title;
-            }
+            bar.Clear(Title);
         }
     }
 }

@@ -3,10 +3,12 @@ using System.Numerics;
 using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
 
-/// <summary>Builds the side menu: a dark column with the name on top, and the shade that closes it on phones.</summary>
+/// <summary>Builds the side menu: a dark column with the name on top, the entries, the version at the foot, and the shade that closes it on phones.</summary>
 public static class MenuTemplate
 {
     public static readonly Color MenuColor = Color.FromHex("#2A1416");
+    public const float EntryHeight = 56;
+    private static readonly Color MarkedColor = Color.Lerp(MenuColor, Color.White, 0.08f);
 
     public static MenuViewController Build(SceneObject screen, float width)
     {
@@ -44,6 +46,53 @@ public static class MenuTemplate
         var column = list.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 2;
         menu.MenuButtonListContainer = list;
+
+        menu.MenuButtonTemplate = Entry(view, width);
+
+        var version = Controls.Label(view, "VersionLabel", "", Theme.Type.Caption);
+        version.SceneObject.AnchorMin = version.SceneObject.AnchorMax = version.SceneObject.Pivot = new Vector2(0, 1);
+        version.SceneObject.LocalPosition = new Vector3(28, -16, 0);
+        version.SceneObject.Size = new Vector2(width - 56, 20);
+        version.Color = Color.Lerp(MenuColor, Color.White, 0.6f);
+        menu.VersionLabel = version;
         return menu;
+    }
+
+    /// <summary>The template of one entry, kept hidden: a full-width button with its title and, behind it, the marker of the current screen.</summary>
+    private static MenuButtonCell Entry(SceneObject parent, float width)
+    {
+        var button = Controls.Button(parent, "MenuButton", "", new Vector2(width, EntryHeight), MenuColor);
+        button.SceneObject.GetComponent<Panel>()!.CornerRadius = 0;
+        // The caption keeps its colour: white or grey, as the entry is active or not.
+        button.Caption = null;
+        var cell = button.SceneObject.AddComponent<MenuButtonCell>();
+        cell.MenuButtonButton = button;
+        button.Clicked += cell.ButtonPressed;
+
+        var tag = Controls.Object(button.SceneObject, "TagContainer", Vector2.Zero);
+        tag.Stretch();
+        // Behind the title.
+        tag.SetAsFirstSibling();
+        cell.TagContainer = tag;
+        var selected = Controls.Panel(tag, "Selected", MarkedColor, Vector2.Zero).SceneObject;
+        selected.Stretch();
+        cell.Selected = selected;
+        var top = Controls.Panel(tag, "TagTop", Theme.Colors.Brand, Vector2.Zero).SceneObject;
+        top.Stretch(0, 0, width - 6, EntryHeight / 2);
+        cell.TagTop = top;
+        var bottom = Controls.Panel(tag, "TagBottom", Theme.Colors.Brand, Vector2.Zero).SceneObject;
+        bottom.Stretch(0, EntryHeight / 2, width - 6, 0);
+        cell.TagBottom = bottom;
+        tag.SetActive(false);
+
+        var title = button.SceneObject.FindChild("Label")!.GetComponent<Label>()!;
+        title.SceneObject.Name = "Title";
+        title.SceneObject.Stretch(28, 0, 16, 0);
+        title.HorizontalAlignment = HorizontalAlignment.Left;
+        title.FontSize = Theme.Type.Heading;
+        cell.Title = title;
+
+        button.SceneObject.SetActive(false);
+        return cell;
     }
 }

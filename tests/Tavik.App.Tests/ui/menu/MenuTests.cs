@@ -12,8 +12,9 @@ public sealed class MenuTests
         var menu = MenuViewController.Instance!;
         var bar = app.Navigation.navBar!;
         bar.SceneObject.SetActive(true);
+        app.Host.Step();
 
-        app.Host.Click(bar.leftNavigationButton!.FindChild("HamburgerButton")!);
+        app.Host.Click(bar.menuButton!);
         app.Host.Step();
         Assert.True(menu.MenuSlideContainer!.ActiveSelf);
         Assert.True(menu.ScreenCloseMenuButton!.ActiveSelf);

@@ -172,12 +172,21 @@ public sealed class MenuEntryTests : IDisposable
         Assert.True(MenuViewController.Instance!.MenuSlideContainer!.ActiveSelf);
     }
 
-    [Fact]
-    public void The_version_label_gives_the_public_name_and_the_build()
+    [Theory]
+    [InlineData(DeviceType.Desktop, "menu-desktop")]
+    [InlineData(DeviceType.Handheld, "menu-phone-open")]
+    public void The_open_menu_marks_the_seasons_and_gives_the_public_name_and_the_build(DeviceType device, string picture)
     {
-        using var app = SignedIn(DeviceType.Desktop);
-        app.Save("menu-desktop");
+        using var app = SignedIn(device);
+        if (device == DeviceType.Handheld)
+        {
+            app.Host.Click(app.Navigation.navBar!.menuButton!);
+        }
 
+        app.Save(picture);
+
+        Assert.True(MenuViewController.Instance!.MenuSlideContainer!.ActiveSelf);
+        Assert.Equal(["MY SEASONS"], Marked());
         Assert.Matches(@"^Tavik 2019\.1 \(\d+\.\d+\.\d+\)$", MenuViewController.Instance!.VersionLabel!.Text);
     }
 }

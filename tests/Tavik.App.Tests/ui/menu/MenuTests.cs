@@ -18,7 +18,6 @@ public sealed class MenuTests
         app.Host.Step();
         Assert.True(menu.MenuSlideContainer!.ActiveSelf);
         Assert.True(menu.ScreenCloseMenuButton!.ActiveSelf);
-        app.Save("menu-phone-open");
 
         // The shade covers the screen beside the menu; a tap there closes both.
         app.Host.Click(new System.Numerics.Vector2(app.Host.CanvasSize.X - 20, app.Host.CanvasSize.Y / 2));

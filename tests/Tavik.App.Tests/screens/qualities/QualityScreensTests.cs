@@ -4,6 +4,7 @@ using Tavik.Backend.Content;
 using Tavik.Data;
 using Tavik.Engine.Device;
 using Tavik.Engine.Headless;
+using Tavik.Engine.Input;
 using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
 
@@ -162,6 +163,21 @@ public sealed class QualityScreensTests : IDisposable
         Assert.Equal("", app.Navigation.navBar.leftButtonLabel.Text);
         Assert.Null(app.Navigation.navBar.leftButtonAction);
         Assert.True(app.Navigation.navBar.rightButtonLabel!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void Dragging_the_list_by_a_row_scrolls_it_and_opens_nothing()
+    {
+        SeedBundledRules();
+        using var app = SignedIn(DeviceType.Handheld);
+        var list = OpenRules(app);
+        var row = Rows(list)[2].SceneObject.WorldBounds;
+
+        app.Host.Drag(row.Center, row.Center - new Vector2(0, 300));
+        app.Host.RunFrames(2);
+
+        Assert.Same(list, app.Navigation.CurrentViewController);
+        Assert.True(list.scrollView!.Offset.Y >= 300 - InputSystem.DragThreshold, $"the list scrolled only {list.scrollView.Offset.Y}");
     }
 
     [Fact]

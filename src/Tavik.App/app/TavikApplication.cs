@@ -104,7 +104,7 @@ public sealed class TavikApplication : Component
     }
 
     /// <summary>Opens the rules list, read once per run; after a failed read the list is empty.</summary>
-    public void DisplayRules() => backendManager?.GetRules((_, _) =>
+    public void DisplayRules() => backendManager?.GetRules((_, rules) =>
     {
         var navigation = UINavigationController.Instance;
         if (navigation?.navBar is { } bar)
@@ -121,10 +121,10 @@ public sealed class TavikApplication : Component
 
             bar.rightButtonAction = () => LinkOpener.Open(Host, RemoteConfig?.StringForKey(TavikRemoteConfig.rules_pdf_url) ?? "");
         }
-        // The list screen and its filling with the rules come with the quality views.
-        if (ScreenLibrary.Load<UIViewController>(ScreenTemplates.QualityListViewController) is { } list)
+        if (QualityListViewController.Load(false) is { } list)
         {
-            navigation?.Push(list);
+            list.NavigationController?.Push(list);
+            list.Refresh(rules ?? []);
         }
     });
 }

@@ -5,7 +5,8 @@ public sealed partial class Season
 {
     /// <summary>
     /// Prepares the playset, titles the navigation bar with it, takes away the bar's right button
-    /// and pushes the quality list. A season without a UID or a playset opens nothing.
+    /// and pushes the quality list with the playset's keywords. A season without a UID or a playset
+    /// opens nothing.
     /// </summary>
     public void PresentGlossary()
     {
@@ -32,10 +33,10 @@ public sealed partial class Season
 
                 bar.rightButtonAction = () => { };
             }
-            // The list screen and its filling with the keywords come with the quality views.
-            if (ScreenLibrary.Load<UIViewController>(ScreenTemplates.QualityListViewController) is { } list)
+            if (QualityListViewController.Load(false) is { } list)
             {
-                navigation?.Push(list);
+                list.NavigationController?.Push(list);
+                list.Refresh(glossary.keywords);
             }
         });
     }

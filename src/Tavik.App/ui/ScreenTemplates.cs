@@ -8,12 +8,6 @@ using Tavik.Engine;
 /// </summary>
 public static class ScreenTemplates
 {
-    /// <summary>
-    /// The name the rules and the glossary load the quality list by. Its screen comes with the quality
-    /// views; until then the library has no such template and the load logs so.
-    /// </summary>
-    public const string QualityListViewController = "QualityListViewController";
-
     private static readonly (string Name, Func<EngineHost, string, UIViewController> Build)[] Registrations =
     [
         (nameof(DialogController), DialogTemplate.Build),
@@ -27,6 +21,8 @@ public static class ScreenTemplates
         (nameof(CreateAccountViewController), CreateAccountTemplate.Build),
         (nameof(ForgotPasswordViewController), ForgotPasswordTemplate.Build),
         (nameof(LearnViewController), LearnTemplate.Build),
+        (nameof(QualityListViewController), QualityListTemplate.Build),
+        (nameof(QualityDetailsViewController), QualityDetailsTemplate.Build),
     ];
 
     /// <summary>A library of every registered template, each built for <paramref name="host"/> with its root named after its name.</summary>

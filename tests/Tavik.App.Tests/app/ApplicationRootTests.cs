@@ -26,7 +26,7 @@ public sealed class ApplicationRootTests
     }
 
     [Fact]
-    public void The_rules_set_the_bar_and_its_pdf_button_even_before_their_list_screen_exists()
+    public void The_rules_set_the_bar_and_its_pdf_button_and_push_their_list_over_the_seasons()
     {
         using var backend = new TestBackend();
         backend.SignUpEarlier("player", "rowan@example.org", "lanterns");
@@ -42,7 +42,8 @@ public sealed class ApplicationRootTests
 
         Assert.Equal("PDF", bar.rightButtonLabel!.Text);
         Assert.Equal(TavikApplication.Instance.RemoteConfig!.StringForKey("rules_pdf_url"), Assert.Single(app.Host.OpenedUrls).AbsoluteUri);
-        // Without the list screen in the library the load fails, logged, and the seasons stay.
-        Assert.Same(seasons, app.Navigation.CurrentViewController);
+        var list = Assert.IsType<QualityListViewController>(app.Navigation.CurrentViewController);
+        Assert.Equal("Storyteller", Assert.Single(list.spawnedQualities).GetComponent<QualityBlockController>()!.title!.Text);
+        Assert.Equal([list, seasons!], app.Navigation.viewStack);
     }
 }

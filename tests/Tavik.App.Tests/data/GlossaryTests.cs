@@ -21,7 +21,7 @@ public abstract class GlossaryFlows : IDisposable
     }
 
     [Fact]
-    public void The_glossary_titles_the_bar_with_its_playset_and_takes_away_the_right_button_before_its_list_screen_exists()
+    public void The_glossary_titles_the_bar_with_its_playset_takes_away_the_right_button_and_pushes_its_keywords()
     {
         _table.Backend.Seed("playsets_keywords/" + Storytelling.PlaysetUID, new Dictionary<string, object>
         {
@@ -44,7 +44,8 @@ public abstract class GlossaryFlows : IDisposable
         List<Quality>? keywords = null;
         app.On(() => keywords = Playset.WithIdentifier(Storytelling.PlaysetUID).keywords);
         Assert.Equal(["Lantern"], keywords!.Select(keyword => keyword.Title));
-        // Without the list screen in the library the load fails, logged, and the screen shown stays.
-        Assert.Same(screen, app.Navigation.CurrentViewController);
+        var list = Assert.IsType<QualityListViewController>(app.Navigation.CurrentViewController);
+        Assert.Equal("Lantern", Assert.Single(list.spawnedQualities).GetComponent<QualityBlockController>()!.title!.Text);
+        Assert.Equal([list, screen!], app.Navigation.viewStack);
     }
 }

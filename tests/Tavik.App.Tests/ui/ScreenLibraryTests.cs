@@ -24,6 +24,8 @@ public sealed class ScreenLibraryTests : IDisposable
             ("LoginViewController", typeof(LoginViewController)),
             ("MessageViewController", typeof(MessageViewController)),
             ("MustUpdateViewController", typeof(MustUpdateViewController)),
+            ("QualityDetailsViewController", typeof(QualityDetailsViewController)),
+            ("QualityListViewController", typeof(QualityListViewController)),
             ("SeasonsViewController", typeof(SeasonsViewController)),
         };
 

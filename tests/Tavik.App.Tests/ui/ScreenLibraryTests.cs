@@ -21,6 +21,7 @@ public sealed class ScreenLibraryTests : IDisposable
             ("FirstRunViewController", typeof(FirstRunController)),
             ("ForgotPasswordViewController", typeof(ForgotPasswordViewController)),
             ("GuideDialogController", typeof(GuideDialogController)),
+            ("LearnViewController", typeof(LearnViewController)),
             ("LoginViewController", typeof(LoginViewController)),
             ("MessageViewController", typeof(MessageViewController)),
             ("MustUpdateViewController", typeof(MustUpdateViewController)),

@@ -26,6 +26,7 @@ public static class ScreenTemplates
         (nameof(LoginViewController), LoginTemplate.Build),
         (nameof(CreateAccountViewController), CreateAccountTemplate.Build),
         (nameof(ForgotPasswordViewController), ForgotPasswordTemplate.Build),
+        (nameof(ProfileViewController), ProfileTemplate.Build),
     ];
 
     /// <summary>A library of every registered template, each built for <paramref name="host"/> with its root named after its name.</summary>

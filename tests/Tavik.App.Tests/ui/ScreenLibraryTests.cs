@@ -24,6 +24,7 @@ public sealed class ScreenLibraryTests : IDisposable
             ("LoginViewController", typeof(LoginViewController)),
             ("MessageViewController", typeof(MessageViewController)),
             ("MustUpdateViewController", typeof(MustUpdateViewController)),
+            ("ProfileViewController", typeof(ProfileViewController)),
             ("SeasonsViewController", typeof(SeasonsViewController)),
         };
 

@@ -1,3 +1,4 @@
+using Brassel.Tavik.Core.iBeacon;
 using Brassel.Tavik.UI.Settings;
 using Tavik.Engine.Loop;
 using Tavik.Data;
@@ -15,6 +16,10 @@ public sealed class TavikApplication : Component
     public string storageBucket = BuildSettings.StorageBucket;
     private Account? currentAccount;
     public BackendManager? backendManager;
+
+    /// <summary>Mingle's nearby discovery, for the root's life.</summary>
+    public BeaconManager? BeaconManager { get; private set; }
+
     private InvitationManager? _invitationManager;
     public TavikRemoteConfig? RemoteConfig;
     public UIViewControllerLibrary? uiViewControllerLibrary;
@@ -59,6 +64,13 @@ public sealed class TavikApplication : Component
         // Subscribed before the screen logic, so the account is in place when the screens switch.
         backendManager.eventLoggedIn += () => currentAccount = backendManager.user is { } user ? new Account(user.UserId) : null;
         backendManager.eventLoggedOut += () => currentAccount = null;
+        var beacons = BeaconManager = SceneObject.AddComponent<BeaconManager>();
+        // However the session ends, Mingle no longer advertises or answers for the user who left.
+        backendManager.eventLoggedOut += () =>
+        {
+            beacons.StopService();
+            beacons.StopPeripheral();
+        };
         RemoteConfig = new TavikRemoteConfig(CloudDefaults.RemoteConfig);
         invitationManager = new InvitationManager();
     }

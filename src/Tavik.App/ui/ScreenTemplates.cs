@@ -23,6 +23,7 @@ public static class ScreenTemplates
         (nameof(LearnViewController), LearnTemplate.Build),
         (nameof(QualityListViewController), QualityListTemplate.Build),
         (nameof(QualityDetailsViewController), QualityDetailsTemplate.Build),
+        (nameof(ProfileViewController), ProfileTemplate.Build),
     ];
 
     /// <summary>A library of every registered template, each built for <paramref name="host"/> with its root named after its name.</summary>

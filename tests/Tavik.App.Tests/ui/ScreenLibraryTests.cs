@@ -25,6 +25,7 @@ public sealed class ScreenLibraryTests : IDisposable
             ("LoginViewController", typeof(LoginViewController)),
             ("MessageViewController", typeof(MessageViewController)),
             ("MustUpdateViewController", typeof(MustUpdateViewController)),
+            ("ProfileViewController", typeof(ProfileViewController)),
             ("QualityDetailsViewController", typeof(QualityDetailsViewController)),
             ("QualityListViewController", typeof(QualityListViewController)),
             ("SeasonsViewController", typeof(SeasonsViewController)),

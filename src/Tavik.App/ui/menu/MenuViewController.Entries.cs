@@ -46,15 +46,19 @@ public sealed partial class MenuViewController
         WithProfile(() =>
         {
             var navigation = UINavigationController.Instance;
-            var account = TavikApplication.Instance?.CurrentAccount;
-            if (navigation?.PopToViewController<ProfileViewController>() is { } shown)
+            // Only a signed-in user has a profile to show.
+            if (TavikApplication.Instance?.CurrentAccount is not { } account || navigation is null)
+            {
+                return;
+            }
+            if (navigation.PopToViewController<ProfileViewController>() is { } shown)
             {
                 shown.Refresh(account);
             }
             else if (ProfileViewController.Load(false) is { } profile)
             {
                 profile.Refresh(account);
-                navigation?.Push(profile);
+                navigation.Push(profile);
             }
             Close();
         });

@@ -113,7 +113,10 @@ internal sealed class TestBackend : IDisposable
             : new RemoteConfigClient(remoteConfig ?? Backend.Services.Config, PlayerFolder(player), time ?? TimeProvider.System);
         var push = new PushClient(clients.Database, PlayerFolder(player));
         _pushClients.Add(push);
-        CloudDefaults.Install(clients.Database, clients.Auth, config, push);
+        // A server serves its bucket's files over HTTP; the embedded backend here serves none, so its devices load no pictures.
+        var storage = _onServer ? new StorageClient(_http, _address!, BuildSettings.StorageBucket) : null;
+        var downloads = _onServer ? new CachingHttpClient(_http, new HttpResponseCache(PlayerFolder(player)), UIImageStore.MaxDownloadBytes) : null;
+        CloudDefaults.Install(clients.Database, clients.Auth, config, push, storage, downloads);
         TavikRemoteConfig.BackendAddress = Address;
         return clients;
     }

@@ -99,8 +99,8 @@ internal sealed class TestBackend : IDisposable
 
     /// <summary>
     /// Installs the clients of a player's device as the defaults of the host whose thread calls,
-    /// with the device's push messaging; a session stored in the player's folder by an earlier run
-    /// is signed in at once.
+    /// with the device's push messaging, and on a server its file storage and downloads; a session
+    /// stored in the player's folder by an earlier run is signed in at once.
     /// </summary>
     /// <param name="remoteConfig">Where the device fetches its configuration; the backend's own values when none is given.</param>
     /// <param name="time">The clock the configuration's cache reads; on a server whose clients wait on their host's clock, the one their connection waits on.</param>

@@ -51,6 +51,10 @@ public sealed class Texture : IDisposable
         var jpeg = codec.EncodedFormat == SKEncodedImageFormat.Jpeg;
         // Not premultiplied, so a PNG's raw pixels read back exactly as it holds them.
         var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, jpeg ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
+        if (info.BytesSize64 > Array.MaxLength)
+        {
+            throw new FormatException($"The picture is too large to decode ({info.Width} × {info.Height} pixels).");
+        }
         var pixels = new byte[info.BytesSize64];
         SKCodecResult result;
         unsafe

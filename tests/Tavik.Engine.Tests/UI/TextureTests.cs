@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using SkiaSharp;
 using Tavik.Engine.Headless;
@@ -141,6 +142,35 @@ public sealed class TextureTests
         Assert.Equal((37, 21), (width, height));
         // The header holds no pixels: there is nothing to decode.
         Assert.Throws<FormatException>(() => Texture.FromBytes(header));
+    }
+
+    [Fact]
+    public void A_picture_whose_header_claims_more_pixels_than_memory_can_hold_is_refused_before_any_is_made()
+    {
+        var png = Encode(SKEncodedImageFormat.Png, 1, 1);
+        // IHDR after the signature: length, type, then width and height; its CRC covers type and data.
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 60_000);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 60_000);
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32(png.AsSpan(12, 17)));
+
+        Assert.True(Texture.TryReadSize(png, out var width, out var height));
+        Assert.Equal((60_000, 60_000), (width, height));
+        var error = Assert.Throws<FormatException>(() => Texture.FromBytes(png));
+        Assert.Contains("too large", error.Message);
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (var bit = 0; bit < 8; bit++)
+            {
+                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
+            }
+        }
+        return ~crc;
     }
 
     public static TheoryData<string, byte[]> NotPictures => new()

@@ -233,7 +233,8 @@ public sealed partial class UIImageStore
     /// <summary>Serves the load from the kept pixels when the caller gave the size, else from the response cache; false when neither holds it.</summary>
     private bool TryCaches(string storageURL, Uri address, TextureLoadingState state, int width, int height)
     {
-        if (width > 0 && height > 0 && ReadFile(storageURL, address, width, height) is { } kept)
+        // No kept picture is larger than a picture may be: a larger size is not looked for.
+        if (width is > 0 and <= MaxPictureSide && height is > 0 and <= MaxPictureSide && ReadFile(storageURL, address, width, height) is { } kept)
         {
             Finish(storageURL, state, kept);
             return true;

@@ -363,6 +363,23 @@ public sealed class ImageStoreTests : IClassFixture<ImageStoreServer>, IDisposab
     }
 
     [Fact]
+    public void A_storage_answer_taken_up_on_another_scheduler_still_calls_back_on_the_main_thread_and_the_store_refuses_other_threads()
+    {
+        // Not found: the storage's answer is the last step, so the callback would run wherever it was taken up.
+        var url = $"{Bucket}/{_folder}/missing.png";
+        var store = NewStore();
+        var onMainThread = new List<bool>();
+
+        store.LoadTexture(url, (_, _) => onMainThread.Add(_host.IsMainThread), scheduler: TaskScheduler.Default);
+        _host.RunUntil(() => onMainThread.Count > 0, maxFrames: int.MaxValue, realTimeout: TimeSpan.FromSeconds(30));
+        var elsewhere = Task.Run(() => store.LoadTexture(url, null));
+        _host.RunUntil(() => elsewhere.IsCompleted);
+
+        Assert.Equal([true], onMainThread);
+        Assert.IsType<InvalidOperationException>(elsewhere.Exception?.InnerException);
+    }
+
+    [Fact]
     public void A_callback_that_throws_is_logged_and_the_other_callers_still_hear()
     {
         var url = Put("cover.png", Pictures.Png(Side, Side, SKColors.Plum));

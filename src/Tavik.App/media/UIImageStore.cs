@@ -77,8 +77,8 @@ public sealed partial class UIImageStore
     /// Loads the picture at <paramref name="storageURL"/> and calls <paramref name="textureLoadedAction"/>
     /// once, on the main thread: with true and the texture, or with false and null when the URL is
     /// empty, not a file of the bucket, cannot be resolved or downloaded, or is no picture it takes.
-    /// It may call back before this returns (a picture in memory). The texture is shared with every
-    /// other caller of the URL: use it, never dispose it.
+    /// It may call back before this returns (a picture in memory). The texture may be shared with
+    /// other callers of the URL: use it, never dispose it.
     /// </summary>
     /// <param name="width">The picture's width in pixels when the caller knows it, else −1; with both sizes the kept pixels are read without decoding.</param>
     /// <param name="height">The picture's height in pixels when the caller knows it, else −1.</param>

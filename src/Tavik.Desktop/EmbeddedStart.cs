@@ -26,6 +26,7 @@ internal sealed class EmbeddedStart : IAppStart
     private AuthClient? _auth;
     private DatabaseClient? _database;
     private PushClient? _push;
+    private HttpClient? _downloads;
 
     /// <inheritdoc/>
     public Task Started => _started.Task;
@@ -64,7 +65,11 @@ internal sealed class EmbeddedStart : IAppStart
             _auth = new AuthClient(backend.AuthTransport, host.DataFolder, backend.Time);
             _database = new DatabaseClient(new EmbeddedConnection(backend.Database.Store, DatabaseCaller.Anonymous, backend.Services), backend.Time, _auth);
             _push = new PushClient(_database, host.DataFolder);
-            CloudDefaults.Install(_database, _auth, new RemoteConfigClient(backend.Services.Config, host.DataFolder, TimeProvider.System), _push);
+            // Pictures come over the backend's HTTP endpoints, as from a server; the downloads are kept in the data folder.
+            _downloads = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+            CloudDefaults.Install(_database, _auth, new RemoteConfigClient(backend.Services.Config, host.DataFolder, TimeProvider.System), _push,
+                new StorageClient(_downloads, _backend.PublicAddress, BuildSettings.StorageBucket),
+                new CachingHttpClient(_downloads, new HttpResponseCache(host.DataFolder), UIImageStore.MaxDownloadBytes));
             // The app's links open the backend's own pages unless its configuration says otherwise.
             TavikRemoteConfig.BackendAddress = _backend.PublicAddress;
             host.Scenes.Load(SplashScene.Name);
@@ -104,5 +109,7 @@ internal sealed class EmbeddedStart : IAppStart
         {
             await _backend.DisposeAsync();
         }
+
+        _downloads?.Dispose();
     }
 }

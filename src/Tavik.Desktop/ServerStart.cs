@@ -20,6 +20,7 @@ internal sealed class ServerStart : IAppStart
     private readonly Uri _server;
     private ServerClients? _clients;
     private PushClient? _push;
+    private HttpClient? _downloads;
     private IDisposable? _stateWatch;
     private ConnectionState? _reported;
 
@@ -63,7 +64,11 @@ internal sealed class ServerStart : IAppStart
             // On the main thread: the reports arrive there.
             _stateWatch = _clients.Connection.ObserveState(state => Report(host.Log, state));
             _push = new PushClient(_clients.Database, folder);
-            CloudDefaults.Install(_clients.Database, _clients.Auth, _clients.RemoteConfig, _push);
+            // Pictures come from the server; its downloads are kept in its folder, with the rest the app holds of it.
+            _downloads = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
+            CloudDefaults.Install(_clients.Database, _clients.Auth, _clients.RemoteConfig, _push,
+                new StorageClient(_downloads, _server, BuildSettings.StorageBucket),
+                new CachingHttpClient(_downloads, new HttpResponseCache(folder), UIImageStore.MaxDownloadBytes));
             // The app's links open the server's own pages unless its configuration says otherwise.
             TavikRemoteConfig.BackendAddress = _server;
             host.Scenes.Load(SplashScene.Name);
@@ -104,5 +109,7 @@ internal sealed class ServerStart : IAppStart
         {
             await _clients.DisposeAsync();
         }
+
+        _downloads?.Dispose();
     }
 }

@@ -99,8 +99,8 @@ internal sealed class TestBackend : IDisposable
 
     /// <summary>
     /// Installs the clients of a player's device as the defaults of the host whose thread calls,
-    /// with the device's push messaging; a session stored in the player's folder by an earlier run
-    /// is signed in at once.
+    /// with the device's push messaging, and on a server its file storage and downloads; a session
+    /// stored in the player's folder by an earlier run is signed in at once.
     /// </summary>
     /// <param name="remoteConfig">Where the device fetches its configuration; the backend's own values when none is given.</param>
     /// <param name="time">The clock the configuration's cache reads; on a server whose clients wait on their host's clock, the one their connection waits on.</param>
@@ -113,7 +113,10 @@ internal sealed class TestBackend : IDisposable
             : new RemoteConfigClient(remoteConfig ?? Backend.Services.Config, PlayerFolder(player), time ?? TimeProvider.System);
         var push = new PushClient(clients.Database, PlayerFolder(player));
         _pushClients.Add(push);
-        CloudDefaults.Install(clients.Database, clients.Auth, config, push);
+        // A server serves its bucket's files over HTTP; the embedded backend here serves none, so its devices load no pictures.
+        var storage = _onServer ? new StorageClient(_http, _address!, BuildSettings.StorageBucket) : null;
+        var downloads = _onServer ? new CachingHttpClient(_http, new HttpResponseCache(PlayerFolder(player)), UIImageStore.MaxDownloadBytes) : null;
+        CloudDefaults.Install(clients.Database, clients.Auth, config, push, storage, downloads);
         TavikRemoteConfig.BackendAddress = Address;
         return clients;
     }

@@ -132,6 +132,31 @@ public sealed class StartTests : IDisposable
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public void A_started_app_loads_a_playset_cover_from_its_backends_bucket_and_keeps_it(string backend)
+    {
+        var server = backend == "server" ? StartServer() : null;
+        var host = HeadlessHost.Create(_folder.Path);
+        IAppStart start = server is null ? EmbeddedStart.Begin(host) : ServerStart.Begin(host, server.Address);
+        RunUntilStarted(host, start);
+        host.RunUntil(() => TavikApplication.Instance?.currentImageStore is not null, maxFrames: 5000, realTimeout: StartTimeout);
+        (bool Success, Engine.UI.Texture? Texture)? answer = null;
+
+        TavikApplication.Instance!.currentImageStore!.LoadTexture("tavik://images/covers/lantern-road.png", (success, texture) => answer = (success, texture), 1024, 1024);
+        host.RunUntil(() => answer is not null, maxFrames: int.MaxValue, realTimeout: StartTimeout);
+
+        Assert.True(answer!.Value.Success);
+        Assert.Equal((1024, 1024), (answer.Value.Texture!.Width, answer.Value.Texture.Height));
+        Assert.Single(Directory.GetFiles(Path.Combine(_folder.Path, "Textures")));
+        host.Dispose();
+        Close(start);
+        if (server is not null)
+        {
+            Close(server);
+        }
+    }
+
     /// <summary>A tavik-server on 127.0.0.1 seeded with the bundled content, as a fresh one is.</summary>
     private TestServer StartServer()
     {

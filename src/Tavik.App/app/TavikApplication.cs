@@ -52,6 +52,9 @@ public sealed class TavikApplication : Component
         set => _invitationManager = value;
     }
 
+    /// <summary>The remote pictures of the session; replaced by a fresh one at every sign-out.</summary>
+    public UIImageStore? currentImageStore { get; set; }
+
     /// <summary>Creates the session's services, unless another application root already runs.</summary>
     protected override void Awake()
     {
@@ -73,6 +76,7 @@ public sealed class TavikApplication : Component
         };
         RemoteConfig = new TavikRemoteConfig(CloudDefaults.RemoteConfig);
         invitationManager = new InvitationManager();
+        currentImageStore = new UIImageStore(storageBucket, -1);
     }
 
     /// <summary>Registers this instance, or destroys this object when another live instance is registered.</summary>
@@ -92,8 +96,16 @@ public sealed class TavikApplication : Component
 
     public void userSignIn(IAuthProvider provider, Action<bool> action) => backendManager?.userSignIn(provider, action);
 
-    /// <summary>Signs out; the reported sign-out then clears the account and brings back the introduction.</summary>
-    public void signOut() => backendManager?.userSignOut();
+    /// <summary>
+    /// Signs out and forgets the user's pictures, memory and disk, for a fresh store; the reported
+    /// sign-out then clears the account and brings back the introduction.
+    /// </summary>
+    public void signOut()
+    {
+        backendManager?.userSignOut();
+        currentImageStore?.Empty();
+        currentImageStore = new UIImageStore(storageBucket, -1);
+    }
 
     /// <summary>Whether this build's client version is in the remote comma-separated list of allowed clients.</summary>
     public bool ValidateClient()

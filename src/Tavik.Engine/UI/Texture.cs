@@ -2,10 +2,17 @@ using SkiaSharp;
 
 namespace Tavik.Engine.UI;
 
-/// <summary>A decoded picture (PNG or JPEG) ready to draw, with its raw pixels available to vision code.</summary>
+/// <summary>
+/// A decoded picture (PNG or JPEG) ready to draw, with its raw pixels available to vision code and
+/// to caches that keep pixels rather than encoded files.
+/// </summary>
 public sealed class Texture : IDisposable
 {
-    private Texture(SKImage image) => Image = image;
+    private Texture(SKImage image, TextureFormat format)
+    {
+        Image = image;
+        Format = format;
+    }
 
     internal SKImage Image { get; }
 
@@ -13,43 +20,143 @@ public sealed class Texture : IDisposable
 
     public int Height => Image.Height;
 
-    /// <summary>Decodes PNG or JPEG bytes; throws <see cref="FormatException"/> for anything else.</summary>
+    /// <summary>The format of its raw pixels: <see cref="TextureFormat.RGB24"/> for a JPEG, <see cref="TextureFormat.RGBA32"/> for a PNG, else the one it was made in.</summary>
+    public TextureFormat Format { get; }
+
+    /// <summary>Bytes of raw pixels a picture of that size holds in <paramref name="format"/>.</summary>
+    public static long RawByteCount(int width, int height, TextureFormat format)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(width);
+        ArgumentOutOfRangeException.ThrowIfNegative(height);
+        return (long)width * height * BytesPerPixel(format);
+    }
+
+    /// <summary>
+    /// Reads the pixel size of an encoded PNG or JPEG from its header, without decoding its pixels,
+    /// so that a caller can refuse a picture too large to decode; false for anything else.
+    /// </summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> encoded, out int width, out int height)
+    {
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = OpenCodec(data);
+        (width, height) = codec is null ? (0, 0) : (codec.Info.Width, codec.Info.Height);
+        return codec is not null;
+    }
+
+    /// <summary>Decodes PNG or JPEG bytes; throws <see cref="FormatException"/> for anything else, or for a picture whose data is cut short or damaged.</summary>
     public static Texture FromBytes(ReadOnlySpan<byte> encoded)
     {
         using var data = SKData.CreateCopy(encoded);
-        var image = SKImage.FromEncodedData(data) ?? throw new FormatException("The data is not a picture this engine can decode (PNG or JPEG).");
-        return new Texture(image.ToRasterImage(ensurePixelData: true));
+        using var codec = OpenCodec(data) ?? throw new FormatException("The data is not a picture this engine can decode (PNG or JPEG).");
+        var jpeg = codec.EncodedFormat == SKEncodedImageFormat.Jpeg;
+        // Not premultiplied, so a PNG's raw pixels read back exactly as it holds them.
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, jpeg ? SKAlphaType.Opaque : SKAlphaType.Unpremul);
+        if (info.BytesSize64 > Array.MaxLength)
+        {
+            throw new FormatException($"The picture is too large to decode ({info.Width} × {info.Height} pixels).");
+        }
+        var pixels = new byte[info.BytesSize64];
+        SKCodecResult result;
+        unsafe
+        {
+            fixed (byte* p = pixels)
+            {
+                result = codec.GetPixels(info, (nint)p);
+            }
+        }
+        if (result != SKCodecResult.Success)
+        {
+            throw new FormatException($"The picture could not be decoded ({result}).");
+        }
+        return Wrap(info, pixels, jpeg ? TextureFormat.RGB24 : TextureFormat.RGBA32);
     }
 
     public static Texture FromFile(string path) => FromBytes(File.ReadAllBytes(path));
 
     /// <summary>Wraps RGBA pixels (8 bits per channel, unpremultiplied, rows without padding).</summary>
-    public static Texture FromRgba(int width, int height, ReadOnlySpan<byte> rgba)
-    {
-        if (rgba.Length != width * height * 4)
-        {
-            throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA pixels, got {rgba.Length}.", nameof(rgba));
-        }
+    public static Texture FromRgba(int width, int height, ReadOnlySpan<byte> rgba) => FromRawPixels(width, height, TextureFormat.RGBA32, rgba);
 
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var data = SKData.CreateCopy(rgba);
-        return new Texture(SKImage.FromPixels(info, data, width * 4));
+    /// <summary>Makes a texture of raw pixels in <paramref name="format"/>, as <see cref="GetRawPixels"/> gives them.</summary>
+    /// <exception cref="ArgumentException">The size is not positive, or the pixels are not exactly that size in that format.</exception>
+    public static Texture FromRawPixels(int width, int height, TextureFormat format, ReadOnlySpan<byte> pixels)
+    {
+        if (width <= 0 || height <= 0)
+        {
+            throw new ArgumentException($"A texture is at least 1 × 1 pixels, not {width} × {height}.", nameof(width));
+        }
+        var expected = RawByteCount(width, height, format);
+        if (pixels.Length != expected)
+        {
+            throw new ArgumentException($"Expected {expected} bytes of {format} pixels, got {pixels.Length}.", nameof(pixels));
+        }
+        if (format == TextureFormat.RGBA32)
+        {
+            return Wrap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul), pixels.ToArray(), format);
+        }
+        var rgba = new byte[(long)width * height * 4];
+        for (int from = 0, to = 0; from < pixels.Length; from += 3, to += 4)
+        {
+            rgba[to] = pixels[from];
+            rgba[to + 1] = pixels[from + 1];
+            rgba[to + 2] = pixels[from + 2];
+            rgba[to + 3] = 255;
+        }
+        return Wrap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Opaque), rgba, format);
     }
 
     /// <summary>The pixels as RGBA bytes, 8 bits per channel, unpremultiplied.</summary>
-    public byte[] GetRgba()
+    public byte[] GetRgba() => GetRawPixels(TextureFormat.RGBA32);
+
+    /// <summary>The raw pixels in <paramref name="format"/>; <see cref="TextureFormat.RGB24"/> drops the alpha.</summary>
+    public byte[] GetRawPixels(TextureFormat format)
     {
         var info = new SKImageInfo(Width, Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var pixels = new byte[Width * Height * 4];
+        var rgba = new byte[info.BytesSize64];
         unsafe
         {
-            fixed (byte* p = pixels)
+            fixed (byte* p = rgba)
             {
-                Image.ReadPixels(info, (nint)p, Width * 4, 0, 0);
+                Image.ReadPixels(info, (nint)p, info.RowBytes, 0, 0);
             }
         }
-        return pixels;
+        if (format == TextureFormat.RGBA32)
+        {
+            return rgba;
+        }
+        var rgb = new byte[RawByteCount(Width, Height, TextureFormat.RGB24)];
+        for (int from = 0, to = 0; to < rgb.Length; from += 4, to += 3)
+        {
+            rgb[to] = rgba[from];
+            rgb[to + 1] = rgba[from + 1];
+            rgb[to + 2] = rgba[from + 2];
+        }
+        return rgb;
     }
 
     public void Dispose() => Image.Dispose();
+
+    private static int BytesPerPixel(TextureFormat format) => format switch
+    {
+        TextureFormat.RGB24 => 3,
+        TextureFormat.RGBA32 => 4,
+        _ => throw new ArgumentOutOfRangeException(nameof(format), format, "Not a texture format."),
+    };
+
+    /// <summary>A reader of the picture's header, for PNG and JPEG only: the engine decodes nothing else.</summary>
+    private static SKCodec? OpenCodec(SKData data)
+    {
+        var codec = SKCodec.Create(data);
+        if (codec is { EncodedFormat: SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg })
+        {
+            return codec;
+        }
+        codec?.Dispose();
+        return null;
+    }
+
+    private static Texture Wrap(SKImageInfo info, byte[] pixels, TextureFormat format)
+    {
+        using var data = SKData.CreateCopy(pixels);
+        return new Texture(SKImage.FromPixels(info, data, info.RowBytes), format);
+    }
 }

@@ -151,7 +151,7 @@ public sealed class TextureTests
         // IHDR after the signature: length, type, then width and height; its CRC covers type and data.
         BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 60_000);
         BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), 60_000);
-        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32(png.AsSpan(12, 17)));
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), System.IO.Hashing.Crc32.HashToUInt32(png.AsSpan(12, 17)));
 
         Assert.True(Texture.TryReadSize(png, out var width, out var height));
         Assert.Equal((60_000, 60_000), (width, height));
@@ -159,19 +159,6 @@ public sealed class TextureTests
         Assert.Contains("too large", error.Message);
     }
 
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            crc ^= b;
-            for (var bit = 0; bit < 8; bit++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-            }
-        }
-        return ~crc;
-    }
 
     public static TheoryData<string, byte[]> NotPictures => new()
     {

@@ -54,16 +54,8 @@ public sealed partial class UIImageStore
         _bytesMemoryLimit = bytesMemoryLimit;
         _storage = storage;
         _http = http;
+        // The folder is made with the first picture kept: a store made at sign-out leaves none behind.
         _folder = TexturePath;
-        try
-        {
-            Directory.CreateDirectory(_folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Pictures still load; they are only not kept across runs.
-            Log.LogWarning(e, "The picture folder {Folder} could not be made", _folder);
-        }
     }
 
     /// <summary>The folder of this host's kept pictures: "Textures" in the data folder.</summary>

@@ -115,6 +115,8 @@ public static class NavigationTemplate
         button.SceneObject.AnchorMin = button.SceneObject.AnchorMax = anchor;
         button.SceneObject.Pivot = anchor;
         button.SceneObject.FindChild("Label")!.Stretch(16, 0, 16, 0);
+        // Without a caption the button is off, and looks like the bar.
+        button.DisabledColor = Theme.Colors.Brand;
         button.Clicked += tapped;
         return button;
     }

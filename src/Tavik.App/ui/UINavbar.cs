@@ -23,6 +23,13 @@ public sealed class UINavbar : Component
     public Action? rightButtonAction;
     public Action? starsButtonAction;
 
+    /// <summary>A caption button whose label is empty or hidden is no button: it neither lights up under the pointer nor acts.</summary>
+    protected override void Update()
+    {
+        KeepLive(leftButtonLabel);
+        KeepLive(rightButtonLabel);
+    }
+
     public void ShowBottomNavController(bool show) => bottomNavControllerContainer?.SetActive(show);
 
     public void ShowStarsButton(bool show) => starsNavigationButton?.SetActive(show);
@@ -61,11 +68,39 @@ public sealed class UINavbar : Component
     {
     }
 
-    public void LeftButtonTapped() => leftButtonAction?.Invoke();
+    public void LeftButtonTapped()
+    {
+        if (IsLive(leftButtonLabel))
+        {
+            leftButtonAction?.Invoke();
+        }
+    }
 
-    public void RightButtonTapped() => rightButtonAction?.Invoke();
+    public void RightButtonTapped()
+    {
+        if (IsLive(rightButtonLabel))
+        {
+            rightButtonAction?.Invoke();
+        }
+    }
 
     public void StarsButtonTapped() => starsButtonAction?.Invoke();
+
+    private static bool IsLive(Label? caption) => caption is { Text.Length: > 0, SceneObject.ActiveSelf: true };
+
+    private static void KeepLive(Label? caption)
+    {
+        if (caption?.SceneObject.Parent?.GetComponent<Button>() is not { } button)
+        {
+            return;
+        }
+
+        var live = IsLive(caption);
+        if (button.Interactable != live)
+        {
+            button.Interactable = live;
+        }
+    }
 
     /// <summary>Bound to the menu button: opens or closes the side menu.</summary>
     public void HamburgerButtonTapped() => MenuViewController.Instance?.Toggle();

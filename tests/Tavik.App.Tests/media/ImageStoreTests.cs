@@ -325,9 +325,9 @@ public sealed class ImageStoreTests : IClassFixture<ImageStoreServer>, IDisposab
         Assert.False(_downloads.Cache.Contains(_storage.AddressOf(url)));
         Assert.Equal(phase == "resolving" ? 0 : 1, _requests.Gets);
 
-        // The next user's store starts from nothing: the folder is back, and the picture is downloaded again.
+        // The next user's store starts from nothing: no folder until a picture is kept, which is downloaded again.
         var next = NewStore();
-        Assert.True(Directory.Exists(UIImageStore.TexturePath));
+        Assert.False(Directory.Exists(UIImageStore.TexturePath));
         Loaded(next, url, Side, Side);
         Assert.Equal(phase == "resolving" ? 1 : 2, _requests.Gets);
         Assert.Single(KeptFiles());

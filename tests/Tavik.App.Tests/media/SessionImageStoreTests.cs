@@ -43,7 +43,7 @@ public sealed class SessionImageStoreTests
         var second = root.currentImageStore;
         Assert.NotNull(second);
         Assert.NotSame(first, second);
-        Assert.Empty(Directory.GetFiles(UIImageStore.TexturePath));
+        Assert.False(Directory.Exists(UIImageStore.TexturePath));
         Assert.Empty(Directory.GetFiles(responses));
         Assert.True(Load(app, second, url).Success);
     }

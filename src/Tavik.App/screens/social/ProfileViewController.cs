@@ -70,26 +70,7 @@ public sealed class ProfileViewController : UIViewController
     public override void ViewWillAppear()
     {
         base.ViewWillAppear();
-        if (NavigationController?.navBar is { } bar)
-        {
-            if (bar.middleLabel is not null)
-            {
-                bar.middleLabel.Text = Title;
-            }
-
-            if (bar.leftButtonLabel is not null)
-            {
-                bar.leftButtonLabel.Text = "";
-            }
-
-            if (bar.rightButtonLabel is not null)
-            {
-                bar.rightButtonLabel.Text = "";
-            }
-
-            bar.leftButtonAction = null;
-            bar.rightButtonAction = null;
-        }
+        NavigationController?.navBar?.Clear(Title);
         // A picture whose answer was dropped when the screen last went is asked for again.
         if (_pictureURL.Length > 0 && _pictureRequest is null && _shownPictureURL != _pictureURL)
         {

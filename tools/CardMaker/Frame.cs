@@ -4,7 +4,8 @@ namespace Tavik.CardMaker;
 
 /// <summary>
 /// The frame every face shares: a paper border, a face in the card's colour, a heading above the
-/// picture window and a name below it. Only the picture tells one card from another.
+/// picture window and a name below it. It is kept plain (few corners, nothing but the lettering in
+/// the bands) so that what a camera matches on is the picture.
 /// </summary>
 internal static class Frame
 {
@@ -16,9 +17,13 @@ internal static class Frame
     /// <summary>Where the picture goes: two thirds of the face.</summary>
     public static readonly SKRect Window = new(52, 150, ICard.Width - 52, 890);
 
+    /// <summary>The middle of the band above the picture.</summary>
+    public static readonly SKPoint HeadingCentre = new(ICard.Width / 2f, 89);
+
     private const float NameWidth = 600;
 
-    public static void Draw(SKCanvas canvas, SKColor colour, string heading, float headingSize, string name, int seed, Action<Art> picture)
+    /// <summary>Paints the frame; <paramref name="heading"/> fills the band above the picture, <paramref name="picture"/> the window.</summary>
+    public static void Draw(SKCanvas canvas, SKColor colour, Action<SKCanvas> heading, string name, int seed, Action<Art> picture)
     {
         canvas.Clear(Paper);
         using (var face = new SKPaint { IsAntialias = true, Color = colour })
@@ -38,18 +43,17 @@ internal static class Frame
             canvas.DrawRoundRect(rule, 25, 25, keyline);
         }
 
+        heading(canvas);
         using var paper = new SKPaint { IsAntialias = true, Color = Paper };
-        using (var headingFont = Lettering.Font(Lettering.Bold, headingSize))
-        {
-            var half = Lettering.Measure(heading, headingFont, 8) / 2;
-            Lettering.Centred(canvas, heading, ICard.Width / 2f, 89 + headingSize * 0.36f, headingFont, paper, 8);
-            foreach (var side in new[] { -1, 1 })
-            {
-                using var diamond = Shapes.Star(ICard.Width / 2f + side * (half + 44), 89, 2, 16, 7);
-                canvas.DrawPath(diamond, paper);
-            }
-        }
         using var nameFont = Lettering.Font(Lettering.Bold, Lettering.Fit(name, Lettering.Bold, 74, 6, NameWidth));
         Lettering.Centred(canvas, name, ICard.Width / 2f, 956 + nameFont.Size * 0.36f, nameFont, paper, 6);
+    }
+
+    /// <summary>A heading of text centred in the band, with no ornament beside it: an ornament every card shares is a feature every card shares.</summary>
+    public static void Lettered(SKCanvas canvas, string text, float size)
+    {
+        using var paper = new SKPaint { IsAntialias = true, Color = Paper };
+        using var font = Lettering.Font(Lettering.Bold, size);
+        Lettering.Centred(canvas, text, HeadingCentre.X, HeadingCentre.Y + size * 0.36f, font, paper, 8);
     }
 }

@@ -31,7 +31,7 @@ internal static partial class StoryArt
 
         // One antler from the random source; its mirror is the other.
         var tines = new List<(SKPoint From, SKPoint To, float Width)>();
-        Branch(a, tines, new SKPoint(288, 250), -28, 120, 16, 4);
+        Branch(a, tines, new SKPoint(290, 252), -34, 96, 20, 4);
         foreach (var (from, to, width) in tines)
         {
             a.Line(from.X, from.Y, to.X, to.Y, 0xFF22150C, width + 9);
@@ -46,7 +46,8 @@ internal static partial class StoryArt
         const float cx = 323;
         a.Shape(Shapes.Polygon(new(cx - 78, 300), new(cx - 170, 262), new(cx - 196, 300), new(cx - 110, 348)), 0xFF6B4227, 0xFF22150C, 6);
         a.Shape(Shapes.Polygon(new(cx + 78, 300), new(cx + 170, 262), new(cx + 196, 300), new(cx + 110, 348)), 0xFF6B4227, 0xFF22150C, 6);
-        a.Shape(Shapes.Polygon(new(cx - 40, 292), new(cx - 124, 300), new(cx - 88, 348), new(cx - 122, 390)), 0xFFE8C9A0);
+        a.Shape(Shapes.Polygon(new(cx - 92, 304), new(cx - 160, 278), new(cx - 174, 298), new(cx - 112, 330)), 0xFFE8C9A0);
+        a.Shape(Shapes.Polygon(new(cx + 92, 304), new(cx + 160, 278), new(cx + 174, 298), new(cx + 112, 330)), 0xFFE8C9A0);
         a.Shape(Shapes.Polygon(new(cx - 80, 250), new(cx + 80, 250), new(cx + 112, 330), new(cx + 92, 430), new(cx + 52, 600), new(cx - 52, 600), new(cx - 92, 430), new(cx - 112, 330)), 0xFF7A4B2A, 0xFF22150C, 7);
         a.Shape(Shapes.Polygon(new(cx - 30, 262), new(cx + 30, 262), new(cx + 18, 440), new(cx + 34, 560), new(cx - 34, 560), new(cx - 18, 440)), 0xFFB98558);
         a.Shape(Shapes.Polygon(new(cx - 24, 250), new(cx + 24, 250), new(cx, 300)), 0xFFEAD7B5);
@@ -85,9 +86,9 @@ internal static partial class StoryArt
             // Rows of scalloped feathers, each its own brown, offset row to row.
             for (float y = 470, row = 0; y < 740; y += 30, row++)
             {
-                for (var x = -20 + (row % 2) * 22f; x < a.W; x += 44)
+                for (var x = -20 + (row % 2) * 22f + a.Between(-6, 6); x < a.W; x += a.Between(36, 52))
                 {
-                    var r = a.Between(18, 24);
+                    var r = a.Between(16, 27);
                     a.Shape(Shapes.Build(path => path.AddArc(new SKRect(x - r, y - r, x + r, y + r), 0, 180)), a.Pick<SKColor>([0xFFC89B63, 0xFFA67A48, 0xFFDDB27A]), 0xFF3A2312, 3);
                     a.Line(x, y + 4, x, y + r - 4, 0xFF3A2312, 2.5f);
                 }
@@ -128,12 +129,12 @@ internal static partial class StoryArt
     private static void Serpent(Art a)
     {
         a.Sky(0xFF0E2C27, 0xFF1A4636, 0xFF24583F);
-        for (var i = 0; i < 46; i++)
+        for (var i = 0; i < 40; i++)
         {
             var x = a.Between(-20, a.W + 20);
             var y = a.Between(-20, a.H + 20);
-            var length = a.Between(50, 110);
-            var colour = a.Pick<SKColor>([0xFF2E6B4F, 0xFF3B8058, 0xFF1F4F38, 0xFF4E9462]);
+            var length = a.Between(60, 140);
+            var colour = a.Pick<SKColor>([0xFF3B8058, 0xFF6AAE5A, 0xFF1F4F38, 0xFF9ACB6A]);
             a.Turned(x, y, a.Between(0, 360), () =>
             {
                 a.Shape(Shapes.Build(path =>
@@ -235,7 +236,7 @@ internal static partial class StoryArt
                 {
                     var x = cx + col * dx;
                     var y = cy + row * dy + (col % 2 != 0 ? dy / 2 : 0);
-                    var corners = Shapes.RegularPoints(x, y, 6, r - 4, 30);
+                    var corners = Shapes.RegularPoints(x, y, 6, r - 4, 30).Select(p => new SKPoint(p.X + a.Between(-7, 7), p.Y + a.Between(-7, 7))).ToArray();
                     a.Shape(Shapes.Polygon(corners), a.Pick<SKColor>([0xFF8A5A2B, 0xFF9E6C35, 0xFF744820, 0xFFB07A3C]), 0xFF1E1209, 7);
                     var inner = Shapes.Shrunk(corners, a.Between(0.45f, 0.6f));
                     a.Shape(Shapes.Polygon(inner), 0xFFD8A55E, 0xFF5A3815, 4);

@@ -12,7 +12,7 @@ internal static partial class StoryArt
         foreach (var (angle, spread) in new[] { (-62f, 9f), (58f, 11f) })
         {
             var from = new SKPoint(323, 240);
-            a.Shape(Shapes.Polygon(from, Shapes.Polar(from.X, from.Y, 700, angle - spread), Shapes.Polar(from.X, from.Y, 700, angle + spread)), new SKColor(0xFF, 0xE8, 0x9A, 70));
+            a.Shape(Shapes.Polygon(from, Shapes.Polar(from.X, from.Y, 700, angle - spread), Shapes.Polar(from.X, from.Y, 700, angle + spread)), new SKColor(0xFF, 0xE0, 0x80, 150));
         }
         a.Shape(Shapes.Polygon([new(0, a.H + 5), .. Zigzag(a, new(-10, 640), new(a.W + 10, 600), 12, 40), new(a.W, a.H + 5)]), 0xFF2A2C34, 0xFF0C0C10, 5);
         for (var i = 0; i < 14; i++)
@@ -90,14 +90,17 @@ internal static partial class StoryArt
             var x = cx + a.Between(-1, 1) * (8 + 100 * t);
             a.Shape(Shapes.Oval(x, y, 3 + 9 * t, 2 + 5 * t), 0xFFA8845A);
         }
-        for (var x = cx - r + 20; x < cx + r; x += 40)
+        // The portcullis, old and uneven: bars at their own spacing and length, one bent.
+        for (var x = cx - r + a.Between(10, 24); x < cx + r; x += a.Between(28, 50))
         {
-            a.Line(x, 150, x, 420, 0xFF141A1A, 10, SKStrokeCap.Butt);
-            a.Shape(Shapes.Polygon(new(x - 9, 418), new(x + 9, 418), new(x, 452)), 0xFF141A1A);
+            var bottom = a.Between(380, 450);
+            var lean = a.Random.Next(5) == 0 ? a.Between(-18, 18) : 0;
+            a.Line(x, 150, x + lean, bottom, 0xFF141A1A, a.Between(8, 13), SKStrokeCap.Butt);
+            a.Shape(Shapes.Polygon(new(x + lean - 9, bottom - 2), new(x + lean + 9, bottom - 2), new(x + lean, bottom + a.Between(22, 40))), 0xFF141A1A);
         }
-        foreach (var y in new[] { 260f, 330f, 400f })
+        foreach (var y in new[] { 250f, 320f, 380f })
         {
-            a.Line(cx - r, y, cx + r, y, 0xFF141A1A, 9, SKStrokeCap.Butt);
+            a.Line(cx - r, y + a.Between(-8, 8), cx + r, y + a.Between(-8, 8), 0xFF141A1A, a.Between(7, 11), SKStrokeCap.Butt);
         }
         a.Canvas.Restore();
         using (var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6, Color = 0xFF0E1414 })
@@ -129,6 +132,39 @@ internal static partial class StoryArt
         {
             var y = floor + k * 14f;
             a.Shape(Shapes.Rect(cx - r - 30 - k * 40, y, cx + r + 30 + k * 40, y + 14), 0xFF8A9A94, 0xFF0E1414, 3);
+        }
+        Ivy(a, [new(-10, 60), new(120, 120), new(60, 260), new(150, 420), new(40, 560)]);
+        Ivy(a, [new(a.W + 10, 200), new(560, 160), new(600, 40)]);
+    }
+
+    /// <summary>An ivy stem through the points, leaves of their own size and turn along it.</summary>
+    private static void Ivy(Art a, SKPoint[] through)
+    {
+        using var stem = Shapes.Build(path =>
+        {
+            path.MoveTo(through[0]);
+            for (var k = 1; k < through.Length; k++)
+            {
+                var from = through[k - 1];
+                var to = through[k];
+                path.QuadTo(new SKPoint((from.X + to.X) / 2 + a.Between(-40, 40), (from.Y + to.Y) / 2 + a.Between(-40, 40)), to);
+            }
+        });
+        using (var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6, Color = 0xFF2A3A14 })
+        {
+            a.Canvas.DrawPath(stem, paint);
+        }
+        using var measure = new SKPathMeasure(stem);
+        for (var d = 10f; d < measure.Length; d += a.Between(16, 34))
+        {
+            if (!measure.GetPosition(d, out var at))
+            {
+                continue;
+            }
+            var size = a.Between(14, 26);
+            var x = at.X + a.Between(-10, 10);
+            var y = at.Y + a.Between(-10, 10);
+            a.Turned(x, y, a.Between(0, 360), () => a.Shape(Shapes.Polygon(new(x, y + size * 0.2f), new(x - size, y - size * 0.4f), new(x - size * 0.3f, y - size * 0.5f), new(x, y - size * 1.2f), new(x + size * 0.3f, y - size * 0.5f), new(x + size, y - size * 0.4f)), a.Pick<SKColor>([0xFF3E7A2A, 0xFF2E6222, 0xFF5A9A3A]), 0xFF14220A, 3));
         }
     }
 

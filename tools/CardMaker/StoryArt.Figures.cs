@@ -8,13 +8,13 @@ internal static partial class StoryArt
     private static void Assassin(Art a)
     {
         a.Sky(0xFF0A0A10, 0xFF1C1422, 0xFF2C0E16);
-        for (var i = 0; i < 16; i++)
+        for (var i = 0; i < 10; i++)
         {
             var from = new SKPoint(a.Between(-40, a.W + 40), a.Between(0, 520));
             var angle = a.Between(20, 70) * (a.Random.Next(2) == 0 ? 1 : -1);
-            var length = a.Between(90, 260);
+            var length = a.Between(120, 300);
             var to = Shapes.Polar(from.X, from.Y, length, angle + 90);
-            var side = Shapes.Polar(from.X, from.Y, a.Between(5, 10), angle);
+            var side = Shapes.Polar(from.X, from.Y, a.Between(10, 18), angle);
             a.Shape(Shapes.Polygon(new(side.X, side.Y), to, new(2 * from.X - side.X, 2 * from.Y - side.Y)), 0xFF9E1B2C);
         }
         for (var x = -10f; x < a.W;)
@@ -22,7 +22,18 @@ internal static partial class StoryArt
             var width = a.Between(50, 110);
             var eaves = a.H - a.Between(60, 150);
             var ridge = eaves - a.Between(30, 80);
-            a.Shape(Shapes.Polygon(new(x, a.H + 5), new(x, eaves), new(x + width / 2, ridge), new(x + width, eaves), new(x + width, a.H + 5)), 0xFF140C14, 0xFF3E2A34, 4);
+            SKPoint[] house = [new(x, a.H + 5), new(x, eaves), new(x + width / 2, ridge), new(x + width, eaves), new(x + width, a.H + 5)];
+            a.Shape(Shapes.Polygon(house), 0xFF140C14, 0xFF3E2A34, 4);
+            a.Inside(Shapes.Polygon(house), () =>
+            {
+                for (var y = ridge + 14; y < eaves; y += 14)
+                {
+                    for (var tx = x + a.Between(0, 14); tx < x + width; tx += 16)
+                    {
+                        a.Outline(Shapes.Build(path => path.AddArc(new SKRect(tx - 8, y - 8, tx + 8, y + 8), 0, 180)), 0xFF3E2A34, 2.5f);
+                    }
+                }
+            });
             if (a.Random.Next(2) == 0)
             {
                 var cx = x + a.Between(10, width - 24);
@@ -45,6 +56,17 @@ internal static partial class StoryArt
             path.CubicTo(470, 270, 490, 520, 536, a.H + 10);
             path.Close();
         }), 0xFF2A2A36, 0xFF7A7A92, 6);
+        for (var k = 0; k < 7; k++)
+        {
+            // Folds falling from the hood, each its own sweep.
+            var top = new SKPoint(a.Between(220, 420), a.Between(240, 420));
+            var bottom = new SKPoint(top.X + (top.X - 323) * a.Between(0.3f, 0.8f), a.H + 10);
+            a.Outline(Shapes.Build(path =>
+            {
+                path.MoveTo(top);
+                path.QuadTo(new SKPoint((top.X + bottom.X) / 2 + a.Between(-40, 40), (top.Y + bottom.Y) / 2), bottom);
+            }), 0xFF4A4A5E, a.Between(4, 8));
+        }
         a.Shape(Shapes.Build(path =>
         {
             path.MoveTo(cx0, 220);
@@ -71,14 +93,6 @@ internal static partial class StoryArt
                 a.Shape(Shapes.Circle(cx0, 656, 20), 0xFFC9A03C, 0xFF3A2A08, 4);
             });
         }
-        var tip = Shapes.Polar(cx0, 560, 310, -38);
-        a.Shape(Shapes.Build(path =>
-        {
-            path.MoveTo(tip.X, tip.Y + 8);
-            path.QuadTo(tip.X + 14, tip.Y + 30, tip.X, tip.Y + 38);
-            path.QuadTo(tip.X - 14, tip.Y + 30, tip.X, tip.Y + 8);
-            path.Close();
-        }), 0xFFD0202E);
     }
 
     /// <summary>A cloaked walker with a staff and a bundle, a compass rose above, on an old map with a dashed trail.</summary>
@@ -117,28 +131,28 @@ internal static partial class StoryArt
         a.Line(580, 40, 620, 80, 0xFFB2302A, 9);
         a.Line(620, 40, 580, 80, 0xFFB2302A, 9);
 
-        const float rx = 150, ry = 150;
-        a.Ring(rx, ry, 104, 0xFF3A2A1A, 5);
-        a.Ring(rx, ry, 90, 0xFF3A2A1A, 2);
+        const float rx = 124, ry = 124;
+        a.Ring(rx, ry, 88, 0xFF3A2A1A, 5);
+        a.Ring(rx, ry, 76, 0xFF3A2A1A, 2);
         for (var k = 0; k < 8; k++)
         {
             var angle = k * 45f;
-            var length = k % 2 == 0 ? 120 : 70;
+            var length = k % 2 == 0 ? 100 : 60;
             var tipPoint = Shapes.Polar(rx, ry, length, angle);
             var leftPoint = Shapes.Polar(rx, ry, 20, angle - 45);
             var rightPoint = Shapes.Polar(rx, ry, 20, angle + 45);
             a.Shape(Shapes.Polygon(new(rx, ry), leftPoint, tipPoint), 0xFFF6EBD0, 0xFF3A2A1A, 3);
             a.Shape(Shapes.Polygon(new(rx, ry), tipPoint, rightPoint), 0xFF3A2A1A, 0xFF3A2A1A, 3);
         }
-        a.Shape(Shapes.Polygon(new(rx - 12, ry - 132), new(rx, ry - 156), new(rx + 12, ry - 132)), 0xFFB2302A);
+        a.Shape(Shapes.Polygon(new(rx - 12, ry - 104), new(rx, ry - 124), new(rx + 12, ry - 104)), 0xFFB2302A);
 
         const uint cloak = 0xFF2E2118, edge = 0xFF0E0906;
         a.Line(346, 380, 380, 712, 0xFF5A3A1E, 12);
         a.Dot(344, 372, 14, 0xFF5A3A1E);
-        a.Line(300, 400, 176, 300, 0xFF5A3A1E, 9);
-        a.Shape(Shapes.Circle(160, 286, 40), 0xFFB8502E, edge, 5);
-        a.Line(130, 262, 190, 310, edge, 4);
-        a.Line(190, 262, 130, 310, edge, 4);
+        a.Line(300, 400, 196, 320, 0xFF5A3A1E, 9);
+        a.Shape(Shapes.Circle(186, 306, 36), 0xFFB8502E, edge, 5);
+        a.Line(160, 284, 212, 328, edge, 4);
+        a.Line(212, 284, 160, 328, edge, 4);
         a.Line(296, 640, 262, 712, cloak, 18);
         a.Line(330, 640, 356, 712, cloak, 18);
         a.Shape(Shapes.Polygon([new(300, 372), new(260, 400), new(230, 520), .. Zigzag(a, new(204, 660), new(372, 650), 6, 26), new(356, 520), new(338, 400)]), cloak, edge, 5);
@@ -162,52 +176,52 @@ internal static partial class StoryArt
         a.Sky(0xFF164786, 0xFF0E305E);
         for (var x = 0f; x <= a.W; x += 20)
         {
-            a.Line(x, 0, x, a.H, x % 100 == 0 ? 0xFF4A7EBE : 0xFF2A5A96, x % 100 == 0 ? 2.5f : 1.2f, SKStrokeCap.Butt);
+            a.Line(x, 0, x, a.H, x % 100 == 0 ? 0xFF255A9A : 0xFF1B4D8E, x % 100 == 0 ? 2.5f : 1.2f, SKStrokeCap.Butt);
         }
         for (var y = 0f; y <= a.H; y += 20)
         {
-            a.Line(0, y, a.W, y, y % 100 == 0 ? 0xFF4A7EBE : 0xFF2A5A96, y % 100 == 0 ? 2.5f : 1.2f, SKStrokeCap.Butt);
+            a.Line(0, y, a.W, y, y % 100 == 0 ? 0xFF255A9A : 0xFF1B4D8E, y % 100 == 0 ? 2.5f : 1.2f, SKStrokeCap.Butt);
         }
         for (var i = 0; i < 7; i++)
         {
             var x = a.Between(40, 600);
             var y = a.Between(40, 700);
-            a.Ring(x, y, a.Between(30, 110), 0xFF8DB6E8, 2);
-            a.Outline(Shapes.Polygon(Shapes.RegularPoints(x, y, a.Random.Next(3, 9), a.Between(25, 90), a.Between(0, 90))), 0xFFB4D2F4, 2.5f);
-            a.Line(x - 6, y, x + 6, y, 0xFFB4D2F4, 2);
-            a.Line(x, y - 6, x, y + 6, 0xFFB4D2F4, 2);
+            a.Ring(x, y, a.Between(30, 110), 0xFF8DB6E8, 3.5f);
+            a.Outline(Shapes.Polygon(Shapes.RegularPoints(x, y, a.Random.Next(3, 9), a.Between(25, 90), a.Between(0, 90))), 0xFFB4D2F4, 4);
+            a.Line(x - 9, y, x + 9, y, 0xFFB4D2F4, 3);
+            a.Line(x, y - 9, x, y + 9, 0xFFB4D2F4, 3);
         }
         for (var i = 0; i < 4; i++)
         {
             var y = a.Between(30, 720);
             var x0 = a.Between(20, 300);
             var x1 = x0 + a.Between(120, 320);
-            a.Line(x0, y, x1, y, 0xFFB4D2F4, 2);
-            a.Shape(Shapes.Polygon(new(x0, y), new(x0 + 14, y - 6), new(x0 + 14, y + 6)), 0xFFB4D2F4);
-            a.Shape(Shapes.Polygon(new(x1, y), new(x1 - 14, y - 6), new(x1 - 14, y + 6)), 0xFFB4D2F4);
-            a.Line(x0, y - 12, x0, y + 12, 0xFFB4D2F4, 2);
-            a.Line(x1, y - 12, x1, y + 12, 0xFFB4D2F4, 2);
+            a.Line(x0, y, x1, y, 0xFFB4D2F4, 3);
+            a.Shape(Shapes.Polygon(new(x0, y), new(x0 + 18, y - 8), new(x0 + 18, y + 8)), 0xFFB4D2F4);
+            a.Shape(Shapes.Polygon(new(x1, y), new(x1 - 18, y - 8), new(x1 - 18, y + 8)), 0xFFB4D2F4);
+            a.Line(x0, y - 14, x0, y + 14, 0xFFB4D2F4, 3);
+            a.Line(x1, y - 14, x1, y + 14, 0xFFB4D2F4, 3);
         }
 
         const uint ink = 0xFFEEF4FF;
         for (var k = 0; k < 3; k++)
         {
-            a.Outline(Shapes.Rect(110 - k * 16, 600 + k * 22, 536 + k * 16, 622 + k * 22), ink, 4);
+            a.Outline(Shapes.Rect(110 - k * 16, 600 + k * 22, 536 + k * 16, 622 + k * 22), ink, 7);
         }
         for (var k = 0; k < 6; k++)
         {
             var x = 140 + k * 72f;
-            a.Outline(Shapes.Rect(x, 420, x + 34, 600), ink, 4);
-            a.Outline(Shapes.Rect(x - 8, 406, x + 42, 420), ink, 4);
+            a.Outline(Shapes.Rect(x, 420, x + 34, 600), ink, 7);
+            a.Outline(Shapes.Rect(x - 8, 406, x + 42, 420), ink, 7);
             for (var flute = 1; flute < 4; flute++)
             {
-                a.Line(x + flute * 8.5f, 428, x + flute * 8.5f, 592, ink, 2);
+                a.Line(x + flute * 8.5f, 428, x + flute * 8.5f, 592, ink, 3.5f);
             }
         }
-        a.Outline(Shapes.Rect(110, 366, 536, 406), ink, 4);
-        a.Outline(Shapes.Polygon(new(100, 366), new(323, 250), new(546, 366)), ink, 4);
-        a.Outline(Shapes.Polygon(new(150, 354), new(323, 266), new(496, 354)), ink, 3);
-        a.Ring(323, 322, 20, ink, 3);
+        a.Outline(Shapes.Rect(110, 366, 536, 406), ink, 7);
+        a.Outline(Shapes.Polygon(new(100, 366), new(323, 250), new(546, 366)), ink, 7);
+        a.Outline(Shapes.Polygon(new(150, 354), new(323, 266), new(496, 354)), ink, 5);
+        a.Ring(323, 322, 20, ink, 5);
 
         a.Shape(Shapes.Polygon(new(30, 720), new(280, 720), new(30, 440)), 0xFFF0E6C8, 0xFF3A3020, 5);
         a.Shape(Shapes.Polygon(new(76, 690), new(196, 690), new(76, 556)), 0xFF164786, 0xFF3A3020, 4);

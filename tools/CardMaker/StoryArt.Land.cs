@@ -36,8 +36,8 @@ internal static partial class StoryArt
         {
             var x = a.Between(0, a.W);
             var y = a.Between(650, a.H);
-            var r = a.Between(10, 30);
-            a.Shape(Shapes.Polygon(Shapes.RegularPoints(x, y, a.Random.Next(5, 8), r, a.Between(0, 60))), a.Pick<SKColor>([0xFF3D4A6A, 0xFF56658A, 0xFF27304A]), 0xFF141A2A, 3);
+            var r = a.Between(14, 40);
+            a.Shape(Shapes.Polygon(Shapes.RegularPoints(x, y, a.Random.Next(5, 8), r, a.Between(0, 60)).Select(p => new SKPoint(p.X + a.Between(-r, r) * 0.25f, p.Y + a.Between(-r, r) * 0.25f)).ToArray()), a.Pick<SKColor>([0xFF3D4A6A, 0xFF7A88A8, 0xFF27304A]), 0xFF141A2A, 4);
         }
     }
 
@@ -55,7 +55,7 @@ internal static partial class StoryArt
             // Gullies down each flank.
             var t = a.Between(0.25f, 0.85f);
             var start = new SKPoint(apexX + (left - apexX) * t * a.Between(0.3f, 0.9f), apexY + (foot - apexY) * t);
-            a.Line(start.X, start.Y, start.X + a.Between(-20, 20), start.Y + a.Between(40, 110), 0xFF1E2640, 3);
+            a.Line(start.X, start.Y, start.X + a.Between(-20, 20), start.Y + a.Between(40, 110), 0xFF1E2640, 5);
         }
         var leftEdge = new SKPoint(apexX + (left - apexX) * snow, apexY + (foot - apexY) * snow);
         var rightEdge = new SKPoint(apexX + (right - apexX) * snow, apexY + (foot - apexY) * snow);
@@ -76,6 +76,16 @@ internal static partial class StoryArt
             a.Shape(Shapes.Star(x, y, 2, size, size * 0.45f, a.Between(-30, 30)), a.Pick<SKColor>([0xFFFF9A2E, 0xFFFFD25A, 0xFFE04A1A]));
         }
         Tongues(a, 700, 330, 600, 50, 90, 0xFFB3170E);
+        Tongues(a, 690, 220, 430, 40, 75, 0xFFF0561A);
+        Tongues(a, 680, 110, 290, 32, 60, 0xFFFFB230);
+        Tongues(a, 650, 40, 150, 26, 46, 0xFFFFF1A6);
+        for (var i = 0; i < 60; i++)
+        {
+            var x = a.Between(-10, a.W + 10);
+            var y = a.Between(672, a.H + 10);
+            var r = a.Between(12, 26);
+            a.Shape(Shapes.Polygon(Shapes.RegularPoints(x, y, a.Random.Next(5, 8), r, a.Between(0, 60))), a.Pick<SKColor>([0xFF5A0E08, 0xFFC8300E, 0xFFFF8A1E, 0xFF2A0806]), 0xFF140302, 3);
+        }
         foreach (var (turn, x) in new[] { (-16f, 200f), (16f, 446f) })
         {
             a.Turned(x, 650, turn, () =>
@@ -91,9 +101,6 @@ internal static partial class StoryArt
                 a.Ring(end, 655, 12, 0xFF7A4A22, 3);
             });
         }
-        Tongues(a, 690, 220, 430, 40, 75, 0xFFF0561A);
-        Tongues(a, 680, 110, 290, 32, 60, 0xFFFFB230);
-        Tongues(a, 670, 40, 150, 26, 46, 0xFFFFF1A6);
     }
 
     /// <summary>A row of pointed flame tongues along <paramref name="baseY"/>, each its own width and height.</summary>
@@ -130,7 +137,7 @@ internal static partial class StoryArt
             var t = (y - horizon) / (a.H - horizon);
             var x = a.Between(0, a.W);
             var length = 6 + 22 * t;
-            a.Line(x, y, x + a.Between(-length / 3, length / 3), y - length, a.Pick<SKColor>([0xFF6FAA3E, 0xFF2F6B2A, 0xFF8CC152, 0xFF3E7A33]), 1.5f + 2.5f * t);
+            a.Line(x, y, x + a.Between(-length / 3, length / 3), y - length, a.Pick<SKColor>([0xFF6FAA3E, 0xFF1F4F1E, 0xFF9CD162, 0xFF3E7A33]), 2 + 4 * t);
         }
         // Banks on either side of a meandering centre line that widens with nearness.
         const int steps = 40;
@@ -154,8 +161,8 @@ internal static partial class StoryArt
                 var t = MathF.Sqrt(a.Between(0.02f, 1));
                 var y = horizon + (a.H + 20 - horizon) * t * t;
                 var x = 323 + 150 * t * MathF.Sin(t * 2.6f * MathF.PI + 0.6f) + a.Between(-1, 1) * (10 + 240 * t * t);
-                var r = 4 + 30 * t * t;
-                a.Outline(Shapes.Build(path => path.AddArc(new SKRect(x - r, y - r * 0.5f, x + r, y + r * 0.5f), 200, 140)), a.Random.Next(3) == 0 ? 0xFF7FC0F0 : 0xFFE2F4FF, 1.5f + 4 * t);
+                var r = 6 + 40 * t * t;
+                a.Outline(Shapes.Build(path => path.AddArc(new SKRect(x - r, y - r * 0.5f, x + r, y + r * 0.5f), 200, 140)), a.Random.Next(3) == 0 ? 0xFF0E3050 : 0xFFE2F4FF, 2 + 7 * t);
             }
         });
         for (var i = 0; i < 46; i++)
@@ -164,17 +171,30 @@ internal static partial class StoryArt
             var side = a.Random.Next(2) == 0 ? left : right;
             var at = side[a.Random.Next(8, steps)];
             var t = (at.Y - horizon) / (a.H - horizon);
-            var r = 4 + 26 * t * a.Between(0.5f, 1.2f);
+            var r = 6 + 36 * t * a.Between(0.5f, 1.2f);
             var x = at.X + a.Between(-r, r);
             a.Shape(Shapes.Oval(x, at.Y, r, r * 0.6f), a.Pick<SKColor>([0xFFA8A8A0, 0xFF8A8C88, 0xFFC6C2B6]), 0xFF35372F, 2 + 2 * t);
             a.Dot(x - r * 0.3f, at.Y - r * 0.2f, r * 0.18f, 0xFFF2F0E8);
+        }
+        for (var i = 0; i < 9; i++)
+        {
+            // Reeds in clumps on the near banks, each stem capped with a brown head.
+            var bank = i % 2 == 0 ? left : right;
+            var at = bank[a.Random.Next(24, steps)];
+            var x = at.X + (i % 2 == 0 ? -a.Between(20, 60) : a.Between(20, 60));
+            for (var k = a.Random.Next(2, 5); k > 0; k--)
+            {
+                var top = new SKPoint(x + a.Between(-30, 30), at.Y - a.Between(90, 170));
+                a.Line(x, at.Y + 10, top.X, top.Y, 0xFF1F3A12, 6);
+                a.Turned(top.X, top.Y, a.Between(-15, 15), () => a.Shape(Shapes.Build(path => path.AddRoundRect(new SKRect(top.X - 8, top.Y, top.X + 8, top.Y + 44), 8, 8, SKPathDirection.Clockwise)), 0xFF6A3A1A, 0xFF1E1008, 3));
+            }
         }
     }
 
     /// <summary>A forest of pines in four ranks, far and pale to near and dark, with toadstools at its foot.</summary>
     private static void Woods(Art a)
     {
-        a.Sky(0xFF0F2A1C, 0xFF24553A, 0xFF3C6E48);
+        a.Sky(0xFFB8D8C0, 0xFF6E9E7A, 0xFF2E5A3A);
         foreach (var y in new[] { 220f, 360f, 500f })
         {
             a.Shape(Shapes.Rect(0, y, a.W, y + a.Between(18, 34)), new SKColor(0xD8, 0xEC, 0xD8, 46));

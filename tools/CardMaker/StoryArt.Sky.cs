@@ -32,8 +32,8 @@ internal static partial class StoryArt
         {
             var x = i < 4 ? a.Between(30, 170) : a.Between(470, 610);
             var y = a.Between(40, 250);
-            var span = a.Between(16, 34);
-            a.Outline(Shapes.Polyline(new(x - span, y - span * 0.35f), new(x - span * 0.4f, y - span * 0.1f), new(x, y + span * 0.25f), new(x + span * 0.4f, y - span * 0.1f), new(x + span, y - span * 0.35f)), 0xFF5A1410, 5);
+            var span = a.Between(20, 40);
+            a.Outline(Shapes.Polyline(new(x - span, y - span * 0.35f), new(x - span * 0.4f, y - span * 0.1f), new(x, y + span * 0.25f), new(x + span * 0.4f, y - span * 0.1f), new(x + span, y - span * 0.35f)), 0xFF5A1410, 7);
         }
         a.Shape(Shapes.Rect(0, horizon, a.W, a.H), 0xFF4A1634);
         // Headlands either side of the bay.
@@ -50,7 +50,7 @@ internal static partial class StoryArt
                 if (a.Random.Next(3) != 0)
                 {
                     var near = 1 - MathF.Abs(x + length / 2 - sunX) / spread;
-                    a.Line(x, y, x + length, y, near > 0.55f ? 0xFFFFD36A : 0xFFE8642A, 3 + 5 * t);
+                    a.Line(x, y, x + length, y, near > 0.55f ? 0xFFFFD36A : 0xFFE8642A, 4 + 6 * t);
                 }
                 x += length + a.Between(8, 30);
             }
@@ -71,11 +71,13 @@ internal static partial class StoryArt
         // Two banks of cloud: the far one lighter; each the union of its puffs, so one outline rings it.
         foreach (var (top, colour, edge) in new[] { (40f, (SKColor)0xFF8D88AE, (SKColor)0xFF2A2540), (110f, (SKColor)0xFF5F5A80, (SKColor)0xFF14101F) })
         {
-            var cloud = Shapes.Rect(-40, top + 100, a.W + 40, top + 170);
+            var cloud = Shapes.Rect(-40, top + 100, a.W + 40, top + 150);
             for (var x = -30f; x < a.W + 40; x += a.Between(60, 110))
             {
                 using var puff = Shapes.Circle(x, top + a.Between(60, 130), a.Between(55, 95));
-                var joined = cloud.Op(puff, SKPathOp.Union)!;
+                using var under = Shapes.Circle(x + a.Between(20, 50), top + 150, a.Between(24, 40));
+                using var puffed = cloud.Op(puff, SKPathOp.Union)!;
+                var joined = puffed.Op(under, SKPathOp.Union)!;
                 cloud.Dispose();
                 cloud = joined;
             }
@@ -150,26 +152,25 @@ internal static partial class StoryArt
         {
             var width = a.Between(34, 84);
             var top = a.H - a.Between(70, 230);
-            var body = Shapes.Rect(x, top, x + width + 1, a.H);
-            a.Shape(body, 0xFF14081E);
-            switch (a.Random.Next(3))
+            // Each house its own shade of night, so their outlines show against one another.
+            var shade = a.Pick<SKColor>([0xFF14081E, 0xFF231038, 0xFF0A0412, 0xFF2E1646]);
+            a.Shape(Shapes.Rect(x, top, x + width + 1, a.H), shade);
+            // Each roof its own kind: a gable, a spire, a dome or a chimney.
+            switch (a.Random.Next(4))
             {
                 case 0:
-                    a.Shape(Shapes.Polygon(new(x - 4, top + 1), new(x + width / 2, top - a.Between(24, 50)), new(x + width + 4, top + 1)), 0xFF14081E);
+                    a.Shape(Shapes.Polygon(new(x - 4, top + 1), new(x + width / 2, top - a.Between(24, 50)), new(x + width + 4, top + 1)), shade);
                     break;
                 case 1:
-                    a.Shape(Shapes.Polygon(new(x + width / 2 - 8, top + 1), new(x + width / 2, top - a.Between(60, 110)), new(x + width / 2 + 8, top + 1)), 0xFF14081E);
+                    a.Shape(Shapes.Polygon(new(x + width / 2 - 8, top + 1), new(x + width / 2, top - a.Between(60, 110)), new(x + width / 2 + 8, top + 1)), shade);
                     break;
-            }
-            for (var wy = top + 14; wy < a.H - 20; wy += 26)
-            {
-                for (var wx = x + 8; wx < x + width - 14; wx += 18)
-                {
-                    if (a.Random.Next(4) == 0)
-                    {
-                        a.Shape(Shapes.Rect(wx, wy, wx + 9, wy + 13), 0xFFFFC45A);
-                    }
-                }
+                case 2:
+                    a.Shape(Shapes.Build(path => path.AddArc(new SKRect(x + 2, top - width / 2 + 2, x + width - 2, top + width / 2 - 2), 180, 180)), shade);
+                    break;
+                default:
+                    var chimney = x + a.Between(4, width - 18);
+                    a.Shape(Shapes.Rect(chimney, top - a.Between(18, 36), chimney + 14, top + 1), shade);
+                    break;
             }
             x += width;
         }

@@ -78,7 +78,7 @@ internal static partial class StoryArt
         }
     }
 
-    /// <summary>A great milled coin with a square hole and a starred face, two more tumbling below, a hoard behind.</summary>
+    /// <summary>A great coin struck with a three-towered castle and a lettered rim, two more tumbling below, a hoard behind.</summary>
     private static void Coin(Art a)
     {
         a.Sky(0xFF0F3827, 0xFF0A261B);
@@ -98,34 +98,90 @@ internal static partial class StoryArt
         SmallCoin(a, 160, 640, 92, -20);
         SmallCoin(a, 500, 620, 110, 15);
         const float cx = 323, cy = 350;
-        a.Shape(Shapes.Star(cx, cy, 90, 250, 238), 0xFFF0C23B, 0xFF4A3404, 3);
+        const uint edge = 0xFF4A3404, relief = 0xFFFFDE6E;
+        a.Shape(Shapes.Circle(cx, cy, 250), 0xFFF0C23B, edge, 6);
         a.Ring(cx, cy, 212, 0xFF7A5608, 9);
         a.Dot(cx, cy, 200, 0xFFE4AE2A);
-        for (var i = 0; i < 40; i++)
+        // The rim's legend: marks of four kinds at uneven steps, so no two stretches of it look alike.
+        for (var angle = 0f; angle < 352;)
         {
-            var at = Shapes.Polar(cx, cy, 184, i * 9);
-            a.Dot(at.X, at.Y, 6, 0xFF7A5608);
+            var at = Shapes.Polar(cx, cy, 231, angle);
+            var kind = a.Random.Next(4);
+            var turn = angle;
+            a.Turned(at.X, at.Y, turn, () =>
+            {
+                switch (kind)
+                {
+                    case 0:
+                        a.Shape(Shapes.Rect(at.X - 3, at.Y - 11, at.X + 3, at.Y + 11), 0xFF7A5608);
+                        break;
+                    case 1:
+                        a.Shape(Shapes.Polygon(new(at.X - 8, at.Y + 10), new(at.X, at.Y - 11), new(at.X + 8, at.Y + 10)), 0xFF7A5608);
+                        break;
+                    case 2:
+                        a.Dot(at.X, at.Y, 6, 0xFF7A5608);
+                        break;
+                    default:
+                        a.Shape(Shapes.Rect(at.X - 7, at.Y - 11, at.X - 2, at.Y + 11), 0xFF7A5608);
+                        a.Shape(Shapes.Rect(at.X + 2, at.Y - 3, at.X + 9, at.Y + 11), 0xFF7A5608);
+                        break;
+                }
+            });
+            angle += a.Between(8, 17);
         }
-        a.Shape(Shapes.Star(cx, cy, 8, 150, 64, 22.5f), 0xFFFFDE6E, 0xFF5C4006, 6);
-        for (var i = 0; i < 8; i++)
+        (float Left, float Top, float Right, int Merlons)[] towers = [(cx - 120, cy - 70, cx - 64, 3), (cx - 32, cy - 140, cx + 32, 3), (cx + 64, cy - 40, cx + 112, 2)];
+        foreach (var (left, top, right, merlons) in towers)
         {
-            var tip = Shapes.Polar(cx, cy, 150, 22.5f + i * 45);
-            a.Line(cx, cy, tip.X, tip.Y, 0xFFC8901A, 4);
+            a.Shape(Shapes.Rect(left, top, right, cy + 20), relief, edge, 6);
+            var step = (right - left) / (merlons * 2 - 1);
+            for (var k = 0; k < merlons; k++)
+            {
+                a.Shape(Shapes.Rect(left + k * 2 * step, top - 22, left + k * 2 * step + step, top + 2), relief, edge, 5);
+            }
+            a.Shape(Shapes.Rect((left + right) / 2 - 6, top + 18, (left + right) / 2 + 6, top + 40), edge);
         }
-        a.Ring(cx, cy, 60, 0xFF5C4006, 8);
-        a.Dot(cx, cy, 54, 0xFFF8D45A);
-        a.Shape(Shapes.Rect(cx - 24, cy - 24, cx + 24, cy + 24), 0xFF0C2A1D, 0xFF4A3404, 5);
+        a.Shape(Shapes.Rect(cx - 140, cy + 10, cx + 140, cy + 110), relief, edge, 6);
+        a.Shape(Shapes.Build(path =>
+        {
+            path.MoveTo(cx - 30, cy + 110);
+            path.LineTo(cx - 30, cy + 60);
+            path.ArcTo(new SKRect(cx - 30, cy + 30, cx + 30, cy + 90), 180, 180, false);
+            path.LineTo(cx + 30, cy + 110);
+            path.Close();
+        }), 0xFF7A5608, edge, 5);
+        a.Shape(Shapes.Rect(cx - 108, cy + 44, cx - 84, cy + 72), edge);
+        a.Shape(Shapes.Rect(cx + 80, cy + 36, cx + 100, cy + 56), edge);
+        a.Shape(Shapes.Star(cx + 128, cy - 118, 5, 30, 12), relief, edge, 4);
+        using (var moon = Shapes.Circle(cx - 146, cy - 120, 30))
+        using (var bite = Shapes.Circle(cx - 132, cy - 130, 26))
+        {
+            a.Shape(moon.Op(bite, SKPathOp.Difference)!, relief, edge, 4);
+        }
+        for (var k = 0; k < 2; k++)
+        {
+            var y = cy + 130 + k * 20;
+            a.Outline(Shapes.Build(path =>
+            {
+                path.MoveTo(cx - 130 + k * 20, y);
+                for (var x = cx - 130 + k * 20; x < cx + 130 - k * 20; x += 40)
+                {
+                    path.QuadTo(x + 10, y - 10, x + 20, y);
+                    path.QuadTo(x + 30, y + 10, x + 40, y);
+                }
+            }), 0xFF7A5608, 5);
+        }
     }
 
+    /// <summary>A coin lying tilted: its edge beneath, its face squashed into an ellipse.</summary>
     private static void SmallCoin(Art a, float x, float y, float r, float turn) => a.Turned(x, y, turn, () =>
     {
         a.Shape(Shapes.Oval(x, y + 16, r, r * 0.5f), 0xFF8A6410, 0xFF2A1C04, 4);
         a.Shape(Shapes.Rect(x - r, y, x + r, y + 16), 0xFF8A6410);
-        a.Shape(Shapes.Star(x, y, 60, r, r - 7), 0xFFF0C23B, 0xFF4A3404, 3);
         a.Canvas.Save();
         a.Canvas.Scale(1, 0.5f, x, y);
+        a.Shape(Shapes.Circle(x, y, r), 0xFFF0C23B, 0xFF4A3404, 6);
         a.Ring(x, y, r * 0.8f, 0xFF7A5608, 7);
-        a.Shape(Shapes.Star(x, y, 5, r * 0.55f, r * 0.22f), 0xFFFFDE6E, 0xFF5C4006, 5);
+        a.Shape(Shapes.Star(x, y, 5, r * 0.55f, r * 0.22f, turn * 3), 0xFFFFDE6E, 0xFF5C4006, 5);
         a.Canvas.Restore();
     });
 
@@ -195,7 +251,7 @@ internal static partial class StoryArt
         a.Shape(Shapes.Star(113, 354, 5, 28, 11), 0xFFF6D06A);
         a.Ring(457, 440, 68, 0xFF7A1E22, 5);
         a.Outline(Shapes.Polygon(Shapes.RegularPoints(457, 440, 3, 68)), 0xFF7A1E22, 5);
-        a.Outline(Shapes.Polygon(Shapes.RegularPoints(457, 440, 3, 68, 180)), 0xFF1E3A6A, 4);
+        a.Outline(Shapes.Polygon(Shapes.RegularPoints(457, 440, 4, 48, 45)), 0xFF1E3A6A, 4);
         a.Dot(457, 440, 10, 0xFF1E3A6A);
         a.Shape(Shapes.Polygon(new(330, 300), new(352, 300), new(360, 720), new(346, 700), new(334, 722)), 0xFFC8142A, 0xFF3A0610, 3);
     }
@@ -203,17 +259,31 @@ internal static partial class StoryArt
     /// <summary>A half-white, half-black theatre mask with red-rimmed eyes and ribbons, on harlequin diamonds.</summary>
     private static void Mask(Art a)
     {
+        // Lattice points along two diagonals, each nudged off its place.
         const float width = 82, height = 116;
-        for (var row = -1; row * height / 2 < a.H + height; row++)
+        const int span = 14;
+        var lattice = new SKPoint[2 * span + 1, 2 * span + 1];
+        for (var u = 0; u <= 2 * span; u++)
         {
-            for (var col = -1; col * width < a.W + width; col++)
+            for (var v = 0; v <= 2 * span; v++)
             {
-                var x = col * width + (row % 2 != 0 ? width / 2 : 0);
-                var y = row * height / 2;
-                a.Shape(Shapes.Polygon(new(x, y - height / 2), new(x + width / 2, y), new(x, y + height / 2), new(x - width / 2, y)), a.Pick<SKColor>([0xFFA8121E, 0xFF1C1418, 0xFF6A0A14, 0xFFE2C26A]), 0xFFD4A531, 3);
+                lattice[u, v] = new SKPoint(a.W / 2 + (u - v) * width / 2 + a.Between(-12, 12), (u + v - 2 * span) * height / 2 + a.H / 2 + a.Between(-14, 14));
+            }
+        }
+        for (var u = 0; u < 2 * span; u++)
+        {
+            for (var v = 0; v < 2 * span; v++)
+            {
+                SKPoint[] diamond = [lattice[u, v], lattice[u + 1, v], lattice[u + 1, v + 1], lattice[u, v + 1]];
+                var centre = new SKPoint(diamond.Average(p => p.X), diamond.Average(p => p.Y));
+                if (centre.X < -width || centre.X > a.W + width || centre.Y < -height || centre.Y > a.H + height)
+                {
+                    continue;
+                }
+                a.Shape(Shapes.Polygon(diamond), a.Pick<SKColor>([0xFFA8121E, 0xFF1C1418, 0xFF6A0A14, 0xFFE2C26A]), 0xFFD4A531, 3);
                 if (a.Random.Next(3) == 0)
                 {
-                    a.Dot(x, y, 6, 0xFFD4A531);
+                    a.Dot(centre.X, centre.Y, a.Between(4, 9), 0xFFD4A531);
                 }
             }
         }

@@ -41,14 +41,15 @@ internal static partial class StoryArt
     }
 
     /// <summary>
-    /// Courses of blocks over <paramref name="area"/>, each block its own width and shade, the
-    /// joints of one course off those of the next.
+    /// Courses of blocks over <paramref name="area"/>, each course its own height and each block its
+    /// own width and shade, the joints of one course off those of the next.
     /// </summary>
-    private static void Masonry(Art a, SKRect area, float course, float minWidth, float maxWidth, SKColor mortar, SKColor[] shades)
+    private static void Masonry(Art a, SKRect area, float height, float minWidth, float maxWidth, SKColor mortar, SKColor[] shades)
     {
         a.Shape(Shapes.Rect(area.Left, area.Top, area.Right, area.Bottom), mortar);
-        for (var y = area.Top; y < area.Bottom; y += course)
+        for (float y = area.Top, course; y < area.Bottom; y += course)
         {
+            course = height * a.Between(0.7f, 1.3f);
             var x = area.Left - a.Between(0, maxWidth);
             while (x < area.Right)
             {

@@ -10,7 +10,7 @@ internal sealed class StoryFace(int number, string name, Action<Art> picture) : 
 
     public string FileName => $"StoryCard_{number}.png";
 
-    public void Draw(SKCanvas canvas) => Frame.Draw(canvas, Red, Roman(number), 84, name, 7919 * (number + 1), picture);
+    public void Draw(SKCanvas canvas) => Frame.Draw(canvas, Red, band => Frame.Lettered(band, Roman(number), 84), name, 7919 * (number + 1), picture);
 
     /// <summary>The card's numeral as the app writes it: "0" for Dawn, then I, II … XXI.</summary>
     public static string Roman(int number)

@@ -24,6 +24,7 @@ public static class ScreenTemplates
         (nameof(QualityListViewController), QualityListTemplate.Build),
         (nameof(QualityDetailsViewController), QualityDetailsTemplate.Build),
         (nameof(ProfileViewController), ProfileTemplate.Build),
+        (nameof(WizardInfoViewController), WizardInfoTemplate.Build),
     ];
 
     /// <summary>A library of every registered template, each built for <paramref name="host"/> with its root named after its name.</summary>

@@ -13,6 +13,7 @@ public sealed class DeviceServices
     private readonly Action _quit;
     private readonly ILogger _log;
     private readonly SynchronizationContext _mainThread;
+    private int _vibrationCount;
 
     internal DeviceServices(DeviceType type, string model, Action<Uri>? openUrl, Action quit, ILogger log, SynchronizationContext mainThread)
     {
@@ -79,10 +80,14 @@ public sealed class DeviceServices
     /// </summary>
     public void ReportOpenFailed(Uri address) => _mainThread.Post(_ => OpenFailed?.Invoke(address), null);
 
-    /// <summary>A short vibration on devices that have a motor; nothing on a desktop.</summary>
-    public void Vibrate()
-    {
-    }
+    /// <summary>
+    /// A short vibration on devices that have a motor; nothing physical on a desktop or a headless
+    /// host, where each call is still counted in <see cref="VibrationCount"/>.
+    /// </summary>
+    public void Vibrate() => Interlocked.Increment(ref _vibrationCount);
+
+    /// <summary>How often <see cref="Vibrate"/> was called on this host, so tests can see that the app asked for a vibration.</summary>
+    public int VibrationCount => Volatile.Read(ref _vibrationCount);
 
     /// <summary>Asks the host to stop after the current frame.</summary>
     public void Quit() => _quit();

@@ -1,9 +1,10 @@
 using System.Numerics;
 using Tavik.Engine.Scene;
+using Tavik.Engine.UI;
 
 namespace Tavik.Engine.Tweening;
 
-/// <summary>Tweens of a scene object's layout: position, rotation, scale and size.</summary>
+/// <summary>Tweens of a scene object's layout (position, rotation, scale and size) and of a card's flip.</summary>
 public static class TweenExtensions
 {
     public static Tween TweenLocalPosition(this SceneObject target, Vector3 end, float duration) =>
@@ -29,4 +30,11 @@ public static class TweenExtensions
     /// <summary>Shakes the object's local position; see <see cref="TweenRunner.Punch"/>.</summary>
     public static Tween PunchPosition(this SceneObject target, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f) =>
         target.Host.Tweens.Punch(target, () => target.LocalPosition, v => target.LocalPosition = v, punch, duration, vibrato, elasticity);
+
+    /// <summary>
+    /// Turns a card to <paramref name="angle"/> degrees; the tween's target is the card's object, so
+    /// killing that object's tweens stops it.
+    /// </summary>
+    public static Tween TweenFlipAngle(this CardView card, float angle, float duration) =>
+        card.Host.Tweens.To(card.SceneObject, () => card.FlipAngle, v => card.FlipAngle = v, angle, duration);
 }

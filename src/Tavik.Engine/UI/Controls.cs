@@ -77,6 +77,16 @@ public static class Controls
         return image;
     }
 
+    /// <summary>A card showing its face (<see cref="UI.CardView.FlipAngle"/> 0); it does not catch the pointer.</summary>
+    public static CardView CardView(SceneObject parent, string name, Texture? face, Texture? back, Vector2 size)
+    {
+        var card = Object(parent, name, size).AddComponent<CardView>();
+        card.Face = face;
+        card.Back = back;
+        card.RaycastTarget = false;
+        return card;
+    }
+
     /// <summary>
     /// A clipped scrolling view whose child "Content" stacks its children in a column that grows with
     /// them. Add rows under <c>view.Content</c>.

@@ -20,6 +20,19 @@ public sealed class DeviceServicesTests
         Assert.Equal(opened ? 1 : 0, host.OpenedUrls.Count);
     }
 
+    [Theory]
+    [InlineData(DeviceType.Desktop)]
+    [InlineData(DeviceType.Handheld)]
+    public void Each_vibration_is_counted_per_host(DeviceType type)
+    {
+        using var host = HeadlessHost.Create(deviceType: type);
+        using var other = HeadlessHost.Create(deviceType: type);
+        host.Device.Vibrate();
+        host.Device.Vibrate();
+
+        Assert.Equal((2, 0), (host.Device.VibrationCount, other.Device.VibrationCount));
+    }
+
     [Fact]
     public void Quit_asks_the_host_to_stop()
     {

@@ -18,8 +18,8 @@ public sealed class TavikARSession : Component
     /// <summary>Raised on the main thread with the card data of each recognised card, again for a card seen again after it was lost.</summary>
     public event Action<CardData>? OnCardScanned;
 
-    /// <summary>Whether a camera can be opened to scan cards; false until the camera layer exists, so the card step offers digital cards only.</summary>
-    public bool IsCameraAvailable => false;
+    /// <summary>Whether a camera can be opened to scan cards: false until the camera layer sets it, so the card step offers digital cards only.</summary>
+    public bool IsCameraAvailable { get; internal set; }
 
     /// <summary>True from <see cref="StartTracking"/> to <see cref="EndTracking"/>.</summary>
     public bool IsTracking { get; private set; }

@@ -25,6 +25,7 @@ public static class ScreenTemplates
         (nameof(QualityDetailsViewController), QualityDetailsTemplate.Build),
         (nameof(ProfileViewController), ProfileTemplate.Build),
         (nameof(WizardInfoViewController), WizardInfoTemplate.Build),
+        (nameof(WizardCardViewController), WizardCardTemplate.Build),
     ];
 
     /// <summary>A library of every registered template, each built for <paramref name="host"/> with its root named after its name.</summary>

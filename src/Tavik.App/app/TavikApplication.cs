@@ -1,4 +1,5 @@
 using Brassel.Tavik.Core.iBeacon;
+using Brassel.Tavik.Core.Settings;
 using Brassel.Tavik.UI.Settings;
 using Tavik.Engine.Loop;
 using Tavik.Data;
@@ -23,6 +24,12 @@ public sealed class TavikApplication : Component
     private InvitationManager? _invitationManager;
     public TavikRemoteConfig? RemoteConfig;
     public UIViewControllerLibrary? uiViewControllerLibrary;
+
+    /// <summary>The story and challenge cards with their pictures.</summary>
+    public CardLibrary? CardLibrary { get; private set; }
+
+    /// <summary>The camera's card recognition, which the card step starts and stops.</summary>
+    public TavikARSession? ARSession { get; private set; }
 
     /// <summary>
     /// The registered instance of this host. Setting it stores the value only while no live instance
@@ -77,6 +84,8 @@ public sealed class TavikApplication : Component
         RemoteConfig = new TavikRemoteConfig(CloudDefaults.RemoteConfig);
         invitationManager = new InvitationManager();
         currentImageStore = new UIImageStore(storageBucket, -1);
+        CardLibrary = new CardLibrary(Host.Log);
+        ARSession = SceneObject.AddComponent<TavikARSession>();
     }
 
     /// <summary>Registers this instance, or destroys this object when another live instance is registered.</summary>

@@ -29,6 +29,7 @@ public sealed class ScreenLibraryTests : IDisposable
             ("QualityDetailsViewController", typeof(QualityDetailsViewController)),
             ("QualityListViewController", typeof(QualityListViewController)),
             ("SeasonsViewController", typeof(SeasonsViewController)),
+            ("WizardCardViewController", typeof(WizardCardViewController)),
             ("WizardInfoViewController", typeof(WizardInfoViewController)),
         };
 

@@ -13,6 +13,7 @@ internal sealed record CommandLine
                               embedded backend
           --portrait          show the phone layout: a 390 × 844 screen in a phone frame, as a handheld device
           --demo              show the interface toolkit's demo instead of the app
+          --workflow FILE     once signed in, try the wizard workflow in FILE with digital cards
           --screenshot FILE   run frames without a display, save the last one as PNG and exit
           --frames N          frames to run before the screenshot (default 60)
           --help              show this text
@@ -25,6 +26,8 @@ internal sealed record CommandLine
     public bool Portrait { get; init; }
 
     public bool Demo { get; init; }
+
+    public string? WorkflowPath { get; init; }
 
     public string? ScreenshotPath { get; init; }
 
@@ -55,6 +58,7 @@ internal sealed record CommandLine
                 "--server" => result with { Server = ServerAddress(option, Value()) },
                 "--portrait" => result with { Portrait = true },
                 "--demo" => result with { Demo = true },
+                "--workflow" => result with { WorkflowPath = Path.GetFullPath(Value()) },
                 "--screenshot" => result with { ScreenshotPath = Value() },
                 "--frames" => result with { Frames = PositiveCount(option, Value()) },
                 "--help" or "-h" => result with { Help = true },

@@ -99,6 +99,11 @@ internal static class Program
     {
         if (!options.Demo)
         {
+            if (options.WorkflowPath is { } workflow)
+            {
+                host.MainThread.Post(_ => WorkflowTrial.Pending = workflow, null);
+            }
+
             return options.Server is { } server ? ServerStart.Begin(host, server) : EmbeddedStart.Begin(host);
         }
 

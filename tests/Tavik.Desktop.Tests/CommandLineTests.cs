@@ -25,6 +25,10 @@ public sealed class CommandLineTests
     public void A_server_is_taken_by_its_http_address(string address) => Assert.Equal(new Uri(address), CommandLine.Parse(["--server", address]).Server);
 
     [Fact]
+    public void A_workflow_to_try_is_taken_by_its_full_path() =>
+        Assert.Equal(Path.GetFullPath("flows/two.json"), CommandLine.Parse(["--workflow", "flows/two.json"]).WorkflowPath);
+
+    [Fact]
     public void Help_is_understood_beside_other_options() => Assert.True(CommandLine.Parse(["--portrait", "--help"]).Help);
 
     [Theory]
@@ -37,6 +41,7 @@ public sealed class CommandLineTests
     [InlineData("--frames goes with --screenshot", "--frames", "5")]
     [InlineData("--portrait is given twice", "--portrait", "--portrait")]
     [InlineData("--server needs a value", "--server")]
+    [InlineData("--workflow needs a value", "--workflow")]
     [InlineData("--server needs an http or https address, such as http://host:8765, not 'ws://host:1'", "--server", "ws://host:1")]
     [InlineData("--server needs an http or https address, such as http://host:8765, not 'host:8765'", "--server", "host:8765")]
     public void Bad_command_lines_are_refused_with_the_reason(string reason, params string[] args)

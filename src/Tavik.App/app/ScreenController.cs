@@ -55,6 +55,8 @@ public sealed class ScreenController : Component
                 navigation.navBar?.menuButton?.SetActive(false);
                 MenuViewController.Instance?.ForceOpen();
             }
+
+            WorkflowTrial.StartPending();
         }
         if (preparedLogout)
         {

@@ -110,11 +110,12 @@ public static class NavigationTemplate
 
     private static Button BarButton(SceneObject bar, string name, Vector2 anchor, Action tapped)
     {
-        var button = Controls.Button(bar, name, "", new Vector2(130, BarHeight), Theme.Colors.Brand);
+        // Wide enough for the longest caption, RESHUFFLE.
+        var button = Controls.Button(bar, name, "", new Vector2(140, BarHeight), Theme.Colors.Brand);
         button.SceneObject.GetComponent<Panel>()!.CornerRadius = 0;
         button.SceneObject.AnchorMin = button.SceneObject.AnchorMax = anchor;
         button.SceneObject.Pivot = anchor;
-        button.SceneObject.FindChild("Label")!.Stretch(16, 0, 16, 0);
+        button.SceneObject.FindChild("Label")!.Stretch(12, 0, 12, 0);
         // Without a caption the button is off, and looks like the bar.
         button.DisabledColor = Theme.Colors.Brand;
         button.Clicked += tapped;

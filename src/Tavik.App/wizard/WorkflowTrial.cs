@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Text;
+using Brassel.Tavik.Core.Settings;
+using Tavik.Data;
+using Tavik.Engine.Loop;
+
+/// <summary>
+/// Tries a workflow file, for whoever writes one: once the user is signed in it runs from the
+/// seasons list with a full digital deck, and at the end a dialog says what the steps collected. A
+/// refused file is shown with the reason. Asked for with <c>tavik --workflow FILE</c>.
+/// </summary>
+public static class WorkflowTrial
+{
+    public const string CompleteTitle = "WORKFLOW COMPLETE";
+    public const string RefusedTitle = "WORKFLOW REFUSED";
+
+    private static readonly HostLocal<string> pending = new();
+
+    /// <summary>The file to try at this host's next sign-in; null for none.</summary>
+    public static string? Pending
+    {
+        get => pending.Value;
+        set => pending.Value = value;
+    }
+
+    /// <summary>Starts the pending trial, once; called when the seasons list is shown after a sign-in.</summary>
+    public static void StartPending()
+    {
+        if (Pending is not { } path)
+        {
+            return;
+        }
+
+        Pending = null;
+        WizardWorkflow workflow;
+        try
+        {
+            workflow = WorkflowFile.Load(path);
+        }
+        catch (WorkflowFileException e)
+        {
+            Say(RefusedTitle, e.Message);
+            return;
+        }
+        var wizard = new WizardController();
+        wizard.SetValueForKey(WizardCardViewController.DigitalDeckKey, new StoryCardDeck());
+        wizard.Begin(workflow, result =>
+        {
+            BackToSeasons();
+            Say(CompleteTitle, Describe(result));
+        }, BackToSeasons);
+    }
+
+    /// <summary>Each key and what the steps left under it, one per line, in key order.</summary>
+    public static string Describe(IReadOnlyDictionary<string, object?> result)
+    {
+        var text = new StringBuilder();
+        foreach (var (key, value) in result.OrderBy(entry => entry.Key, StringComparer.Ordinal))
+        {
+            text.Append(key).Append(": ").AppendLine(Describe(value));
+        }
+
+        return text.ToString().TrimEnd();
+    }
+
+    private static string Describe(object? value) => value switch
+    {
+        null => "none",
+        CardData card => card.Group == CardLibrary.StoryGroup ? $"{card.Tag} ({card.Number})" : card.Tag,
+        StoryCardDeck deck => string.Create(CultureInfo.InvariantCulture, $"{deck.ToList().Count} cards"),
+        IEnumerable<CardData> cards => string.Join(", ", cards.Select(Describe)),
+        _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
+    };
+
+    private static void BackToSeasons()
+    {
+        var navigation = UINavigationController.Instance;
+        if (navigation?.PopToViewController<SeasonsViewController>() is null && SeasonsViewController.Load(false) is { } seasons)
+        {
+            navigation?.Push(seasons);
+        }
+    }
+
+    private static void Say(string title, string details)
+    {
+        if (DialogController.Load(false) is not { } dialog)
+        {
+            return;
+        }
+
+        dialog.PrepareWithTitle(title, details);
+        dialog.AddAction("OK", null);
+        dialog.Present();
+    }
+}

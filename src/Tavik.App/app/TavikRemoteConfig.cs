@@ -20,7 +20,9 @@ public sealed partial class TavikRemoteConfig
     {
         _service = service;
         _service.SetDefaults(tavikDefaults);
-        StartFetch().Then(_ =>
+        // Never inside this constructor, as a fetch kept fresh from an earlier start would be: the
+        // application root has not kept this configuration yet, and its check would read none.
+        StartFetch().ContinueWith(_ => { }, TaskScheduler.Default).Then(_ =>
         {
             _service.Activate();
             if (TavikApplication.Instance is { } app && !app.ValidateClient())

@@ -46,4 +46,22 @@ public sealed class ClientValidationTests
 
         Assert.Equal("2019.1,2031.4", TavikApplication.Instance!.RemoteConfig!.StringForKey("allowed_clients"));
     }
+
+    [Theory]
+    [InlineData("2018.4", true)]
+    [InlineData("2019.1,2031.4", false)]
+    public void A_start_within_the_cache_time_checks_the_client_against_the_values_kept(string allowed, bool mustUpdate)
+    {
+        using var backend = new TestBackend();
+        using (var first = new AppHost(backend: backend, remoteConfig: ConfigSource.Answering(allowed)))
+        {
+            first.Host.RunFrames(2);
+        }
+
+        // The kept fetch is fresh, so this start has its answer at once, before the first frame.
+        using var again = new AppHost(backend: backend, remoteConfig: ConfigSource.Answering(allowed));
+        again.Host.RunFrames(3);
+
+        Assert.Equal(mustUpdate, again.Navigation.CurrentViewController is MustUpdateViewController);
+    }
 }

@@ -39,6 +39,8 @@ public sealed class ScreenController : Component
             return;
         }
 
+        var switching = preparedLogin || preparedLogout;
+
         if (preparedLogin)
         {
             navigation.navBar?.SceneObject.SetActive(true);
@@ -72,6 +74,11 @@ public sealed class ScreenController : Component
             {
                 MenuViewController.Instance?.ForceClose();
             }
+        }
+        // An outdated build stays on the must-update screen whatever the session does.
+        if (switching && TavikApplication.Instance is { MustUpdate: true } app)
+        {
+            app.ShowMustUpdate();
         }
     }
 

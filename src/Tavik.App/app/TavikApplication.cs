@@ -123,14 +123,26 @@ public sealed class TavikApplication : Component
         return allowed.Split(',').Any(piece => string.Equals(piece, client, StringComparison.Ordinal));
     }
 
-    /// <summary>Replaces whatever shows by the must-update screen, with the bar hidden and the menu closed.</summary>
+    /// <summary>True once this build was found outdated: the must-update screen is a dead end for the rest of the run.</summary>
+    public bool MustUpdate { get; private set; }
+
+    /// <summary>
+    /// Replaces whatever shows by the must-update screen, with the bar hidden and the menu closed.
+    /// Found before the screens are up, it waits for them: the screen controller shows it after it
+    /// has put up the first screen.
+    /// </summary>
     public void ShowMustUpdate()
     {
-        var navigation = UINavigationController.Instance;
-        navigation?.navBar?.SceneObject.SetActive(false);
-        if (MustUpdateViewController.Load(false) is { } mustUpdate)
+        MustUpdate = true;
+        if (UINavigationController.Instance is not { } navigation)
         {
-            navigation?.Present(mustUpdate, true);
+            return;
+        }
+
+        navigation.navBar?.SceneObject.SetActive(false);
+        if (navigation.CurrentViewController is not MustUpdateViewController && MustUpdateViewController.Load(false) is { } mustUpdate)
+        {
+            navigation.Present(mustUpdate, true);
         }
 
         MenuViewController.Instance?.ForceClose();

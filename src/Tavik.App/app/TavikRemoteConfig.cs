@@ -20,16 +20,31 @@ public sealed partial class TavikRemoteConfig
     {
         _service = service;
         _service.SetDefaults(tavikDefaults);
-        // Never inside this constructor, as a fetch kept fresh from an earlier start would be: the
-        // application root has not kept this configuration yet, and its check would read none.
-        StartFetch().ContinueWith(_ => { }, TaskScheduler.Default).Then(_ =>
+        // A fetch kept fresh from an earlier start is done at once: its check then waits for the next
+        // turn of the main thread, since the application root does not hold this configuration yet.
+        var constructing = true;
+        var main = SynchronizationContext.Current;
+        StartFetch().Then(_ =>
         {
-            _service.Activate();
-            if (TavikApplication.Instance is { } app && !app.ValidateClient())
+            if (constructing && main is not null)
             {
-                app.ShowMustUpdate();
+                main.Post(_ => ActivateAndValidate(), null);
+            }
+            else
+            {
+                ActivateAndValidate();
             }
         });
+        constructing = false;
+    }
+
+    private void ActivateAndValidate()
+    {
+        _service.Activate();
+        if (TavikApplication.Instance is { } app && !app.ValidateClient())
+        {
+            app.ShowMustUpdate();
+        }
     }
 
     /// <summary>The key's value as text, with every doubled backslash made single; empty for an unknown key.</summary>

@@ -108,6 +108,29 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void An_elasticity_above_one_shakes_as_one_does()
+    {
+        List<float> Shake(float elasticity)
+        {
+            var card = new SceneObject("card");
+            card.PunchPosition(new Vector3(100, 0, 1), 1, vibrato: 15, elasticity: elasticity);
+            var xs = new List<float>();
+            for (var i = 0; i < 60; i++)
+            {
+                _host.Step();
+                xs.Add(card.LocalPosition.X);
+            }
+
+            return xs;
+        }
+
+        var clamped = Shake(10);
+
+        Assert.Equal(Shake(1), clamped);
+        Assert.True(clamped.Max() <= 100);
+    }
+
+    [Fact]
     public void Text_types_itself_in()
     {
         var label = new SceneObject("label");

@@ -1,3 +1,4 @@
+using Tavik.App.Tests.ui.dialogs;
 using Tavik.Engine.Headless;
 
 namespace Tavik.App.Tests.app;
@@ -102,7 +103,7 @@ public sealed class LinkTests : IDisposable
         var dialog = Assert.IsType<DialogController>(app.Navigation.ModalViewController);
         Assert.Equal("COULD NOT OPEN THE LINK", dialog.titleText!.Text);
         Assert.Equal($"Open this address in your browser:\n{address}", dialog.detailsText!.Text);
-        var buttons = dialog.itemsContainer!.Children.Select(c => c.GetComponent<DialogButtonController>()).OfType<DialogButtonController>().ToList();
+        var buttons = dialog.Buttons();
         Assert.Equal(["COPY ADDRESS", "OK"], buttons.Select(b => b.label!.Text));
 
         app.Host.Click(buttons[0].SceneObject);

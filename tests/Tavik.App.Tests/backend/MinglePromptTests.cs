@@ -1,3 +1,4 @@
+using Tavik.App.Tests.ui.dialogs;
 using Tavik.App.Tests.data;
 using Tavik.Data;
 using Tavik.Engine.Headless;
@@ -40,9 +41,6 @@ public sealed class MinglePromptTests : IDisposable
         return (await admin.GetReference(path).GetValueAsync()).Value;
     }).GetAwaiter().GetResult();
 
-    private static List<DialogButtonController> Buttons(DialogController dialog) =>
-        dialog.itemsContainer!.Children.Select(c => c.GetComponent<DialogButtonController>()).OfType<DialogButtonController>().ToList();
-
     [Fact]
     public void A_friend_code_asks_to_mingle_with_its_user_by_name_and_yes_befriends_them_both_ways()
     {
@@ -51,7 +49,7 @@ public sealed class MinglePromptTests : IDisposable
         _rowan.App.Save("dialog-mingle");
 
         Assert.Equal(("MINGLE", "Would you like to Mingle with bo?"), (dialog.titleText!.Text, dialog.detailsText!.Text));
-        var buttons = Buttons(dialog);
+        var buttons = dialog.Buttons();
         Assert.Equal(["YES", "NO"], buttons.Select(button => button.label!.Text));
         _rowan.Host.Click(buttons[0].SceneObject);
         _rowan.RunUntil(() => ReadAsBackend($"users_friends/-bo/{_rowan.UserId}") is not null);
@@ -64,7 +62,7 @@ public sealed class MinglePromptTests : IDisposable
         var dialog = Prompt(RedemptionType.FriendInvite, "-nameless");
 
         Assert.Equal("Would you like to Mingle with ?", dialog.detailsText!.Text);
-        _rowan.Host.Click(Buttons(dialog)[1].SceneObject);
+        _rowan.Host.Click(dialog.Buttons()[1].SceneObject);
         _rowan.Host.RunFrames(5);
         Assert.Null(_rowan.App.Navigation.ModalViewController);
         Assert.Null(ReadAsBackend("users_friends"));

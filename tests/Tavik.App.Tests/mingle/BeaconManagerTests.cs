@@ -1,3 +1,4 @@
+using Tavik.App.Tests.ui.dialogs;
 using Brassel.Tavik.Core.iBeacon;
 using Tavik.App.Tests.screens.social;
 using Tavik.Data;
@@ -118,7 +119,7 @@ public sealed class BeaconManagerTests : IDisposable
         }));
         _app.Host.RunFrames(2);
         var dialog = Assert.IsType<DialogController>(_app.Navigation.ModalViewController);
-        var buttons = dialog.itemsContainer!.Children.Select(c => c.GetComponent<DialogButtonController>()).OfType<DialogButtonController>().ToList();
+        var buttons = dialog.Buttons();
 
         Assert.Equal(
             ("PERMISSIONS", "Mingle requires Location Services and Bluetooth.\nPlease enable Location Services and Bluetooth, then try again.\nTo turn on Mingle, go to the Profile screen. To send friend requests to Minglers, go to the Friends screen.", "OK"),

@@ -1,3 +1,4 @@
+using Tavik.App.Tests.ui.dialogs;
 using Brassel.Tavik.Core.iBeacon;
 using Tavik.Engine;
 using Tavik.Engine.Device;
@@ -87,9 +88,9 @@ public sealed class ProfileTests : IDisposable
             var dialog = Assert.IsType<DialogController>(app.Navigation.ModalViewController);
             Assert.Equal(
                 (ProfileViewController.MingleOnTitle, ProfileViewController.MingleOnDetails, "GREAT!"),
-                (dialog.titleText!.Text, dialog.detailsText!.Text, string.Join("|", Profiles.DialogButtons(dialog).Select(b => b.label!.Text))));
+                (dialog.titleText!.Text, dialog.detailsText!.Text, string.Join("|", dialog.Buttons().Select(b => b.label!.Text))));
             Assert.Equal(ProfileViewController.DisableMingle, profile.BeaconButtonText!.Text);
-            app.Host.Click(Profiles.DialogButtons(dialog)[0].SceneObject);
+            app.Host.Click(dialog.Buttons()[0].SceneObject);
             app.Host.RunFrames(2);
             Assert.Null(app.Navigation.ModalViewController);
         }
@@ -148,9 +149,6 @@ internal static class Profiles
         Assert.Same(profile, app.Navigation.CurrentViewController);
         return profile!;
     }
-
-    public static List<DialogButtonController> DialogButtons(DialogController dialog) =>
-        dialog.itemsContainer!.Children.Select(c => c.GetComponent<DialogButtonController>()).OfType<DialogButtonController>().ToList();
 }
 
 /// <summary>Signing out from the profile, on a backend in the process.</summary>
@@ -198,7 +196,7 @@ public abstract class ProfileSignOutFlows : IDisposable
     {
         Click(profile.SignOutButton!.SceneObject);
         var dialog = Assert.IsType<DialogController>(App.Navigation.ModalViewController);
-        var buttons = Profiles.DialogButtons(dialog);
+        var buttons = dialog.Buttons();
         Assert.Equal(ProfileViewController.SignOutQuestion, dialog.titleText!.Text);
         Assert.False(dialog.detailsText!.SceneObject.ActiveSelf);
         Assert.Equal(["CANCEL", "SIGN OUT"], buttons.Select(b => b.label!.Text));
@@ -232,7 +230,7 @@ public abstract class ProfileSignOutFlows : IDisposable
             beacons.StartService("0a1b2c3d");
             profile.BeaconSelected();
         });
-        Click(Profiles.DialogButtons(Assert.IsType<DialogController>(App.Navigation.ModalViewController))[0].SceneObject);
+        Click(Assert.IsType<DialogController>(App.Navigation.ModalViewController).Buttons()[0].SceneObject);
 
         SignOutAnswering(profile, "SIGN OUT");
         var intro = WaitFor<FirstRunController>();

@@ -38,9 +38,6 @@ public sealed class DialogTests : IDisposable
         _app.Host.RunFrames(2);
     }
 
-    private List<DialogButtonController> Buttons(DialogController dialog) =>
-        dialog.itemsContainer!.Children.Select(c => c.GetComponent<DialogButtonController>()).OfType<DialogButtonController>().ToList();
-
     [Fact]
     public void Buttons_take_the_four_blues_in_order_then_orange_and_upper_case_captions()
     {
@@ -49,7 +46,7 @@ public sealed class DialogTests : IDisposable
         dialog.Present();
         _app.Save("dialog-standard");
 
-        var buttons = Buttons(dialog);
+        var buttons = dialog.Buttons();
         Assert.Equal(["INVITE BY USERNAME", "INVITE A FRIEND", "NEARBY", "LATER", "CANCEL"], buttons.Select(b => b.label!.Text));
         Assert.Equal(
             [Color.FromBytes(22, 78, 157), Color.FromBytes(13, 110, 181), Color.FromBytes(60, 157, 214), Color.FromBytes(112, 199, 239), Color.FromHex("#e89d36")],
@@ -72,7 +69,7 @@ public sealed class DialogTests : IDisposable
         Assert.Same(dialog, _app.Navigation.ModalViewController);
         Assert.Equal("", dialog.detailsText!.Text);
 
-        _app.Host.Click(Buttons(dialog)[1].SceneObject);
+        _app.Host.Click(dialog.Buttons()[1].SceneObject);
         _app.Host.Step();
 
         Assert.Null(modalWhenRun);
@@ -93,7 +90,7 @@ public sealed class DialogTests : IDisposable
         first.Present();
         _app.Host.RunFrames(1);
 
-        _app.Host.Click(Buttons(first)[0].SceneObject);
+        _app.Host.Click(first.Buttons()[0].SceneObject);
         _app.Host.Step();
 
         Assert.False(first.Exists);
@@ -226,7 +223,7 @@ public sealed class DialogTests : IDisposable
         Assert.Empty(behind.Heard);
         if (!mayDismiss)
         {
-            _app.Host.Click(Buttons((DialogController)dialog)[1].SceneObject);
+            _app.Host.Click(((DialogController)dialog).Buttons()[1].SceneObject);
             _app.Host.Step();
             Assert.Equal(["no"], actions);
         }

@@ -44,7 +44,7 @@ public sealed partial class TavikRemoteConfig
     private static Dictionary<string, object> MakeDefaults() => new(StringComparer.Ordinal)
     {
         [guide_no_games] = "Welcome to Tavik! If you are a player, sit tight and your storyteller will invite you. If you are a storyteller, select playsets to get started with a new story!",
-        [guide_character_focus_suit] = "To create your first character, you need to scan a challenge card given to you by the storyteller. This will be your focus suit, or what your character is naturually going to be good at",
+        [guide_character_focus_suit] = "To create your character, first choose a focus suit: what your character is naturally good at. Tap the suit of the challenge card your storyteller hands you, or the one that fits the character you have in mind.",
         [guide_character_story_1] = "Now let's start with your first story card. Story cards have qualities (such as backstories, talents, etc) that are unique to the playset for the season. The first story card will give you a backstory and two talents",
         [guide_character_story_2] = "The next card story card will give your player a backstory, a talent, and a flaw. Flaws help give your character more dimension and depth",
         [guide_character_story_3] = "The third story card is just like the first, as it will give you a backstory and two talents.",

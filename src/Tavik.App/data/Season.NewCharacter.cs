@@ -6,8 +6,9 @@ public sealed partial class Season
     /// <summary>
     /// Writes a new level 1 character of the signed-in account from the wizard's "Name", "FocusSuit"
     /// (a suit's exact name) and the lists "Backstories", "Talents", "Flaws" and "Inventory"; each
-    /// quality gets a fresh key as its UID, inventory is stored as items. A dictionary lacking any
-    /// of these writes nothing and reports false. The character joins <see cref="Characters"/> when
+    /// quality gets a fresh key as its UID, inventory is stored as items. The "SignatureMove" chosen
+    /// (a quality, or the last of a list of them) is stored in the record when there is one. A
+    /// dictionary lacking any of the others writes nothing and reports false. The character joins <see cref="Characters"/> when
     /// the observer sees its index entry.
     /// </summary>
     public void AddCharacter(IReadOnlyDictionary<string, object?> wizardDictionary, Action<bool, Character?> action, TaskScheduler? scheduler = null)
@@ -19,6 +20,8 @@ public sealed partial class Season
         var talents = WizardValues.Get<IEnumerable<Quality>>(wizardDictionary, "Talents");
         var flaws = WizardValues.Get<IEnumerable<Quality>>(wizardDictionary, "Flaws");
         var inventory = WizardValues.Get<IEnumerable<Quality>>(wizardDictionary, "Inventory");
+        var signatureMove = WizardValues.Get<Quality>(wizardDictionary, "SignatureMove")
+            ?? WizardValues.Get<IEnumerable<Quality>>(wizardDictionary, "SignatureMove")?.LastOrDefault();
         if (string.IsNullOrEmpty(UID) || string.IsNullOrEmpty(account) || name is null || !StoredName.IsNameOf<Suit>(focusSuit)
             || backstories is null || talents is null || flaws is null || inventory is null)
         {
@@ -41,6 +44,7 @@ public sealed partial class Season
                 Wounds = 3,
                 Level = 1,
                 LevelUpAvailability = LevelUpState.Unavailable,
+                signatureMove = signatureMove,
             };
             var update = new Dictionary<string, object>
             {

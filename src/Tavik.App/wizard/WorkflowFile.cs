@@ -5,7 +5,8 @@ using Tavik.Engine;
 /// Reads a workflow file: a JSON object with "Title", "CancelText" and "Steps", each step naming
 /// its step screen ("Screen", a wizard step of the screen library), the bar's "SubTitle", its
 /// "KeyData" (configuration key to text) and its "Displayables" (name to an information panel,
-/// {"Title", "Text"}). A file is checked whole when it is read: one that is not such an object,
+/// {"Title", "Text"}, or {"Title", "TextKey"} for a text of the remote configuration, read when the
+/// file is). A file is checked whole when it is read: one that is not such an object,
 /// names an unknown screen, or lacks a key or displayable its step class needs is refused with a
 /// message that names the file, the step and what is missing.
 /// </summary>
@@ -102,7 +103,7 @@ public static class WorkflowFile
             foreach (var (name, panel) in Entries(file, where, displayables, "Displayables"))
             {
                 var what = $"{where}, displayable \"{name}\"";
-                config.displayableObjects[name] = WizardInfoPanel.Build(EngineHost.Current, name, Text(file, what, panel, "Title"), Text(file, what, panel, "Text"));
+                config.displayableObjects[name] = WizardInfoPanel.Build(EngineHost.Current, name, Text(file, what, panel, "Title"), PanelText(file, what, panel));
             }
         }
 
@@ -117,6 +118,21 @@ public static class WorkflowFile
         }
 
         return new WizardStep(template, config);
+    }
+
+    /// <summary>The panel's own "Text", or the configuration's text under its "TextKey", which must be a key the app knows.</summary>
+    private static string PanelText(string file, string where, JsonElement panel)
+    {
+        if (panel.ValueKind != JsonValueKind.Object || !panel.TryGetProperty("TextKey", out _))
+        {
+            return Text(file, where, panel, "Text");
+        }
+
+        var key = Text(file, where, panel, "TextKey");
+        var config = TavikApplication.Instance?.RemoteConfig;
+        return config is not null && config.tavikDefaults.ContainsKey(key)
+            ? config.StringForKey(key)
+            : throw new WorkflowFileException($"The workflow {file}: {where} names no text of the configuration, \"{key}\".");
     }
 
     private static IEnumerable<(string Name, JsonElement Value)> Entries(string file, string where, JsonElement element, string property) =>

@@ -30,6 +30,9 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
 
     public event Action<string>? EndEdit;
 
+    /// <summary>Raised with the text when the field takes the focus (a click, Tab or a screen's own focusing).</summary>
+    public event Action<string>? Selected;
+
     /// <summary>Raised with the text when Enter is pressed in the field, after it has let go of the focus: a screen submits its form here.</summary>
     public event Action<string>? Submitted;
 
@@ -87,6 +90,7 @@ public sealed class InputField : Graphic, IFocusable, IPointerDownHandler, IDrag
     {
         IsFocused = true;
         Invalidate();
+        Selected?.Invoke(_edit.Text);
     }
 
     public void OnBlur()

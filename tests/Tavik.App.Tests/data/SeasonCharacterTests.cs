@@ -71,6 +71,27 @@ public abstract class SeasonCharacterFlows : IDisposable
         Assert.False(item.HasChild("MechanicType") || item.HasChild("MechanicSuit") || item.HasChild("ReferenceUID"));
     }
 
+    public static TheoryData<string, object> SignatureMoves => new()
+    {
+        { "Stand Fast", new Quality { Title = "Stand Fast", Mechanic = "Take no strikes this scene." } },
+        { "Second Wind", new List<Quality> { new() { Title = "First Breath" }, new() { Title = "Second Wind" } } },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignatureMoves))]
+    public void The_signature_move_chosen_is_stored_in_the_record(string title, object chosen)
+    {
+        var wizard = Storytelling.CharacterWizard();
+        wizard["SignatureMove"] = chosen;
+
+        var (success, character) = Add(wizard);
+
+        Assert.True(success);
+        var move = _table.Read("characters/" + character!.UID).Child("signatureMove");
+        Assert.Equal(title, move.Child("Title").Value);
+        Assert.Equal(title, character.SignatureMove?.Title);
+    }
+
     [Fact]
     public void A_character_without_qualities_writes_only_its_record_and_index_entry()
     {

@@ -1,3 +1,5 @@
+using Tavik.Engine.UI;
+
 namespace Tavik.App.Tests.wizard;
 
 /// <summary>Workflow files are checked whole when read: a refusal names the file, the step and what is missing.</summary>
@@ -19,6 +21,7 @@ public sealed class WorkflowFileTests : IDisposable
         { WizardRun.Workflow("""{ "Screen": "WizardInfoViewController" }"""), ["broken.json", "step 1 (WizardInfoViewController)", "\"InformationObject\""] },
         { WizardRun.Workflow("""{ "Screen": "WizardInfoViewController", "Displayables": { "InformationObject": { "Title": "T" } } }"""), ["broken.json", "displayable \"InformationObject\"", "\"Text\""] },
         { WizardRun.Workflow(WizardRun.InfoStep.Replace("\"SubTitle\": \"STEP\",", "\"KeyData\": { \"A\": 1 },")), ["broken.json", "step 1", "\"A\" must be text"] },
+        { WizardRun.Workflow("""{ "Screen": "WizardInfoViewController", "Displayables": { "InformationObject": { "Title": "T", "TextKey": "guide_of_nothing" } } }"""), ["broken.json", "step 1", "\"guide_of_nothing\""] },
     };
 
     [Theory]
@@ -49,6 +52,22 @@ public sealed class WorkflowFileTests : IDisposable
         Assert.All(workflow.Steps, step => Assert.IsType<WizardInfoViewController>(step.viewControllerTemplate));
         Assert.Equal("V", workflow.Steps[1].Config.keyData["K"]);
         Assert.Contains(WizardInfoViewController.InformationObject, workflow.Steps[1].Config.displayableObjects.Keys);
+    }
+
+    [Fact]
+    public void A_panel_may_take_its_text_from_the_configuration()
+    {
+        Label? text = null;
+        string? configured = null;
+        _app.On(() =>
+        {
+            var workflow = WorkflowFile.Parse("guide.json", WizardRun.Workflow("""{ "Screen": "WizardInfoViewController", "Displayables": { "InformationObject": { "Title": "YOUR FOCUS", "TextKey": "guide_character_focus_suit" } } }"""));
+            text = workflow.Steps[0].Config.displayableObjects[WizardInfoViewController.InformationObject].Find("Text")?.GetComponent<Label>();
+            configured = TavikApplication.Instance!.RemoteConfig!.StringForKey(TavikRemoteConfig.guide_character_focus_suit);
+        });
+
+        Assert.False(string.IsNullOrEmpty(configured));
+        Assert.Equal(configured, text?.Text);
     }
 
     [Fact]

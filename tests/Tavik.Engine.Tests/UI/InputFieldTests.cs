@@ -89,6 +89,26 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void Taking_the_focus_reports_the_selection_once_with_the_text_held()
+    {
+        var first = Field("first", new Vector2(200, 100));
+        var second = Field("second", new Vector2(200, 160));
+        first.Text = "Ada";
+        var selections = new List<string>();
+        first.Selected += selections.Add;
+        _host.RunFrames(1);
+
+        _host.Click(first.SceneObject);
+        _host.Click(first.SceneObject);
+        _host.PressKey(Key.Tab);
+        _host.PressKey(Key.Tab, KeyModifiers.Shift);
+
+        Assert.Equal(["Ada", "Ada"], selections);
+        Assert.True(first.IsFocused);
+        Assert.False(second.IsFocused);
+    }
+
+    [Fact]
     public void Clicking_in_the_text_puts_the_caret_at_the_nearest_character()
     {
         var field = Field("name", new Vector2(200, 100));

@@ -165,6 +165,13 @@ internal sealed class TestBackend : IDisposable
         await operatorClient.GetReference(path).SetValueAsync(value);
     }).GetAwaiter().GetResult();
 
+    /// <summary>Writes JSON text as the operator would, like <see cref="Seed"/>.</summary>
+    public void SeedJson(string path, string json) => Task.Run(async () =>
+    {
+        await using var operatorClient = Backend.CreateAdminClient();
+        await operatorClient.GetReference(path).SetRawJsonValueAsync(json);
+    }).GetAwaiter().GetResult();
+
     public void Dispose()
     {
         foreach (var push in _pushClients)

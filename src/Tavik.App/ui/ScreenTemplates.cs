@@ -26,6 +26,8 @@ public static class ScreenTemplates
         (nameof(ProfileViewController), ProfileTemplate.Build),
         (nameof(WizardInfoViewController), WizardInfoTemplate.Build),
         (nameof(WizardCardViewController), WizardCardTemplate.Build),
+        (nameof(WizardQualitiesViewController), WizardQualitiesTemplate.Build),
+        (nameof(WizardFinishViewController), WizardFinishTemplate.Build),
     ];
 
     /// <summary>A library of every registered template, each built for <paramref name="host"/> with its root named after its name.</summary>

@@ -23,11 +23,17 @@ public sealed class UINavbar : Component
     public Action? rightButtonAction;
     public Action? starsButtonAction;
 
+    private const float TitleGap = 12;
+    private const float SmallestTitle = 0.7f;
+    private float _titleSize;
+    private object? _titleFitted;
+
     /// <summary>A caption button whose label is empty or hidden is no button: it neither lights up under the pointer nor acts.</summary>
     protected override void Update()
     {
         KeepLive(leftButtonLabel);
         KeepLive(rightButtonLabel);
+        FitTitle();
     }
 
     public void ShowBottomNavController(bool show) => bottomNavControllerContainer?.SetActive(show);
@@ -101,6 +107,57 @@ public sealed class UINavbar : Component
             button.Interactable = live;
         }
     }
+
+    /// <summary>
+    /// Keeps the title clear of what stands beside it: centred on the bar while it fits between the
+    /// captions, else centred in the room they leave, and smaller, down to seven tenths, where even
+    /// that room is too narrow (a phone's bar with CANCEL and NEXT).
+    /// </summary>
+    private void FitTitle()
+    {
+        if (middleLabel is null)
+        {
+            return;
+        }
+
+        if (_titleSize == 0)
+        {
+            _titleSize = middleLabel.FontSize;
+        }
+
+        var width = SceneObject.RectSize.X;
+        // Measuring text is not free: fit again only when something beside the title changed.
+        var fitting = (width, middleLabel.Text, Width(menuButton), Width(starsNavigationButton), Live(leftButtonLabel), Live(rightButtonLabel));
+        if (fitting.Equals(_titleFitted))
+        {
+            return;
+        }
+
+        _titleFitted = fitting;
+        var left = Width(menuButton) + CaptionWidth(leftButtonLabel) + TitleGap;
+        var right = Width(starsNavigationButton) + CaptionWidth(rightButtonLabel) + TitleGap;
+        var centred = MathF.Max(left, right);
+        var (leftInset, rightInset) = TextWidth(middleLabel, _titleSize) <= width - 2 * centred ? (centred, centred) : (left, right);
+        var room = MathF.Max(0, width - leftInset - rightInset);
+        var size = Math.Clamp(_titleSize * room / MathF.Max(1, TextWidth(middleLabel, _titleSize)), _titleSize * SmallestTitle, _titleSize);
+        if (middleLabel.FontSize != size)
+        {
+            middleLabel.FontSize = size;
+        }
+
+        middleLabel.SceneObject.Stretch(leftInset, 0, rightInset, 0);
+    }
+
+    private static string? Live(Label? caption) => IsLive(caption) ? caption!.Text : null;
+
+    private static float Width(SceneObject? node) => node is { ActiveSelf: true } ? node.RectSize.X : 0;
+
+    /// <summary>The room a caption's words take from the bar's edge, with the button's inner margin; none for a caption that is off.</summary>
+    private static float CaptionWidth(Label? caption) => IsLive(caption) ? TitleGap + TextWidth(caption!, caption!.FontSize) : 0;
+
+    /// <summary>The width of the label's words at <paramref name="size"/>: text widens in proportion to its size.</summary>
+    private static float TextWidth(Label label, float size) =>
+        label.Text.Length == 0 ? 0 : label.PreferredSize(float.PositiveInfinity).X * size / label.FontSize;
 
     /// <summary>Bound to the menu button: opens or closes the side menu.</summary>
     public void HamburgerButtonTapped() => MenuViewController.Instance?.Toggle();

@@ -6,7 +6,8 @@ using Tavik.Engine.Loop;
 
 /// <summary>
 /// Tries a workflow file, for whoever writes one: once the user is signed in it runs from the
-/// seasons list with a full digital deck, and at the end a dialog says what the steps collected. A
+/// seasons list with a full digital deck and the first playset on offer, and at the end a dialog
+/// says what the steps collected. A
 /// refused file is shown with the reason. Asked for with <c>tavik --workflow FILE</c>.
 /// </summary>
 public static class WorkflowTrial
@@ -42,13 +43,22 @@ public static class WorkflowTrial
             Say(RefusedTitle, e.Message);
             return;
         }
-        var wizard = new WizardController();
-        wizard.SetValueForKey(WizardCardViewController.DigitalDeckKey, new StoryCardDeck());
-        wizard.Begin(workflow, result =>
+        // Quality steps read the cards of a playset: the first one on offer stands in for the one a launcher would give.
+        Playset.GetCorePlaysets((_, playsets) =>
         {
-            BackToSeasons();
-            Say(CompleteTitle, Describe(result));
-        }, BackToSeasons);
+            var wizard = new WizardController();
+            wizard.SetValueForKey(WizardCardViewController.DigitalDeckKey, new StoryCardDeck());
+            if (playsets?.FirstOrDefault()?.UID is { } playset)
+            {
+                wizard.SetValueForKey(WizardQualitiesViewController.PlaysetUIDKey, playset);
+            }
+
+            wizard.Begin(workflow, result =>
+            {
+                BackToSeasons();
+                Say(CompleteTitle, Describe(result));
+            }, BackToSeasons);
+        });
     }
 
     /// <summary>Each key and what the steps left under it, one per line, in key order.</summary>
@@ -68,7 +78,11 @@ public static class WorkflowTrial
         null => "none",
         CardData card => card.Group == CardLibrary.StoryGroup ? $"{card.Tag} ({card.Number})" : card.Tag,
         StoryCardDeck deck => string.Create(CultureInfo.InvariantCulture, $"{deck.ToList().Count} cards"),
+        Quality quality => quality.Title,
         IEnumerable<CardData> cards => string.Join(", ", cards.Select(Describe)),
+        IEnumerable<Quality> qualities => string.Join(", ", qualities.Select(Describe)),
+        IEnumerable<string> texts => string.Join(", ", texts),
+        IEnumerable<int> numbers => string.Join(", ", numbers),
         _ => Convert.ToString(value, CultureInfo.InvariantCulture) ?? "",
     };
 

@@ -1,0 +1,54 @@
+using Tavik.Engine.Headless;
+using Tavik.Engine.Input;
+
+namespace Tavik.App.Tests.wizard;
+
+/// <summary>
+/// Goes through a run as a user would, one step at a time, by clicks and typing: reads each
+/// information panel, picks the first suit, takes the drawn card, picks the first quality offered
+/// and types the name. <c>completed</c> hears of each step once it is done, before NEXT.
+/// </summary>
+internal sealed class WizardDriver(WizardRun run, string name, Action<WizardViewController>? completed = null)
+{
+    private const int MostSteps = 60;
+
+    private AppHost App => run.App;
+
+    /// <summary>The subtitles of the steps gone through, in order.</summary>
+    public List<string> Steps { get; } = [];
+
+    /// <summary>Runs the wizard to its completion; fails when a step cannot be completed.</summary>
+    public void Finish()
+    {
+        for (var shown = 0; run.Completions == 0; shown++)
+        {
+            Assert.True(shown < MostSteps, "The run never completed: " + string.Join(" → ", Steps));
+            var step = Assert.IsAssignableFrom<WizardViewController>(App.Navigation.CurrentViewController);
+            Steps.Add(step.step!.Config.subTitle);
+            Complete(step);
+            run.WaitForNext();
+            completed?.Invoke(step);
+            run.ClickNext();
+        }
+    }
+
+    private void Complete(WizardViewController step)
+    {
+        switch (step)
+        {
+            case WizardQualitiesViewController qualities:
+                App.Host.RunUntil(() => qualities.qualityList!.GetComponentInChildren<QualityController>() is not null, maxFrames: 600);
+                var row = qualities.qualityList!.GetComponentInChildren<QualityController>();
+                Assert.True(row is not null, $"The step {step.step!.Config.subTitle} offered nothing: {qualities.noteLabel?.Text}");
+                App.Host.Click(row.primary!.SceneObject);
+                App.Host.Step();
+                break;
+            case WizardFinishViewController finish:
+                App.Host.Click(finish.inputField!.SceneObject);
+                App.Host.Type(name);
+                App.Host.PressKey(Key.Enter);
+                App.Host.Step();
+                break;
+        }
+    }
+}

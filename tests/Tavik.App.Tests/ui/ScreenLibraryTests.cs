@@ -30,7 +30,9 @@ public sealed class ScreenLibraryTests : IDisposable
             ("QualityListViewController", typeof(QualityListViewController)),
             ("SeasonsViewController", typeof(SeasonsViewController)),
             ("WizardCardViewController", typeof(WizardCardViewController)),
+            ("WizardFinishViewController", typeof(WizardFinishViewController)),
             ("WizardInfoViewController", typeof(WizardInfoViewController)),
+            ("WizardQualitiesViewController", typeof(WizardQualitiesViewController)),
         };
 
         var library = TavikApplication.Instance!.UIViewControllerLibrary!.viewControllers;

@@ -57,4 +57,12 @@ internal static class Qualities
         Storyteller = "The lantern draws the things below to its light.",
         Tags = ["BROOKS", "Light"],
     };
+
+    /// <summary>The quality with a note for the storyteller, or a character it refers to.</summary>
+    public static Quality With(this Quality quality, string? storyteller = null, string? reference = null)
+    {
+        quality.Storyteller = storyteller ?? quality.Storyteller;
+        quality.ReferenceUID = reference ?? quality.ReferenceUID;
+        return quality;
+    }
 }

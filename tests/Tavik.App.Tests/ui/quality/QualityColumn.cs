@@ -68,3 +68,11 @@ internal sealed class QualityColumn
         return row!;
     }
 }
+
+/// <summary>Finding the parts of a row.</summary>
+internal static class RowParts
+{
+    /// <summary>The row's part of that kind; fails the test when it has none.</summary>
+    public static T GetComponentIn<T>(this QualityController row, bool includeInactive = false) where T : class =>
+        row.SceneObject.GetComponentInChildren<T>(includeInactive) ?? throw new Xunit.Sdk.XunitException($"The row has no {typeof(T).Name}.");
+}

@@ -17,10 +17,6 @@ public class QualityActionController : Component
     public Label? titleLabel;
     public ActionData? currentData;
 
-    public Quality? Quality => _quality;
-
-    public QualityType QualityType => _qualityType;
-
     public virtual void SetQuality(Quality quality, QualityType qualityType)
     {
         _quality = quality;

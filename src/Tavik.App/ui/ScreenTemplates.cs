@@ -23,9 +23,11 @@ public static class ScreenTemplates
         (nameof(LearnViewController), LearnTemplate.Build),
         (nameof(QualityListViewController), QualityListTemplate.Build),
         (nameof(QualityDetailsViewController), QualityDetailsTemplate.Build),
+        (nameof(QualityDescriptionDialog), QualityDescriptionDialogTemplate.Build),
         (nameof(ProfileViewController), ProfileTemplate.Build),
         (nameof(WizardInfoViewController), WizardInfoTemplate.Build),
         (nameof(WizardCardViewController), WizardCardTemplate.Build),
+        (nameof(WizardFocusViewController), WizardFocusTemplate.Build),
     ];
 
     /// <summary>A library of every registered template, each built for <paramref name="host"/> with its root named after its name.</summary>

@@ -26,10 +26,12 @@ public sealed class ScreenLibraryTests : IDisposable
             ("MessageViewController", typeof(MessageViewController)),
             ("MustUpdateViewController", typeof(MustUpdateViewController)),
             ("ProfileViewController", typeof(ProfileViewController)),
+            ("QualityDescriptionDialog", typeof(QualityDescriptionDialog)),
             ("QualityDetailsViewController", typeof(QualityDetailsViewController)),
             ("QualityListViewController", typeof(QualityListViewController)),
             ("SeasonsViewController", typeof(SeasonsViewController)),
             ("WizardCardViewController", typeof(WizardCardViewController)),
+            ("WizardFocusViewController", typeof(WizardFocusViewController)),
             ("WizardInfoViewController", typeof(WizardInfoViewController)),
         };
 

@@ -364,7 +364,7 @@ public static class QualityRowTemplate
         button.NormalColor = Theme.Colors.Brand;
         button.HoverColor = Color.Lerp(Theme.Colors.Brand, Color.Black, 0.12f);
         button.PressedColor = Color.Lerp(Theme.Colors.Brand, Color.Black, 0.25f);
-        button.Clicked += tab.Tapped;
+        button.Clicked += tab.TabTapped;
         return node;
     }
 
@@ -402,7 +402,7 @@ public static class QualityRowTemplate
     }
 
     /// <summary>A button on the object that tints an overlay, so the colours a look sets stay as it set them.</summary>
-    private static Button PressOverlay(SceneObject node, float cornerRadius)
+    internal static Button PressOverlay(SceneObject node, float cornerRadius)
     {
         var overlay = Controls.Panel(node, "Press", Color.Clear, Vector2.Zero, cornerRadius);
         overlay.SceneObject.Stretch();

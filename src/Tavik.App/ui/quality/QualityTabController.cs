@@ -24,7 +24,7 @@ public sealed class QualityTabController : QualityActionController
     }
 
     /// <summary>Bound to the tab's button.</summary>
-    public void Tapped()
+    public void TabTapped()
     {
         TabSelected();
         (contentController as QualityTextController)?.SetContentType(contentType);

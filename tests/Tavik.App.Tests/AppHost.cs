@@ -42,7 +42,17 @@ internal sealed class AppHost : IDisposable
 
     public BitmapRenderer Renderer { get; } = new(density: 2);
 
-    public UINavigationController Navigation => UINavigationController.Instance!;
+    /// <summary>This host's navigation, also while another host's code runs (two hosts driven from one thread).</summary>
+    public UINavigationController Navigation
+    {
+        get
+        {
+            using (Host.Enter())
+            {
+                return UINavigationController.Instance!;
+            }
+        }
+    }
 
     /// <summary>Runs code as this host's own, where a test drives two hosts from one thread.</summary>
     public void On(Action action)

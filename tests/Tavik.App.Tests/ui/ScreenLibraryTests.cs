@@ -28,6 +28,7 @@ public sealed class ScreenLibraryTests : IDisposable
             ("ProfileViewController", typeof(ProfileViewController)),
             ("QualityDetailsViewController", typeof(QualityDetailsViewController)),
             ("QualityListViewController", typeof(QualityListViewController)),
+            ("SeasonViewController", typeof(SeasonViewController)),
             ("SeasonsViewController", typeof(SeasonsViewController)),
             ("WizardCardViewController", typeof(WizardCardViewController)),
             ("WizardFinishViewController", typeof(WizardFinishViewController)),

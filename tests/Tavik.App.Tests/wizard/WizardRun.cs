@@ -29,7 +29,7 @@ internal sealed class WizardRun
 
     public UINavbar Bar => App.Navigation.navBar!;
 
-    public bool NextShows => Bar.rightButtonLabel!.SceneObject.ActiveSelf && Bar.rightButtonLabel.Text == WizardController.NextCaption;
+    public bool NextShows => NextShowsOn(App);
 
     /// <summary>A workflow of the given steps (JSON objects), named "test.json" in its messages.</summary>
     public static string Workflow(params string[] steps) =>
@@ -57,10 +57,13 @@ internal sealed class WizardRun
         return run!;
     }
 
-    public void ClickNext()
+    public void ClickNext() => ClickNext(App);
+
+    /// <summary>Clicks NEXT on the bar of <paramref name="app"/>.</summary>
+    public static void ClickNext(AppHost app)
     {
-        App.Host.Click(Bar.rightNavigationButton!);
-        App.Host.Step();
+        app.Host.Click(app.Navigation.navBar!.rightNavigationButton!);
+        app.Host.Step();
     }
 
     public void ClickCancel()
@@ -70,11 +73,17 @@ internal sealed class WizardRun
     }
 
     /// <summary>Runs until NEXT shows, and one frame more: the bar's button takes clicks from the frame after its caption shows.</summary>
-    public void WaitForNext()
+    public void WaitForNext() => WaitForNext(App);
+
+    /// <summary>Runs <paramref name="app"/> until NEXT shows on its bar, and one frame more.</summary>
+    public static void WaitForNext(AppHost app)
     {
-        App.Host.RunUntil(() => NextShows, maxFrames: 120);
-        App.Host.Step();
+        app.Host.RunUntil(() => NextShowsOn(app), maxFrames: 120);
+        app.Host.Step();
     }
+
+    private static bool NextShowsOn(AppHost app) =>
+        app.Navigation.navBar!.rightButtonLabel is { } next && next.SceneObject.ActiveSelf && next.Text == WizardController.NextCaption;
 
     private void Complete()
     {

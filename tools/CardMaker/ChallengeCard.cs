@@ -24,6 +24,12 @@ internal sealed class ChallengeCard(string suit, SKColor colour, int seed, Actio
 
     public string FileName => $"ChallengeCard_{suit}.png";
 
+    /// <summary>The suit's name, as the app names it.</summary>
+    public string Suit => suit;
+
+    /// <summary>Paints the emblem alone, round <see cref="EmblemCentre"/>, as it sits in the card's picture.</summary>
+    public void DrawEmblem(Art art) => emblem(art);
+
     public void Draw(SKCanvas canvas) => Frame.Draw(canvas, colour, Heading, suit.ToUpperInvariant(), seed, picture =>
     {
         ground(picture);

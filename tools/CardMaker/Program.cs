@@ -2,13 +2,18 @@ using SkiaSharp;
 using Tavik.CardMaker;
 
 // Draws the 22 story faces, the card back and the four challenge cards into the folder given, one
-// 750 × 1050 PNG each, and with --sheet a contact sheet of them all.
-string? output = null, sheet = null;
+// 750 × 1050 PNG each; with --sheet a contact sheet of them all, with --suits the four suits' white
+// glyphs into that folder.
+string? output = null, sheet = null, suits = null;
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--sheet" && i + 1 < args.Length)
     {
         sheet = args[++i];
+    }
+    else if (args[i] == "--suits" && i + 1 < args.Length)
+    {
+        suits = args[++i];
     }
     else if (output is null && !args[i].StartsWith("--", StringComparison.Ordinal))
     {
@@ -22,7 +27,7 @@ for (var i = 0; i < args.Length; i++)
 }
 if (output is null)
 {
-    Console.Error.WriteLine("usage: CardMaker OUTPUT_FOLDER [--sheet PATH]");
+    Console.Error.WriteLine("usage: CardMaker OUTPUT_FOLDER [--sheet PATH] [--suits FOLDER]");
     return 2;
 }
 
@@ -50,6 +55,15 @@ if (sheet is not null)
 foreach (var (_, image) in drawn)
 {
     image.Dispose();
+}
+if (suits is not null)
+{
+    Directory.CreateDirectory(suits);
+    foreach (var glyph in ChallengeCard.All.Select(card => new SuitGlyph(card)))
+    {
+        using var image = glyph.Draw();
+        Save(image, Path.Combine(suits, glyph.FileName));
+    }
 }
 return 0;
 

@@ -23,9 +23,11 @@ public static class ScreenTemplates
         (nameof(LearnViewController), LearnTemplate.Build),
         (nameof(QualityListViewController), QualityListTemplate.Build),
         (nameof(QualityDetailsViewController), QualityDetailsTemplate.Build),
+        (nameof(QualityDescriptionDialog), QualityDescriptionDialogTemplate.Build),
         (nameof(ProfileViewController), ProfileTemplate.Build),
         (nameof(WizardInfoViewController), WizardInfoTemplate.Build),
         (nameof(WizardCardViewController), WizardCardTemplate.Build),
+        (nameof(WizardFocusViewController), WizardFocusTemplate.Build),
         (nameof(WizardQualitiesViewController), WizardQualitiesTemplate.Build),
         (nameof(WizardFinishViewController), WizardFinishTemplate.Build),
     ];

@@ -26,11 +26,13 @@ public sealed class ScreenLibraryTests : IDisposable
             ("MessageViewController", typeof(MessageViewController)),
             ("MustUpdateViewController", typeof(MustUpdateViewController)),
             ("ProfileViewController", typeof(ProfileViewController)),
+            ("QualityDescriptionDialog", typeof(QualityDescriptionDialog)),
             ("QualityDetailsViewController", typeof(QualityDetailsViewController)),
             ("QualityListViewController", typeof(QualityListViewController)),
             ("SeasonsViewController", typeof(SeasonsViewController)),
             ("WizardCardViewController", typeof(WizardCardViewController)),
             ("WizardFinishViewController", typeof(WizardFinishViewController)),
+            ("WizardFocusViewController", typeof(WizardFocusViewController)),
             ("WizardInfoViewController", typeof(WizardInfoViewController)),
             ("WizardQualitiesViewController", typeof(WizardQualitiesViewController)),
         };

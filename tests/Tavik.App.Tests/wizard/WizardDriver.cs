@@ -17,18 +17,19 @@ internal sealed class WizardDriver(WizardRun run, string name, Action<WizardView
     /// <summary>The subtitles of the steps gone through, in order.</summary>
     public List<string> Steps { get; } = [];
 
-    /// <summary>Runs the wizard to its completion; fails when a step cannot be completed.</summary>
+    /// <summary>Runs the wizard to its completion, or for a run the app began until the app has left it; fails when a step cannot be completed.</summary>
     public void Finish()
     {
-        for (var shown = 0; run.Completions == 0; shown++)
+        for (var shown = 0; run.Completions == 0 && App.Navigation.CurrentViewController is WizardViewController step; shown++)
         {
             Assert.True(shown < MostSteps, "The run never completed: " + string.Join(" → ", Steps));
-            var step = Assert.IsAssignableFrom<WizardViewController>(App.Navigation.CurrentViewController);
             Steps.Add(step.step!.Config.subTitle);
             Complete(step);
             run.WaitForNext();
             completed?.Invoke(step);
             run.ClickNext();
+            // The last step stays while the app turns the result into records.
+            App.Host.RunUntil(() => run.Completions > 0 || App.Navigation.CurrentViewController != step, maxFrames: 600, realTimeout: TimeSpan.FromSeconds(10));
         }
     }
 
@@ -36,6 +37,10 @@ internal sealed class WizardDriver(WizardRun run, string name, Action<WizardView
     {
         switch (step)
         {
+            case WizardFocusViewController focus:
+                App.Host.Click(focus.SceneObject.Find("Column/Suits/GalesSuit") ?? throw new Xunit.Sdk.XunitException("The focus step has no Gales tile."));
+                App.Host.Step();
+                break;
             case WizardQualitiesViewController qualities:
                 App.Host.RunUntil(() => qualities.qualityList!.GetComponentInChildren<QualityController>() is not null, maxFrames: 600);
                 var row = qualities.qualityList!.GetComponentInChildren<QualityController>();

@@ -18,6 +18,7 @@ internal sealed class WizardRun
 
     public WizardController Wizard { get; }
 
+    /// <summary>The screen the run began on: the seasons list for a run the test began, the one the app was on for one it attached to.</summary>
     public UIViewController Launcher { get; }
 
     public int Completions { get; private set; }
@@ -55,6 +56,14 @@ internal sealed class WizardRun
         });
         app.Host.Step();
         return run!;
+    }
+
+    /// <summary>A run the app itself began, taken up on the step it shows; its callbacks are the app's, so nothing is counted.</summary>
+    public static WizardRun Attach(AppHost app)
+    {
+        var step = Assert.IsAssignableFrom<WizardViewController>(app.Navigation.CurrentViewController);
+        var launcher = app.Navigation.viewStack.First(screen => screen is not WizardViewController);
+        return new WizardRun(app, step.CurrentWizard!, launcher);
     }
 
     public void ClickNext()

@@ -16,10 +16,8 @@ public class QualityActionController : Component
     /// <summary>A caption, on the parts that have one: shows the look's title.</summary>
     public Label? titleLabel;
     public ActionData? currentData;
-
-    public Quality? Quality => _quality;
-
-    public QualityType QualityType => _qualityType;
+    /// <summary>Heard when the part is tapped, with the part itself: a button that says which it is.</summary>
+    public Action<QualityActionController>? onTapped;
 
     public virtual void SetQuality(Quality quality, QualityType qualityType)
     {
@@ -58,6 +56,9 @@ public class QualityActionController : Component
 
         selectedImage?.SceneObject.SetActive(actionData.isSelected);
     }
+
+    /// <summary>Bound to the part's button, where it has one.</summary>
+    public void Tapped() => onTapped?.Invoke(this);
 
     public virtual void SetSelected(bool selected)
     {

@@ -89,7 +89,13 @@ public sealed class QualityController : Component
         tabs[TriggerTab].SetActive(!string.IsNullOrEmpty(shown.TriggerDetails));
         tabs[TagsTab].SetActive(shown.Tags.Any(tag => !UpperSuitTags.Contains(tag, StringComparer.Ordinal)));
         tabs[StorytellerTab].SetActive(!string.IsNullOrEmpty(shown.Storyteller) && isGM);
-        context?.SetActive(tabs.Skip(MechanicsTab).Take(4).Any(tab => tab.ActiveSelf));
+        var more = tabs.Skip(MechanicsTab).Take(4).Any(tab => tab.ActiveSelf);
+        context?.SetActive(more);
+        if (more)
+        {
+            // Named once there are others to pick: the details are one text among several.
+            tabs[DetailsTab].GetComponent<QualityTabController>()?.TabSelected();
+        }
     }
 
     /// <summary>Lays out at once the column the view sits in and the view itself, as the next frame would.</summary>

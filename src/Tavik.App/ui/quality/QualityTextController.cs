@@ -37,5 +37,14 @@ public sealed class QualityTextController : QualityActionController
             Storyteller => _quality?.Storyteller,
             _ => null,
         } ?? "";
+        // An empty label would still take a line.
+        details.SceneObject.SetActive(details.Text.Length > 0);
+    }
+
+    /// <summary>Names the text shown over it, as the tab that chose it looks.</summary>
+    public override void SetActionData(ActionData actionData)
+    {
+        base.SetActionData(actionData);
+        subtitle?.SceneObject.SetActive(subtitle.Text.Length > 0);
     }
 }

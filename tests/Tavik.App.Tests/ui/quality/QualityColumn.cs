@@ -24,19 +24,23 @@ internal sealed class QualityColumn
 
     public QualityController Template { get; }
 
-    /// <summary>A column of <paramref name="width"/> points in the middle of the screen, on the cream background.</summary>
+    /// <summary>
+    /// A column of <paramref name="width"/> points in the middle of the content area, over the screen
+    /// shown there and under the dialogs, on the cream background.
+    /// </summary>
     public static QualityColumn Over(AppHost app, float width)
     {
         QualityColumn? made = null;
         app.On(() =>
         {
-            var screen = new SceneObject(app.Host, "QualityScreen");
+            var content = app.Navigation.ContentContainer!;
+            var screen = Controls.Object(content, "QualityScreen", Vector2.Zero);
             screen.Stretch();
             screen.AddComponent<Panel>().Color = Theme.Colors.Background;
             var scroll = Controls.ScrollView(screen, "Scroll", Vector2.Zero, spacing: 10);
             scroll.SceneObject.Stretch();
             var column = scroll.Content!.GetComponent<VerticalLayoutGroup>()!;
-            column.PaddingLeft = column.PaddingRight = MathF.Max(0, (app.Host.CanvasSize.X - width) / 2);
+            column.PaddingLeft = column.PaddingRight = MathF.Max(0, (content.RectSize.X - width) / 2);
             column.PaddingTop = 24;
             column.PaddingBottom = 24;
             var templates = Controls.Object(screen, "Templates", Vector2.Zero);
@@ -63,4 +67,12 @@ internal sealed class QualityColumn
         App.Host.RunFrames(2);
         return row!;
     }
+}
+
+/// <summary>Finding the parts of a row.</summary>
+internal static class RowParts
+{
+    /// <summary>The row's part of that kind; fails the test when it has none.</summary>
+    public static T GetComponentIn<T>(this QualityController row, bool includeInactive = false) where T : class =>
+        row.SceneObject.GetComponentInChildren<T>(includeInactive) ?? throw new Xunit.Sdk.XunitException($"The row has no {typeof(T).Name}.");
 }

@@ -33,9 +33,14 @@ internal sealed class TestBackend : IDisposable
     /// <param name="onServer">Serve the backend as tavik-server does, at a port the system picks.</param>
     /// <param name="auth">The accounts' settings, when not the standard ones.</param>
     /// <param name="clientsOnHostClock">On a server, the devices' connections wait between tries on their host's virtual clock rather than the wall clock.</param>
-    public TestBackend(IReadOnlyDictionary<string, CallableFunction>? functions = null, bool onServer = false, AuthOptions? auth = null, bool clientsOnHostClock = false)
+    /// <param name="maxBytesPerUser">How much one user may hold in the tree, when not the standard limit: a write beyond it is refused.</param>
+    public TestBackend(IReadOnlyDictionary<string, CallableFunction>? functions = null, bool onServer = false, AuthOptions? auth = null, bool clientsOnHostClock = false, long? maxBytesPerUser = null)
     {
         _options = new TavikBackendOptions { Functions = functions ?? BackendFunctions.Standard, Auth = auth ?? new() };
+        if (maxBytesPerUser is { } limit)
+        {
+            _options = _options with { Database = _options.Database with { MaxBytesPerUser = limit } };
+        }
         _onServer = onServer;
         _clientsOnHostClock = clientsOnHostClock;
         if (onServer)

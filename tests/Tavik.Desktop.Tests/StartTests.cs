@@ -95,6 +95,7 @@ public sealed class StartTests : IDisposable
             [TavikRemoteConfig.rules_pdf_url] = config.StringForKey(TavikRemoteConfig.rules_pdf_url),
             [TavikRemoteConfig.discord_url] = config.StringForKey(TavikRemoteConfig.discord_url),
             [TavikRemoteConfig.videos_url] = config.StringForKey(TavikRemoteConfig.videos_url),
+            [TavikRemoteConfig.rpg_rating_url] = config.StringForKey(TavikRemoteConfig.rpg_rating_url),
             [TavikRemoteConfig.ios_app_url] = config.StringForKey(TavikRemoteConfig.ios_app_url),
             [TavikRemoteConfig.android_app_url] = config.StringForKey(TavikRemoteConfig.android_app_url),
         };
@@ -108,6 +109,7 @@ public sealed class StartTests : IDisposable
                 [TavikRemoteConfig.rules_pdf_url] = "rules",
                 [TavikRemoteConfig.discord_url] = "about#community",
                 [TavikRemoteConfig.videos_url] = "about#videos",
+                [TavikRemoteConfig.rpg_rating_url] = "about#rating",
                 [TavikRemoteConfig.ios_app_url] = "get#app",
                 [TavikRemoteConfig.android_app_url] = "get#app",
             }.ToDictionary(pair => pair.Key, pair => address + pair.Value),

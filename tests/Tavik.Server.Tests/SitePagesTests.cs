@@ -25,7 +25,7 @@ public sealed partial class SitePagesTests : IAsyncLifetime
 
     public static TheoryData<string, string, string[]> Pages => new()
     {
-        { "about", "<h1>What Tavik is</h1>", ["id=\"community\"", "id=\"videos\"", "Nobody wins Tavik."] },
+        { "about", "<h1>What Tavik is</h1>", ["id=\"community\"", "id=\"videos\"", "id=\"rating\"", "Nobody wins Tavik."] },
         { "get", "<h1>Get Tavik</h1>", ["id=\"app\"", "id=\"cards\"", "<code>./tavik</code>", "<code>./tavik --server http://HOST:8765</code>"] },
         { "rules", "<h1>The rules of Tavik</h1>", ["<h2>1. What Tavik Is</h2>", "@media print", "<nav class=\"screen-only\" aria-label=\"Contents\">"] },
     };

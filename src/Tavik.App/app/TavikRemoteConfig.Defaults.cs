@@ -17,6 +17,8 @@ public sealed partial class TavikRemoteConfig
     public static readonly string rules_pdf_url = "rules_pdf_url";
     public static readonly string discord_url = "discord_url";
     public static readonly string videos_url = "videos_url";
+    /// <summary>The page that explains the three parts of a playset's content rating.</summary>
+    public static readonly string rpg_rating_url = "rpg_rating_url";
     public static readonly string purchase_display_alert = "purchase_display_alert";
     public static readonly string purchase_alert_title = "purchase_alert_title";
     public static readonly string dialog_timeline_add = "dialog_timeline_add";
@@ -59,6 +61,7 @@ public sealed partial class TavikRemoteConfig
         [rules_pdf_url] = BackendPage("rules"),
         [discord_url] = BackendPage("about#community"),
         [videos_url] = BackendPage("about#videos"),
+        [rpg_rating_url] = BackendPage("about#rating"),
         [purchase_display_alert] = true,
         [purchase_alert_title] = PurchaseQuestion(),
         [dialog_timeline_add] = "HOW WOULD YOU LIKE TO\nADD TO YOUR TIMELINE?",

@@ -12,7 +12,10 @@ public sealed partial class Playset
     public void Prepare(Action<bool> action) =>
         PrepareDetails(_ => PrepareCards(cards => PrepareKeywords(_ => action(cards))));
 
-    /// <summary>Reads the details once; a playset whose details were read answers true at once. A missing record reports false.</summary>
+    /// <summary>
+    /// Reads the details once, the content rating among them; a playset whose details were read
+    /// answers true at once. A missing record reports false.
+    /// </summary>
     public void PrepareDetails(Action<bool> action, TaskScheduler? scheduler = null)
     {
         if (string.IsNullOrEmpty(UID))
@@ -37,6 +40,7 @@ public sealed partial class Playset
             Author = record.Child("author").Text() ?? "";
             Overview = record.Child("overview").Text() ?? "";
             ExtendedOverview = record.Child("extended_overview").Text() ?? "";
+            RPGRating = record.Child("RPGRating").Text() ?? "";
             CoverImageURL = record.Child("cover_img_url").Text() ?? "";
             detailsPrepared = true;
             action(true);

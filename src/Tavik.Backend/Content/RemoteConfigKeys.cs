@@ -15,7 +15,7 @@ public static class RemoteConfigKeys
     /// <summary>Keys whose value is a web address; each may be left out, and the app then opens the backend's own page.</summary>
     public static IReadOnlyList<string> Links { get; } =
     [
-        "purchase_url", "rules_pdf_url", "discord_url", "videos_url", "ios_app_url", "android_app_url",
+        "purchase_url", "rules_pdf_url", "discord_url", "videos_url", "rpg_rating_url", "ios_app_url", "android_app_url",
     ];
 
     /// <summary>Every key, in the order the app lists them.</summary>
@@ -37,6 +37,7 @@ public static class RemoteConfigKeys
         "rules_pdf_url",
         "discord_url",
         "videos_url",
+        "rpg_rating_url",
         PurchaseDisplayAlert,
         "purchase_alert_title",
         "dialog_timeline_add",

@@ -33,8 +33,8 @@ internal sealed record ServerCommandLine
         MaxBytesPerUser.
 
         The app's links open this server's pages, /about, /get and /rules, unless the
-        configuration sets purchase_url, rules_pdf_url, discord_url, videos_url, ios_app_url or
-        android_app_url (import-content remote_config.json).
+        configuration sets purchase_url, rules_pdf_url, discord_url, videos_url, rpg_rating_url,
+        ios_app_url or android_app_url (import-content remote_config.json).
 
         The commands reach a server running on the data folder through its loopback admin
         endpoint; with no server running they open the store themselves, holding it meanwhile.

@@ -10,8 +10,8 @@ namespace Tavik.Server;
 
 /// <summary>
 /// The pages the app's links open unless the remote configuration points them elsewhere: what
-/// Tavik is (with the community and learning parts), where to get it, and the rules as one
-/// printable page, read from the tree at every request.
+/// Tavik is (with the community, learning and content rating parts), where to get it, and the
+/// rules as one printable page, read from the tree at every request.
 /// </summary>
 internal sealed class SitePages(ServerContext server)
 {
@@ -39,6 +39,8 @@ internal sealed class SitePages(ServerContext server)
         <p>Tavik is played around a table. Find a storyteller and players among your friends, add them in the app by their user names, and invite them to your season.</p>
         <h2 id="videos">Learning to play</h2>
         <p>The quickest way in is a first episode. The storyteller reads the playset's overview aloud, then draws three story cards for the episode's theme, location and boss; each player scans a challenge card for their focus suit and builds a character from four story cards. The <a href="rules">rules</a> explain every step, and print on a few pages.</p>
+        <h2 id="rating">Content ratings</h2>
+        <p>Every playset carries a content rating of three parts, so a table knows what to expect before the first card is drawn: <strong>L</strong> for strong language, <strong>S</strong> for sexual content, <strong>V</strong> for violence. Each part runs from 0 (none) through 1 (mild) and 2 (moderate) to 3 (strong). The rating says what the playset's own texts hold; how far a story goes is always the table's choice, so agree on it before you play.</p>
         {OperatorNote}
         """);
 

@@ -125,9 +125,9 @@ public sealed class LinkTests : IDisposable
         Assert.Equal(
             [
                 ("purchase_url", "get"), ("rules_pdf_url", "rules"), ("discord_url", "about#community"),
-                ("ios_app_url", "get#app"), ("android_app_url", "get#app"),
+                ("rpg_rating_url", "about#rating"), ("ios_app_url", "get#app"), ("android_app_url", "get#app"),
             ],
-            new[] { "purchase_url", "rules_pdf_url", "discord_url", "ios_app_url", "android_app_url" }
+            new[] { "purchase_url", "rules_pdf_url", "discord_url", "rpg_rating_url", "ios_app_url", "android_app_url" }
                 .Select(key => (key, config.StringForKey(key).Replace(_backend.Address.AbsoluteUri, "", StringComparison.Ordinal))));
         Assert.Equal("https://videos.example.org/tavik", config.StringForKey("videos_url"));
         Assert.Equal(new Uri(_backend.Address, "about").AbsoluteUri, TavikRemoteConfig.ProductWebSite);

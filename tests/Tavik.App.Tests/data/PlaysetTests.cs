@@ -79,8 +79,8 @@ public abstract class PlaysetFlows : IDisposable
         Assert.True(_player.Await(playset.Prepare));
 
         Assert.True(playset.DetailsPrepared);
-        Assert.Equal(("Lantern Road", "Ash Wren", "A road of lights.", "A long road of lights.", "gs://covers/lantern.png"),
-            (playset.Title, playset.Author, playset.Overview, playset.ExtendedOverview, playset.CoverImageURL));
+        Assert.Equal(("Lantern Road", "Ash Wren", "A road of lights.", "A long road of lights.", "gs://covers/lantern.png", "1,2,3"),
+            (playset.Title, playset.Author, playset.Overview, playset.ExtendedOverview, playset.CoverImageURL, playset.RPGRating));
         Assert.Equal(Enumerable.Range(0, 12).Select(n => "Card " + n), playset.Cards.Select(card => card.Title));
         Assert.Equal(Enumerable.Range(0, 12).Select(StoryCardDeck.StoryCardForIndex), playset.Cards.Select(card => card.storyCard));
         Assert.All(playset.Cards, card => Assert.Equal(Uid, card.PlaysetUID));

@@ -25,6 +25,7 @@ public sealed class ScreenLibraryTests : IDisposable
             ("LoginViewController", typeof(LoginViewController)),
             ("MessageViewController", typeof(MessageViewController)),
             ("MustUpdateViewController", typeof(MustUpdateViewController)),
+            ("PlaysetsViewController", typeof(PlaysetsViewController)),
             ("ProfileViewController", typeof(ProfileViewController)),
             ("QualityDescriptionDialog", typeof(QualityDescriptionDialog)),
             ("QualityDetailsViewController", typeof(QualityDetailsViewController)),

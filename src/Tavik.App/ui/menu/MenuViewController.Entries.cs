@@ -10,9 +10,9 @@ public sealed partial class MenuViewController
     private IEnumerable<MenuButtonInfo> Entries() =>
     [
         new("MY SEASONS", nameof(SeasonsViewController), OpenScreen, true, typeof(SeasonsViewController)),
-        // The playsets and friends screens are still to come: their entries log the missing screen.
-        new("PLAYSETS", PlaysetsViewController, OpenScreen, true, null),
+        new("PLAYSETS", PlaysetsViewController, OpenScreen, true, typeof(global::PlaysetsViewController)),
         new("LEARN", nameof(LearnViewController), OpenScreen, true, typeof(LearnViewController)),
+        // The friends screen is still to come: its entry logs the missing screen.
         new("FRIENDS", FriendsViewController, OpenFriends, true, null),
         new("PROFILE", nameof(ProfileViewController), OpenProfile, true, typeof(ProfileViewController)),
         new("PURCHASE", "", Purchase, true, null),

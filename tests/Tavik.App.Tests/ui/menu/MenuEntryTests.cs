@@ -51,6 +51,7 @@ public sealed class MenuEntryTests : IDisposable
         var data = new TheoryData<DeviceType, string, Type>();
         foreach (var device in new[] { DeviceType.Desktop, DeviceType.Handheld })
         {
+            data.Add(device, "PLAYSETS", typeof(PlaysetsViewController));
             data.Add(device, "LEARN", typeof(LearnViewController));
             data.Add(device, "PROFILE", typeof(ProfileViewController));
         }
@@ -91,7 +92,6 @@ public sealed class MenuEntryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("PLAYSETS", "PlaysetsViewController")]
     [InlineData("FRIENDS", "FriendsViewController")]
     public void An_entry_whose_screen_is_still_to_come_says_so_and_keeps_the_user_where_they_are(string title, string name)
     {

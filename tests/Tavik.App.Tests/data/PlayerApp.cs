@@ -13,11 +13,11 @@ internal sealed class PlayerApp : IDisposable
     private readonly TestBackend _backend;
 
     /// <param name="device">The kind of device: a desktop unless given.</param>
-    public PlayerApp(TestBackend backend, string player, DeviceType device = DeviceType.Desktop)
+    public PlayerApp(TestBackend backend, string player, DeviceType device = DeviceType.Desktop, bool welcomed = true)
     {
         _backend = backend;
         UserId = backend.SignUpEarlier(player, player + "@example.org", "lanterns-" + player).UserId;
-        App = new AppHost(device, backend: backend, player: player);
+        App = new AppHost(device, backend: backend, player: player, welcomed: welcomed);
     }
 
     public AppHost App { get; }

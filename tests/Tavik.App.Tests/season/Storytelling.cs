@@ -28,9 +28,9 @@ internal sealed class Storytelling : IDisposable
     public PlayerApp Storyteller { get; }
 
     /// <summary>Another player's device (a desktop unless given), signed in to an account of their own.</summary>
-    public PlayerApp Join(string player, DeviceType device = DeviceType.Desktop)
+    public PlayerApp Join(string player, DeviceType device = DeviceType.Desktop, bool welcomed = true)
     {
-        var app = new PlayerApp(Backend, player, device);
+        var app = new PlayerApp(Backend, player, device, welcomed);
         app.Host.RunFrames(2);
         _players.Add(app);
         return app;

@@ -32,7 +32,7 @@ public sealed partial class SeasonsViewController
                 AskInvitation(season);
                 break;
             case BadgeType.Storyteller:
-                // TEMP-MERGE SeasonViewController.Push(season);
+                SeasonViewController.Push(season);
                 break;
             default:
                 OpenOwnCharacter(season);

@@ -198,5 +198,5 @@ public sealed partial class SeasonsViewController : UIViewController
         emptyNote?.SetActive(invites + seasons == 0);
     }
 
-    private static void OpenPlaysets() { } // TEMP-MERGE PlaysetsViewController.Load(true);
+    private static void OpenPlaysets() => PlaysetsViewController.Load(true);
 }

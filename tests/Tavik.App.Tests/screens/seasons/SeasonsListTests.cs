@@ -107,16 +107,19 @@ public abstract class SeasonsListFlows : IDisposable
     [Fact]
     public void A_user_with_nothing_yet_reads_the_guide_until_a_season_arrives()
     {
-        _wren.App.Host.RunUntil(() => _wren.App.Navigation.ModalViewController is GuideDialogController, maxFrames: 300, realTimeout: TimeSpan.FromSeconds(10));
-        var guide = (GuideDialogController)_wren.App.Navigation.ModalViewController!;
+        var newcomer = _table.Join("moss", welcomed: false);
+        newcomer.ClaimName("moss");
+        newcomer.App.Host.RunUntil(() => newcomer.App.Navigation.ModalViewController is GuideDialogController, maxFrames: 300, realTimeout: TimeSpan.FromSeconds(10));
+        var guide = (GuideDialogController)newcomer.App.Navigation.ModalViewController!;
         string? configured = null;
-        _wren.App.On(() => configured = TavikApplication.Instance!.RemoteConfig!.StringForKey(TavikRemoteConfig.guide_no_games));
+        newcomer.App.On(() => configured = TavikApplication.Instance!.RemoteConfig!.StringForKey(TavikRemoteConfig.guide_no_games));
         Assert.Equal(configured, guide.DialogText!.Text);
-        _wren.App.Save("seasons-no-games");
+        newcomer.App.Save("seasons-no-games");
 
-        InviteWren();
+        var season = _table.NewSeason();
+        Assert.True(_rowan.Finish(() => Invitations(_rowan).InviteToSeason("moss", season.UID!, null), newcomer));
 
-        Until(() => _wren.App.Navigation.ModalViewController is null && Blocks(_wren, list => list.InvitesContainer).Count == 1);
+        AppHost.RunAllUntil(() => newcomer.App.Navigation.ModalViewController is null && Blocks(newcomer, list => list.InvitesContainer).Count == 1, _rowan.App, newcomer.App);
     }
 
     [Fact]
@@ -150,8 +153,7 @@ public abstract class SeasonsListFlows : IDisposable
         Tap(_wren, Blocks(_wren, list => list.InvitesContainer)[0]);
         _wren.App.Host.Click(Dialog(_wren).Button("ACCEPT"));
         _wren.App.Host.RunUntil(() => _wren.App.Navigation.CurrentViewController is WizardViewController, maxFrames: 600, realTimeout: TimeSpan.FromSeconds(10));
-        var run = WizardRun.Attach(_wren.App);
-        new WizardDriver(run, "Moss").Finish();
+        new WizardDriver(_wren.App, "Moss").Finish();
 
         Until(() => _wren.App.Navigation.CurrentViewController is SeasonsViewController
             && Shown(_wren, list => list.GamesContainer) is [("PLAYER", "The Long Night", "The Lantern Road")]

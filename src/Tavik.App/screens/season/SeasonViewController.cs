@@ -50,7 +50,7 @@ public sealed partial class SeasonViewController : UIViewController
     }
 
     /// <summary>True when the signed-in account tells the season shown.</summary>
-    public bool IsStoryteller => currentSeason?.Badge == BadgeType.Storyteller;
+    private bool IsStoryteller => currentSeason?.Badge == BadgeType.Storyteller;
 
     /// <summary>
     /// Makes the season the account's current one (strikes and scenes are kept under its current

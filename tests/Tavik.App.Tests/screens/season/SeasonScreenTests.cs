@@ -70,11 +70,6 @@ public abstract class SeasonScreenFlows : IDisposable
 
         var screen = Open(teller, season);
         var fold = screen.seasonFoldController!;
-        if (_onServer)
-        {
-            teller.RunUntil(() => fold.playsetBackgroundImage!.Texture is not null);
-        }
-
         teller.RunUntil(() => screen.notesFoldController!.noteText!.Text.StartsWith("The miller", StringComparison.Ordinal));
         Save(teller, picture);
 
@@ -396,13 +391,14 @@ public abstract class SeasonScreenFlows : IDisposable
         Assert.False(read.editButton.Interactable);
     }
 
-    /// <summary>Pushes the season screen for <paramref name="season"/> and runs until its folds are filled.</summary>
-    private static SeasonViewController Open(PlayerApp player, Season season)
+    /// <summary>Pushes the season screen for <paramref name="season"/> and runs until its folds are filled, on a server with the cover.</summary>
+    private SeasonViewController Open(PlayerApp player, Season season)
     {
         SeasonViewController? screen = null;
         player.App.On(() => screen = SeasonViewController.Push(season));
         Assert.NotNull(screen);
-        player.RunUntil(() => screen.seasonFoldController!.episodeNameLabel!.Text.Length > 0);
+        var fold = screen.seasonFoldController!;
+        player.RunUntil(() => fold.episodeNameLabel!.Text.Length > 0 && (!_onServer || fold.playsetBackgroundImage!.Texture is not null));
         // The bar's captions take clicks from the frame after they show.
         player.Host.Step();
         return screen;

@@ -33,6 +33,7 @@ public sealed class UINavbar : Component
     {
         KeepLive(leftButtonLabel);
         KeepLive(rightButtonLabel);
+        PlaceStars();
         FitTitle();
     }
 
@@ -127,7 +128,7 @@ public sealed class UINavbar : Component
 
         var width = SceneObject.RectSize.X;
         // Measuring text is not free: fit again only when something beside the title changed.
-        var fitting = (width, middleLabel.Text, Width(menuButton), Width(starsNavigationButton), Live(leftButtonLabel), Live(rightButtonLabel));
+        var fitting = (width, middleLabel.Text, Width(menuButton), Width(starsNavigationButton), Width(rightNavigationButton), Live(leftButtonLabel), Live(rightButtonLabel));
         if (fitting.Equals(_titleFitted))
         {
             return;
@@ -135,7 +136,10 @@ public sealed class UINavbar : Component
 
         _titleFitted = fitting;
         var left = Width(menuButton) + CaptionWidth(leftButtonLabel) + TitleGap;
-        var right = Width(starsNavigationButton) + CaptionWidth(rightButtonLabel) + TitleGap;
+        // The stars stand left of a right caption that shows; without one they stand at the edge.
+        var right = (starsNavigationButton is { ActiveSelf: true }
+            ? Width(starsNavigationButton) + (IsLive(rightButtonLabel) ? Width(rightNavigationButton) : 0)
+            : CaptionWidth(rightButtonLabel)) + TitleGap;
         var centred = MathF.Max(left, right);
         var (leftInset, rightInset) = TextWidth(middleLabel, _titleSize) <= width - 2 * centred ? (centred, centred) : (left, right);
         var room = MathF.Max(0, width - leftInset - rightInset);
@@ -146,6 +150,21 @@ public sealed class UINavbar : Component
         }
 
         middleLabel.SceneObject.Stretch(leftInset, 0, rightInset, 0);
+    }
+
+    /// <summary>The stars button stands beside the right caption when it shows, at the bar's edge when it does not.</summary>
+    private void PlaceStars()
+    {
+        if (starsNavigationButton is not { ActiveSelf: true } stars)
+        {
+            return;
+        }
+
+        var index = IsLive(rightButtonLabel) ? 0 : stars.Parent!.Children.Count - 1;
+        if (stars.SiblingIndex != index)
+        {
+            stars.SiblingIndex = index;
+        }
     }
 
     private static string? Live(Label? caption) => IsLive(caption) ? caption!.Text : null;

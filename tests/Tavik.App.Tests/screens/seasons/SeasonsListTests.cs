@@ -22,9 +22,11 @@ public abstract class SeasonsListFlows : IDisposable
     private readonly Storytelling _table;
     private readonly PlayerApp _rowan;
     private readonly PlayerApp _wren;
+    private readonly bool _onServer;
 
     protected SeasonsListFlows(bool onServer)
     {
+        _onServer = onServer;
         _table = new Storytelling(onServer);
         BundledPlayset.Seed(_table.Backend, Storytelling.PlaysetUID);
         _rowan = _table.Storyteller;
@@ -82,6 +84,15 @@ public abstract class SeasonsListFlows : IDisposable
         player.App.Host.Step();
     }
 
+    /// <summary>Pictures come from the server's storage bucket: the pictures are taken there.</summary>
+    private void Save(PlayerApp player, string picture)
+    {
+        if (_onServer)
+        {
+            player.App.Save(picture);
+        }
+    }
+
     private static DialogController Dialog(PlayerApp player) => Assert.IsType<DialogController>(player.App.Navigation.ModalViewController);
 
     [Fact]
@@ -101,7 +112,30 @@ public abstract class SeasonsListFlows : IDisposable
         Assert.Equal([("STORYTELLER", "The Long Night", "The Lantern Road")], Shown(_rowan, list => list.GamesContainer));
         Assert.Equal(season.UID, Blocks(_rowan, list => list.GamesContainer)[0].SceneObject.Name);
         Assert.Empty(Blocks(_rowan, list => list.InvitesContainer));
-        _rowan.App.Save("seasons-storyteller");
+        Save(_rowan, "seasons-storyteller");
+    }
+
+    [Theory]
+    [InlineData(Tavik.Engine.Device.DeviceType.Desktop, "seasons")]
+    [InlineData(Tavik.Engine.Device.DeviceType.Handheld, "seasons-phone")]
+    public void Each_part_in_a_season_has_its_own_block(Tavik.Engine.Device.DeviceType device, string picture)
+    {
+        var moss = _table.Join("moss", device);
+        moss.ClaimName("moss");
+        _table.NewSeason(moss);
+        var played = _table.NewSeason();
+        _table.SeedCharacter(played, "-moss-character", new Dictionary<string, object> { ["name"] = "Moss", ["focusSuit"] = "Brooks" }, moss.UserId);
+        _table.Backend.Seed("users_seasons/" + moss.UserId + "/" + played.UID, true);
+        var invitedTo = _table.NewSeason(_wren);
+        Assert.True(_wren.Finish(() => Invitations(_wren).InviteToSeason("moss", invitedTo.UID!, null), moss));
+
+        ShowList(moss);
+        AppHost.RunAllUntil(() => Shown(moss, list => list.GamesContainer).Count(block => block.Item2.Length > 0) == 2 && Blocks(moss, list => list.InvitesContainer).Count == 1, moss.App, _wren.App, _rowan.App);
+
+        Assert.Equal(["INVITATION"], Shown(moss, list => list.InvitesContainer).Select(block => block.Item1));
+        Assert.Equal(["PLAYER", "STORYTELLER"], Shown(moss, list => list.GamesContainer).Select(block => block.Item1).Order(StringComparer.Ordinal));
+        moss.App.Host.RunFrames(30);
+        Save(moss, picture);
     }
 
     [Fact]
@@ -114,7 +148,7 @@ public abstract class SeasonsListFlows : IDisposable
         string? configured = null;
         newcomer.App.On(() => configured = TavikApplication.Instance!.RemoteConfig!.StringForKey(TavikRemoteConfig.guide_no_games));
         Assert.Equal(configured, guide.DialogText!.Text);
-        newcomer.App.Save("seasons-no-games");
+        Save(newcomer, "seasons-no-games");
 
         var season = _table.NewSeason();
         Assert.True(_rowan.Finish(() => Invitations(_rowan).InviteToSeason("moss", season.UID!, null), newcomer));
@@ -128,7 +162,7 @@ public abstract class SeasonsListFlows : IDisposable
         ShowList(_wren);
         var season = InviteWren();
         Until(() => Shown(_wren, list => list.InvitesContainer) is [("INVITATION", "The Long Night", "The Lantern Road")]);
-        _wren.App.Save("seasons-invitation");
+        Save(_wren, "seasons-invitation");
 
         Tap(_wren, Blocks(_wren, list => list.InvitesContainer)[0]);
         var question = Dialog(_wren);
@@ -162,7 +196,7 @@ public abstract class SeasonsListFlows : IDisposable
         Assert.Equal(_wren.UserId, character.Value);
         Assert.Equal("Moss", _table.Read("characters/" + character.Key).Child("name").Value);
         Assert.Equal("ACCEPTED", Assert.Single(_table.Read("season_requests").Children).Child("status").Value);
-        _wren.App.Save("seasons-player");
+        Save(_wren, "seasons-player");
     }
 
     [Fact]

@@ -17,8 +17,12 @@ internal sealed class WizardDriver(WizardRun run, string name, Action<WizardView
     /// <summary>The subtitles of the steps gone through, in order.</summary>
     public List<string> Steps { get; } = [];
 
-    /// <summary>Runs the wizard to its completion, or for a run the app began until the app has left it; fails when a step cannot be completed.</summary>
-    public void Finish()
+    /// <summary>
+    /// Runs the wizard to its completion, or for a run the app began until the app has left it; fails
+    /// when a step cannot be completed. With <paramref name="holdAt"/>, stops at the first step it
+    /// picks once that step is done, before its NEXT, which is then the test's.
+    /// </summary>
+    public void Finish(Func<WizardViewController, bool>? holdAt = null)
     {
         for (var shown = 0; run.Completions == 0 && App.Navigation.CurrentViewController is WizardViewController step; shown++)
         {
@@ -27,6 +31,11 @@ internal sealed class WizardDriver(WizardRun run, string name, Action<WizardView
             Complete(step);
             run.WaitForNext();
             completed?.Invoke(step);
+            if (holdAt?.Invoke(step) == true)
+            {
+                return;
+            }
+
             run.ClickNext();
             // The last step stays while the app turns the result into records.
             App.Host.RunUntil(() => run.Completions > 0 || App.Navigation.CurrentViewController != step, maxFrames: 600, realTimeout: TimeSpan.FromSeconds(10));

@@ -83,6 +83,18 @@ public abstract class PlaysetsBrowserRuns : IDisposable
             [("The Lantern Road", "By Tavik House"), ("The Ninth Bridge", "By Tavik House"), ("The Tide House", "By Mara Quill")],
             PlaysetsTable.Blocks(browser).Select(block => (block.playsetNameLabel!.Text, block.authorNameLabel!.Text)));
         Assert.False(browser.emptyNote!.ActiveSelf);
+        // Three to a row at 1280 × 800 beside the menu, one above the other on a phone; each cover a square.
+        var centres = PlaysetsTable.Blocks(browser).Select(block => HeadlessInput.CentreOf(block.SceneObject)).ToArray();
+        var across = device == DeviceType.Desktop;
+        Assert.All(centres, centre => Assert.Equal(across ? centres[0].Y : centres[0].X, across ? centre.Y : centre.X, 1));
+        Assert.Equal(centres.Select(centre => across ? centre.X : centre.Y).Order(), centres.Select(centre => across ? centre.X : centre.Y));
+        Assert.Equal(3, centres.Distinct().Count());
+        Assert.All(PlaysetsTable.Blocks(browser), block =>
+        {
+            var cover = block.playsetBackgroundImage!.SceneObject.RectSize;
+            Assert.Equal(cover.X, cover.Y, 1);
+            Assert.True(cover.X > 200, $"A cover {cover.X} wide.");
+        });
         var bar = app.Navigation.navBar!;
         Assert.Equal(PlaysetsViewController.Title, bar.middleLabel!.Text);
         Assert.Equal(PlaysetsViewController.SeasonsCaption, bar.leftButtonLabel!.Text);
@@ -299,6 +311,33 @@ public abstract class PlaysetsBrowserRuns : IDisposable
             app.Host.Step();
             Assert.Null(app.Navigation.ModalViewController);
         }
+    }
+
+    [Fact]
+    public void A_season_wizard_that_cannot_be_read_says_why_and_leaves_the_block_on()
+    {
+        using var app = Table.Device();
+        var browser = PlaysetsTable.Open(app, blocks: 2);
+        browser.wizardWorkflowFile = "no-such-wizard";
+        var block = PlaysetsTable.Block(browser, PlaysetsTable.LanternRoad);
+
+        app.Host.Click(block.SceneObject);
+        app.Host.Step();
+
+        var dialog = Assert.IsType<DialogController>(app.Navigation.ModalViewController);
+        Assert.Equal(PlaysetsViewController.CannotStartTitle, dialog.titleText!.Text);
+        Assert.StartsWith("The workflow no-such-wizard.json cannot be read", dialog.detailsText!.Text, StringComparison.Ordinal);
+        Assert.Equal([PlaysetsViewController.OkayCaption], dialog.buttonActions.Select(action => action.title));
+        Assert.True(block.Interactable);
+        Assert.Same(browser, app.Navigation.CurrentViewController);
+        Assert.DoesNotContain(app.Navigation.viewStack, screen => screen is WizardViewController);
+        Assert.False(MenuViewController.Instance!.permissionNeeded);
+
+        // Once the file is there, the same block starts the wizard.
+        app.Host.Click(dialog.Button(PlaysetsViewController.OkayCaption));
+        browser.wizardWorkflowFile = BundledWorkflows.NewSeason;
+        app.Host.Click(block.SceneObject);
+        AppHost.RunAllUntil(() => app.Navigation.CurrentViewController is WizardViewController, app);
     }
 
     [Fact]

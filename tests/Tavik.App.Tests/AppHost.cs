@@ -15,7 +15,8 @@ internal sealed class AppHost : IDisposable
     /// <param name="remoteConfig">Where the remote configuration is fetched from; the backend's own values when none is given.</param>
     /// <param name="log">Where the host logs; nowhere when none is given.</param>
     /// <param name="openUrl">What opening an address does after the host recorded it; one that throws fails as a machine without a browser.</param>
-    public AppHost(DeviceType device = DeviceType.Desktop, TestBackend? backend = null, string player = "player", IRemoteConfigSource? remoteConfig = null, RecordingLog? log = null, Action<Uri>? openUrl = null)
+    /// <param name="welcomed">The user has read the welcome guide of the seasons list before, so it does not stand over the screens a test drives.</param>
+    public AppHost(DeviceType device = DeviceType.Desktop, TestBackend? backend = null, string player = "player", IRemoteConfigSource? remoteConfig = null, RecordingLog? log = null, Action<Uri>? openUrl = null, bool welcomed = true)
     {
         if (backend is null)
         {
@@ -26,6 +27,11 @@ internal sealed class AppHost : IDisposable
         Host = HeadlessHost.Create(deviceType: device, loggerFactory: log, openUrl: openUrl);
         Host.Renderer = Renderer;
         Clients = backend.InstallDefaults(player, remoteConfig, Host.VirtualClock);
+        if (welcomed)
+        {
+            Host.Preferences.SetInt(TavikPreferences.guide_no_games, 1);
+        }
+
         MainScene.Build(Host);
         Host.Step();
         // Frames here run on a virtual clock, many to a real second while the backend hashes a
@@ -42,7 +48,17 @@ internal sealed class AppHost : IDisposable
 
     public BitmapRenderer Renderer { get; } = new(density: 2);
 
-    public UINavigationController Navigation => UINavigationController.Instance!;
+    /// <summary>This host's navigation, also while another host's code runs (two hosts driven from one thread).</summary>
+    public UINavigationController Navigation
+    {
+        get
+        {
+            using (Host.Enter())
+            {
+                return UINavigationController.Instance!;
+            }
+        }
+    }
 
     /// <summary>Runs code as this host's own, where a test drives two hosts from one thread.</summary>
     public void On(Action action)

@@ -13,6 +13,9 @@ public sealed partial class Account
 
     public bool registerSeasons;
 
+    /// <summary>The entries whose season the observer is loading: one removed meanwhile is not added when its load completes.</summary>
+    private readonly HashSet<string> _seasonsLoading = new(StringComparer.Ordinal);
+
     /// <summary>
     /// Reads the account's season entries once, adding an unloaded season for each one not held;
     /// with seasons held already, answers true at once. A user without seasons gets false.
@@ -128,6 +131,7 @@ public sealed partial class Account
             return;
         }
         var (uid, key) = (UID, season.UID);
+        _seasonsLoading.Remove(key);
         ModelDatabase.Start(() => ModelDatabase.At(BackendPaths.users_seasons, uid, key).RemoveValueAsync()).Then(success =>
         {
             Seasons.Remove(key);
@@ -150,7 +154,7 @@ public sealed partial class Account
         registerSeasons = true;
         ModelDatabase.At(BackendPaths.users_seasons, UID).ChildAdded += (_, e) =>
         {
-            if (e.DatabaseError is not null || e.Snapshot?.Key is not { } key || Seasons.ContainsKey(key))
+            if (e.DatabaseError is not null || e.Snapshot?.Key is not { } key || Seasons.ContainsKey(key) || !_seasonsLoading.Add(key))
             {
                 return;
             }
@@ -158,6 +162,12 @@ public sealed partial class Account
             var season = new Season(key);
             season.GetDetails(_ =>
             {
+                // An entry removed while its season loaded stays removed.
+                if (!_seasonsLoading.Remove(key))
+                {
+                    return;
+                }
+
                 if (!Seasons.TryAdd(key, season))
                 {
                     season = Seasons[key];
@@ -168,7 +178,13 @@ public sealed partial class Account
         };
         ModelDatabase.At(BackendPaths.users_seasons, UID).ChildRemoved += (_, e) =>
         {
-            if (e.DatabaseError is not null || e.Snapshot?.Key is not { } key || !Seasons.Remove(key, out var season))
+            if (e.DatabaseError is not null || e.Snapshot?.Key is not { } key)
+            {
+                return;
+            }
+
+            _seasonsLoading.Remove(key);
+            if (!Seasons.Remove(key, out var season))
             {
                 return;
             }

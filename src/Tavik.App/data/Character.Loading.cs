@@ -52,6 +52,22 @@ public sealed partial class Character
     }
 
     /// <summary>
+    /// Whether the character's record is there: the completion gets (read, exists). A read that
+    /// failed says nothing about the record, so a screen can tell a lost record from a lost connection.
+    /// </summary>
+    public void RecordExists(Action<bool, bool> action, TaskScheduler? scheduler = null)
+    {
+        if (string.IsNullOrEmpty(UID))
+        {
+            action(true, false);
+            return;
+        }
+        var uid = UID;
+        ModelDatabase.Start(() => ModelDatabase.At(BackendPaths.characters, uid).GetValueAsync()).Then((bool success, DataSnapshot? record) =>
+            action(success && record is not null, record?.Exists == true), scheduler);
+    }
+
+    /// <summary>
     /// The details, then the backstories, talents, flaws and inventory, each read after the one
     /// before whatever it reported; completes with the result of the inventory.
     /// </summary>

@@ -17,6 +17,7 @@ public static class ScreenTemplates
         (nameof(MustUpdateViewController), MustUpdateTemplate.Build),
         (nameof(MessageViewController), MessageTemplate.Build),
         (nameof(SeasonsViewController), SeasonsTemplate.Build),
+        (nameof(SeasonViewController), SeasonTemplate.Build),
         (nameof(PlaysetsViewController), PlaysetsTemplate.Build),
         (nameof(LoginViewController), LoginTemplate.Build),
         (nameof(CreateAccountViewController), CreateAccountTemplate.Build),

@@ -1,4 +1,5 @@
 using Tavik.Cloud;
+using Tavik.Engine.Device;
 using Tavik.Engine.Headless;
 
 namespace Tavik.App.Tests.data;
@@ -11,11 +12,12 @@ internal sealed class PlayerApp : IDisposable
 {
     private readonly TestBackend _backend;
 
-    public PlayerApp(TestBackend backend, string player)
+    /// <param name="device">The kind of device: a desktop unless given.</param>
+    public PlayerApp(TestBackend backend, string player, DeviceType device = DeviceType.Desktop, bool welcomed = true)
     {
         _backend = backend;
         UserId = backend.SignUpEarlier(player, player + "@example.org", "lanterns-" + player).UserId;
-        App = new AppHost(backend: backend, player: player);
+        App = new AppHost(device, backend: backend, player: player, welcomed: welcomed);
     }
 
     public AppHost App { get; }

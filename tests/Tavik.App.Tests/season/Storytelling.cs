@@ -1,6 +1,7 @@
 using Tavik.App.Tests.data;
 using Tavik.Cloud;
 using Tavik.Data;
+using Tavik.Engine.Device;
 
 namespace Tavik.App.Tests.season;
 
@@ -26,10 +27,10 @@ internal sealed class Storytelling : IDisposable
 
     public PlayerApp Storyteller { get; }
 
-    /// <summary>Another player's device, signed in to an account of their own.</summary>
-    public PlayerApp Join(string player)
+    /// <summary>Another player's device (a desktop unless given), signed in to an account of their own.</summary>
+    public PlayerApp Join(string player, DeviceType device = DeviceType.Desktop, bool welcomed = true)
     {
-        var app = new PlayerApp(Backend, player);
+        var app = new PlayerApp(Backend, player, device, welcomed);
         app.Host.RunFrames(2);
         _players.Add(app);
         return app;

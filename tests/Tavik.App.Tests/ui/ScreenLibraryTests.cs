@@ -30,6 +30,7 @@ public sealed class ScreenLibraryTests : IDisposable
             ("QualityDescriptionDialog", typeof(QualityDescriptionDialog)),
             ("QualityDetailsViewController", typeof(QualityDetailsViewController)),
             ("QualityListViewController", typeof(QualityListViewController)),
+            ("SeasonViewController", typeof(SeasonViewController)),
             ("SeasonsViewController", typeof(SeasonsViewController)),
             ("WizardCardViewController", typeof(WizardCardViewController)),
             ("WizardFinishViewController", typeof(WizardFinishViewController)),

@@ -18,7 +18,6 @@ internal sealed class WizardRun
 
     public WizardController Wizard { get; }
 
-    /// <summary>The screen the run began on: the seasons list for a run the test began, the one the app was on for one it attached to.</summary>
     public UIViewController Launcher { get; }
 
     public int Completions { get; private set; }
@@ -30,7 +29,7 @@ internal sealed class WizardRun
 
     public UINavbar Bar => App.Navigation.navBar!;
 
-    public bool NextShows => Bar.rightButtonLabel!.SceneObject.ActiveSelf && Bar.rightButtonLabel.Text == WizardController.NextCaption;
+    public bool NextShows => NextShowsOn(App);
 
     /// <summary>A workflow of the given steps (JSON objects), named "test.json" in its messages.</summary>
     public static string Workflow(params string[] steps) =>
@@ -58,18 +57,13 @@ internal sealed class WizardRun
         return run!;
     }
 
-    /// <summary>A run the app itself began, taken up on the step it shows; its callbacks are the app's, so nothing is counted.</summary>
-    public static WizardRun Attach(AppHost app)
-    {
-        var step = Assert.IsAssignableFrom<WizardViewController>(app.Navigation.CurrentViewController);
-        var launcher = app.Navigation.viewStack.First(screen => screen is not WizardViewController);
-        return new WizardRun(app, step.CurrentWizard!, launcher);
-    }
+    public void ClickNext() => ClickNext(App);
 
-    public void ClickNext()
+    /// <summary>Clicks NEXT on the bar of <paramref name="app"/>.</summary>
+    public static void ClickNext(AppHost app)
     {
-        App.Host.Click(Bar.rightNavigationButton!);
-        App.Host.Step();
+        app.Host.Click(app.Navigation.navBar!.rightNavigationButton!);
+        app.Host.Step();
     }
 
     public void ClickCancel()
@@ -79,11 +73,17 @@ internal sealed class WizardRun
     }
 
     /// <summary>Runs until NEXT shows, and one frame more: the bar's button takes clicks from the frame after its caption shows.</summary>
-    public void WaitForNext()
+    public void WaitForNext() => WaitForNext(App);
+
+    /// <summary>Runs <paramref name="app"/> until NEXT shows on its bar, and one frame more.</summary>
+    public static void WaitForNext(AppHost app)
     {
-        App.Host.RunUntil(() => NextShows, maxFrames: 120);
-        App.Host.Step();
+        app.Host.RunUntil(() => NextShowsOn(app), maxFrames: 120);
+        app.Host.Step();
     }
+
+    private static bool NextShowsOn(AppHost app) =>
+        app.Navigation.navBar!.rightButtonLabel is { } next && next.SceneObject.ActiveSelf && next.Text == WizardController.NextCaption;
 
     private void Complete()
     {

@@ -308,17 +308,13 @@ public sealed class PlaysetsViewController : UIViewController
     }
 
     /// <summary>
-    /// Takes the storyteller on with the season just made: it becomes the account's current season,
-    /// and the seasons list, which lists it, is shown.
+    /// Takes the storyteller to the season just made: its screen over the seasons list, so that the
+    /// browser and the wizard's steps are gone and going back leads to the list that shows it.
     /// </summary>
     private static void OpenSeason(Season season)
     {
-        if (TavikApplication.Instance?.CurrentAccount is { } account)
-        {
-            account.currentSeason = season;
-        }
-
         BackToSeasons();
+        SeasonViewController.Push(season);
     }
 
     /// <summary>Back to the seasons list on the stack, or a new one pushed when there is none.</summary>

@@ -182,7 +182,7 @@ public abstract class PlaysetsBrowserRuns : IDisposable
     }
 
     [Fact]
-    public void A_tapped_playset_runs_the_season_wizard_and_the_storyteller_lands_with_the_new_season()
+    public void A_tapped_playset_runs_the_season_wizard_and_the_storyteller_lands_on_the_new_seasons_screen()
     {
         using var app = Table.Device();
         var browser = PlaysetsTable.Open(app, blocks: 2);
@@ -195,13 +195,14 @@ public abstract class PlaysetsBrowserRuns : IDisposable
         Assert.Equal(PlaysetsTable.LanternRoad, wizard.GetValueForKey(WizardQualitiesViewController.PlaysetUIDKey));
         Assert.Equal(22, Assert.IsType<StoryCardDeck>(wizard.GetValueForKey(WizardCardViewController.DigitalDeckKey)).ToList().Count);
         Assert.Equal(WizardController.CancelCaption, app.Navigation.navBar!.leftButtonLabel!.Text);
-        var driver = new WizardDriver(WizardRun.Attach(app), SeasonTitle);
+        var driver = new WizardDriver(app, SeasonTitle);
         driver.Finish();
-        AppHost.RunAllUntil(() => app.Navigation.CurrentViewController is SeasonsViewController, app);
+        AppHost.RunAllUntil(() => app.Navigation.CurrentViewController is SeasonViewController, app);
 
         Assert.Equal(["THEME", "THEME", "THEME", "LOCATION", "LOCATION", "LOCATION", "BOSS", "BOSS", "BOSS", "TITLE"], driver.Steps);
         var account = TavikApplication.Instance!.CurrentAccount!;
         var season = Assert.Single(account.Seasons.Values);
+        Assert.Same(season, ((SeasonViewController)app.Navigation.CurrentViewController!).currentSeason);
         Assert.Same(season, account.currentSeason);
         var record = Table.Read("seasons/" + season.UID);
         Assert.Equal<object?>([SeasonTitle, PlaysetsTable.LanternRoad, Table.UserId],
@@ -210,8 +211,8 @@ public abstract class PlaysetsBrowserRuns : IDisposable
         var timeline = Table.Read("episodes_timeline/" + season.CurrentEpisodeUID).Children.ToList();
         Assert.Equal<object?>(["Theme", "Location", "Boss"], timeline.Select(entry => entry.Child("QualityType").Value));
         Assert.Equal(19, new StoryCardDeck((int)(long)Table.Read($"episodes/{season.CurrentEpisodeUID}/CardDeck").Value!).ToList().Count);
-        // Back on the seasons list alone: the browser and the steps are gone, the menu asks nothing.
-        Assert.IsType<SeasonsViewController>(Assert.Single(app.Navigation.viewStack, screen => screen.Exists));
+        // The season's screen over the seasons list: the browser and the steps are gone, the menu asks nothing.
+        Assert.Equal([typeof(SeasonViewController), typeof(SeasonsViewController)], app.Navigation.viewStack.Where(screen => screen.Exists).Select(screen => screen.GetType()));
         Assert.False(browser.Exists);
         Assert.False(MenuViewController.Instance!.permissionNeeded);
     }
@@ -223,14 +224,17 @@ public abstract class PlaysetsBrowserRuns : IDisposable
         var browser = PlaysetsTable.Open(app, blocks: 2);
         app.Host.Click(PlaysetsTable.Block(browser, PlaysetsTable.NinthBridge).SceneObject);
         AppHost.RunAllUntil(() => app.Navigation.CurrentViewController is WizardViewController, app);
-        var run = WizardRun.Attach(app);
-        new WizardDriver(run, SeasonTitle).Finish(holdAt: step => step is WizardFinishViewController);
-        var last = app.Navigation.CurrentViewController;
+        // Every step but the title, which the test gives itself.
+        new WizardDriver(app, steps: 9, SeasonTitle).Finish();
+        var last = Assert.IsType<WizardFinishViewController>(app.Navigation.CurrentViewController);
+        app.Host.Click(last.inputField!.SceneObject);
+        app.Host.Type(SeasonTitle);
+        WizardRun.WaitForNext(app);
         // The account now holds more than a user may: the season's entry on it is refused, and the whole update with it.
         var filler = $"users/{Table.UserId}/filler";
         Table.Backend.Seed(filler, new string('x', 70 * 1024));
 
-        run.ClickNext();
+        WizardRun.ClickNext(app);
         AppHost.RunAllUntil(() => app.Navigation.ModalViewController is DialogController, app);
 
         var dialog = (DialogController)app.Navigation.ModalViewController!;
@@ -242,21 +246,37 @@ public abstract class PlaysetsBrowserRuns : IDisposable
 
         Table.Backend.SeedJson(filler, "null");
         app.Host.Click(dialog.Button(PlaysetsViewController.OkayCaption));
-        run.WaitForNext();
-        run.ClickNext();
-        AppHost.RunAllUntil(() => app.Navigation.CurrentViewController is SeasonsViewController, app);
+        WizardRun.WaitForNext(app);
+        WizardRun.ClickNext(app);
+        AppHost.RunAllUntil(() => app.Navigation.CurrentViewController is SeasonViewController, app);
 
         var season = Assert.Single(Table.Read("seasons").Children);
         Assert.Equal(PlaysetsTable.NinthBridge, season.Child("PlaysetUID").Value);
     }
 
     [Theory]
-    [InlineData(DeviceType.Desktop)]
-    [InlineData(DeviceType.Handheld)]
-    public void Cancelling_the_wizard_returns_to_the_seasons_list_and_makes_no_season(DeviceType device)
+    [InlineData(DeviceType.Desktop, false)]
+    [InlineData(DeviceType.Handheld, false)]
+    [InlineData(DeviceType.Desktop, true)]
+    [InlineData(DeviceType.Handheld, true)]
+    public void Cancelling_the_wizard_returns_to_the_seasons_list_and_makes_no_season(DeviceType device, bool fromTheSeasonsList)
     {
         using var app = Table.Device(device);
-        var browser = PlaysetsTable.Open(app, blocks: 2);
+        var seasons = app.Navigation.CurrentViewController;
+        PlaysetsViewController browser;
+        if (fromTheSeasonsList)
+        {
+            // The list's stars button pushes the browser over it; the menu's entry takes its place.
+            app.Host.Click(app.Navigation.navBar!.starsNavigationButton!);
+            app.Host.Step();
+            browser = Assert.IsType<PlaysetsViewController>(app.Navigation.CurrentViewController);
+            AppHost.RunAllUntil(() => PlaysetsTable.Blocks(browser).Count == 2, app);
+        }
+        else
+        {
+            browser = PlaysetsTable.Open(app, blocks: 2);
+        }
+
         app.Host.Click(PlaysetsTable.Block(browser, PlaysetsTable.LanternRoad).SceneObject);
         AppHost.RunAllUntil(() => app.Navigation.CurrentViewController is WizardViewController, app);
 
@@ -266,8 +286,9 @@ public abstract class PlaysetsBrowserRuns : IDisposable
         app.Host.Click(question.Button("YES"));
         app.Host.Step();
 
-        Assert.IsType<SeasonsViewController>(Assert.Single(app.Navigation.viewStack, screen => screen.Exists));
-        Assert.Same(app.Navigation.CurrentViewController, app.Navigation.viewStack.Peek());
+        var shown = Assert.IsType<SeasonsViewController>(Assert.Single(app.Navigation.viewStack, screen => screen.Exists));
+        Assert.Same(app.Navigation.CurrentViewController, shown);
+        Assert.Equal(fromTheSeasonsList, ReferenceEquals(seasons, shown));
         Assert.False(browser.Exists);
         Assert.False(Table.Read("seasons").Exists);
         Assert.False(MenuViewController.Instance!.permissionNeeded);

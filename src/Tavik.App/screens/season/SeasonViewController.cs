@@ -1,0 +1,187 @@
+using Microsoft.Extensions.Logging;
+using Tavik.Data;
+using Tavik.Engine.Scene;
+using Tavik.Engine.UI;
+
+/// <summary>
+/// The storyteller's view of one season: a column of folds (the season with its playset and cover,
+/// the season's notes, the players, the timeline), the rules and the playset's glossary on the bar,
+/// and the storyteller's actions behind the bar's stars button. The folds are filled the first time
+/// the screen appears; later appearances only set the bar again.
+/// </summary>
+public sealed partial class SeasonViewController : UIViewController
+{
+    public const string StorytellerTitle = "STORYTELLER";
+    /// <summary>The bar's title for a member of the season who is not its storyteller.</summary>
+    public const string MemberTitle = "SEASON";
+    public const string RulesCaption = "RULES";
+    public const string GlossaryCaption = "GLOSSARY";
+
+    /// <summary>The workflow file (without ".json") of the new-episode wizard, read when a new episode is started.</summary>
+    public string newEpisodeWorkflow = BundledWorkflows.NewEpisode;
+    public SeasonFoldController? seasonFoldController;
+    public NotesFoldController? notesFoldController;
+    public SceneObject? DiceButton;
+    /// <summary>The season shown; set by whoever pushes the screen.</summary>
+    public Season? currentSeason;
+    /// <summary>The folds have been filled once.</summary>
+    public bool refreshed;
+
+    private bool _shown;
+    // What this screen put on the bar, so that it takes off only its own.
+    private Action? _rules;
+    private Action? _glossary;
+    private Action? _actions;
+
+    /// <summary>Makes the screen from the library without showing it: the caller sets <see cref="currentSeason"/> and pushes it.</summary>
+    public static SeasonViewController? Load() => ScreenLibrary.Load<SeasonViewController>(nameof(SeasonViewController));
+
+    /// <summary>Makes the screen for <paramref name="season"/> and pushes it; null when the library cannot make it.</summary>
+    public static SeasonViewController? Push(Season season)
+    {
+        if (Load() is not { } screen)
+        {
+            return null;
+        }
+
+        screen.currentSeason = season;
+        screen.NavigationController?.Push(screen);
+        return screen;
+    }
+
+    /// <summary>True when the signed-in account tells the season shown.</summary>
+    private bool IsStoryteller => currentSeason?.Badge == BadgeType.Storyteller;
+
+    /// <summary>
+    /// Makes the season the account's current one (strikes and scenes are kept under its current
+    /// episode), fills the folds the first time, and sets the bar.
+    /// </summary>
+    public override void ViewWillAppear()
+    {
+        base.ViewWillAppear();
+        _shown = true;
+        if (TavikApplication.Instance?.CurrentAccount is { } account && currentSeason is not null)
+        {
+            account.currentSeason = currentSeason;
+        }
+
+        if (!refreshed && currentSeason is { } season)
+        {
+            refreshed = true;
+            // A season fresh from the account's list knows only its key: its record, playset and episode load first.
+            season.GetDetails(_ => DetailsLoaded(season));
+        }
+
+        ShowBar();
+        notesFoldController?.ViewWillAppear();
+    }
+
+    public override void ViewDidAppear()
+    {
+        base.ViewDidAppear();
+        notesFoldController?.ViewDidAppear();
+        DiceButton?.SetActive(true);
+    }
+
+    public override void ViewWillDisappear()
+    {
+        base.ViewWillDisappear();
+        notesFoldController?.ViewWillDisappear();
+    }
+
+    public override void ViewDidDisappear()
+    {
+        base.ViewDidDisappear();
+        notesFoldController?.ViewDidDisappear();
+    }
+
+    /// <summary>Takes this screen's captions, actions and stars button off the bar, where no other screen has set its own since.</summary>
+    protected override void DropListeners()
+    {
+        _shown = false;
+        if (NavigationController?.navBar is not { } bar)
+        {
+            return;
+        }
+
+        if (_rules is not null && ReferenceEquals(bar.leftButtonAction, _rules))
+        {
+            bar.leftButtonAction = null;
+            SetCaption(bar.leftButtonLabel, "");
+        }
+        if (_glossary is not null && ReferenceEquals(bar.rightButtonAction, _glossary))
+        {
+            bar.rightButtonAction = null;
+            SetCaption(bar.rightButtonLabel, "");
+        }
+        if (_actions is not null && ReferenceEquals(bar.starsButtonAction, _actions))
+        {
+            bar.starsButtonAction = () => { };
+            bar.ShowStarsButton(false);
+        }
+
+        _rules = _glossary = _actions = null;
+    }
+
+    /// <summary>Bound to the dice button. The dice roller is not part of the app yet: it is only logged.</summary>
+    public void DicePressed() => Host.Log.LogWarning("The dice roller is not available yet; the season screen opens nothing.");
+
+    /// <summary>Bound to GLOSSARY: the keywords of the season's playset.</summary>
+    public void GlossaryPressed() => currentSeason?.PresentGlossary();
+
+    /// <summary>Bound to RULES: the rules list.</summary>
+    public void RulesPressed() => TavikApplication.Instance?.DisplayRules();
+
+    private void DetailsLoaded(Season season)
+    {
+        if (!Exists || season != currentSeason)
+        {
+            return;
+        }
+
+        seasonFoldController?.Refresh(season);
+        notesFoldController?.Refresh(season.Notes, IsStoryteller);
+        // Who tells the season is known only now: the bar's title and the stars depend on it.
+        if (_shown)
+        {
+            ShowBar();
+        }
+    }
+
+    private void ShowBar()
+    {
+        if (NavigationController?.navBar is not { } bar)
+        {
+            return;
+        }
+
+        bar.ShowBottomNavController(true);
+        if (bar.middleLabel is not null)
+        {
+            // A phone's bar has no room for a title beside the menu button, both captions and the
+            // stars: the buttons stay, the title goes.
+            bar.middleLabel.Text = !IsStoryteller ? MemberTitle : UINavigationController.Landscape ? StorytellerTitle : "";
+        }
+
+        bar.leftNavigationButton?.SetActive(true);
+        SetCaption(bar.leftButtonLabel, RulesCaption);
+        bar.leftButtonAction = _rules = RulesPressed;
+        bar.rightNavigationButton?.SetActive(true);
+        SetCaption(bar.rightButtonLabel, GlossaryCaption);
+        bar.rightButtonAction = _glossary = GlossaryPressed;
+        // The actions are the storyteller's: a member only reads the season.
+        bar.starsButtonAction = _actions = IsStoryteller ? ActionPressed : static () => { };
+        bar.ShowStarsButton(IsStoryteller);
+    }
+
+    private static void SetCaption(Label? caption, string text)
+    {
+        if (caption is null)
+        {
+            return;
+        }
+
+        caption.Text = text;
+        caption.SceneObject.SetActive(true);
+    }
+}

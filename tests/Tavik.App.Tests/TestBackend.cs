@@ -22,6 +22,7 @@ internal sealed class TestBackend : IDisposable
     private readonly List<ServerClients> _serverClients = [];
     private readonly List<PushClient> _pushClients = [];
     private readonly TavikBackendOptions _options;
+    private readonly ServerLimits? _hostLimits;
     private readonly bool _onServer;
     private readonly bool _clientsOnHostClock;
     private TestServer? _server;
@@ -40,6 +41,8 @@ internal sealed class TestBackend : IDisposable
         if (maxBytesPerUser is { } limit)
         {
             _options = _options with { Database = _options.Database with { MaxBytesPerUser = limit } };
+            // A server takes the limit from its own settings, not the backend's.
+            _hostLimits = new ServerLimits { MaxBytesPerUser = limit };
         }
         _onServer = onServer;
         _clientsOnHostClock = clientsOnHostClock;
@@ -87,8 +90,13 @@ internal sealed class TestBackend : IDisposable
     {
         _hung?.Dispose();
         _hung = null;
-        var addresses = _address is null ? null : new HttpHostOptions { Urls = [_address.AbsoluteUri] };
-        _server = Task.Run(() => TestServer.StartAsync(BackendFolder, _options, addresses)).GetAwaiter().GetResult();
+        var host = new HttpHostOptions { Limits = _hostLimits ?? new() };
+        if (_address is not null)
+        {
+            host = host with { Urls = [_address.AbsoluteUri] };
+        }
+
+        _server = Task.Run(() => TestServer.StartAsync(BackendFolder, _options, host)).GetAwaiter().GetResult();
         _address = _server.Address;
         Backend = _server.Backend;
     }

@@ -12,6 +12,8 @@ public sealed class PlaysetBlockController : Component
     public const string AuthorPrefix = "By ";
     /// <summary>The covers' size in pixels, known to the image store so it can read kept pixels without decoding.</summary>
     public const int CoverSide = 1024;
+    /// <summary>The least height the "more" dialog keeps for the overview, however small the screen.</summary>
+    private const float MinimumDetailsHeight = 120;
 
     public Image? playsetBackgroundImage;
     public Label? playsetNameLabel;
@@ -137,6 +139,12 @@ public sealed class PlaysetBlockController : Component
             rating.SceneObject.SiblingIndex = details.SiblingIndex + 1;
             rating.SceneObject.SetActive(true);
             rating.Refresh(playset.RPGRating);
+            // The details give up the rating's room, so the dialog still fits the screen.
+            if (details.GetComponent<ContentHeightFit>() is { } fit && rating.SceneObject.GetComponent<VerticalLayoutGroup>() is { } row)
+            {
+                var taken = row.PreferredSize(details.RectSize.X).Y + (card.GetComponent<VerticalLayoutGroup>()?.Spacing ?? 0);
+                fit.MaxHeight = MathF.Max(MinimumDetailsHeight, fit.MaxHeight - taken);
+            }
         }
 
         dialog.Present();

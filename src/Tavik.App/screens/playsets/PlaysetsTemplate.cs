@@ -22,6 +22,9 @@ public static class PlaysetsTemplate
     private static readonly Color CoverTitle = Color.FromHex("#F4EFE6");
 
     private const float ColumnWidth = 1040;
+    private const float BoxSide = 48;
+    private const float LetterHeight = 18;
+    private const float LinkWidth = 160;
     private const float CoverRadius = 8;
 
     public static PlaysetsViewController Build(EngineHost host, string name)
@@ -153,13 +156,16 @@ public static class PlaysetsTemplate
         var heading = Controls.Label(row, "Heading", RatingHeading, Theme.Type.Caption, bold: true);
         heading.Color = Theme.Colors.TextMuted;
 
-        var boxes = Controls.Object(row, "Boxes", new Vector2(0, 52));
+        var boxes = Controls.Object(row, "Boxes", new Vector2(0, BoxSide + LetterHeight));
         var across = boxes.AddComponent<HorizontalLayoutGroup>();
         across.Spacing = 8;
-        (rating.Box_L, rating.Letter_L, rating.Text_L) = Box(boxes, "L");
-        (rating.Box_S, rating.Letter_S, rating.Text_S) = Box(boxes, "S");
-        (rating.Box_V, rating.Letter_V, rating.Text_V) = Box(boxes, "V");
-        var link = Controls.Label(boxes, "Link", RatingLinkCaption, Theme.Type.Caption, bold: true);
+        (rating.Box_L, rating.Text_L) = Box(boxes, "L");
+        (rating.Box_S, rating.Text_S) = Box(boxes, "S");
+        (rating.Box_V, rating.Text_V) = Box(boxes, "V");
+        // Level with the boxes, under the letters' line.
+        var linkPart = Controls.Object(boxes, "LinkPart", new Vector2(LinkWidth, BoxSide + LetterHeight));
+        var link = Controls.Label(linkPart, "Link", RatingLinkCaption, Theme.Type.Caption, bold: true);
+        link.SceneObject.PlaceTopLeft(4, LetterHeight, LinkWidth - 4, BoxSide);
         link.Wrap = false;
         link.VerticalAlignment = VerticalAlignment.Middle;
         link.Color = Theme.Colors.Brand;
@@ -167,18 +173,21 @@ public static class PlaysetsTemplate
         return rating;
     }
 
-    /// <summary>One box of the rating: its letter small at the top, its part large under it.</summary>
-    private static (Graphic Box, Label Letter, Label Part) Box(SceneObject row, string letter)
+    /// <summary>One part of the rating: its letter, dark on the dialog, over a box of the part's colour with the part large in it.</summary>
+    private static (Graphic Box, Label Part) Box(SceneObject row, string letter)
     {
-        var box = Controls.Panel(row, "Box_" + letter, Color.Black, new Vector2(52, 52), 8);
-        box.RaycastTarget = false;
-        var name = Controls.Label(box.SceneObject, "Letter", letter, Theme.Type.Caption - 1, bold: true);
-        name.SceneObject.PlaceTopLeft(0, 5, 52, 14);
+        var part = Controls.Object(row, "Part_" + letter, new Vector2(BoxSide, BoxSide + LetterHeight));
+        var name = Controls.Label(part, "Letter", letter, Theme.Type.Caption, bold: true);
+        name.SceneObject.PlaceTopLeft(0, 0, BoxSide, LetterHeight);
         name.HorizontalAlignment = HorizontalAlignment.Center;
-        var part = Controls.Label(box.SceneObject, "Text", "", Theme.Type.Heading + 2, bold: true);
-        part.SceneObject.PlaceTopLeft(0, 18, 52, 30);
-        part.HorizontalAlignment = HorizontalAlignment.Center;
-        part.VerticalAlignment = VerticalAlignment.Middle;
-        return (box, name, part);
+        name.Color = Theme.Colors.TextMuted;
+        var box = Controls.Panel(part, "Box", Color.Black, Vector2.Zero, 8);
+        box.RaycastTarget = false;
+        box.SceneObject.PlaceTopLeft(0, LetterHeight, BoxSide, BoxSide);
+        var digit = Controls.Label(box.SceneObject, "Text", "", Theme.Type.Title, bold: true);
+        digit.SceneObject.Stretch();
+        digit.HorizontalAlignment = HorizontalAlignment.Center;
+        digit.VerticalAlignment = VerticalAlignment.Middle;
+        return (box, digit);
     }
 }

@@ -23,7 +23,9 @@ public sealed class PlaysetsViewController : UIViewController
     public const string NoCardsReason = "It has no story cards yet, so no season can be played on it.";
     public const string NotSavedReason = "The server did not save it. Press NEXT to try again.";
 
-    /// <summary>The season wizard, read from the app's workflow file on the first tap that needs it.</summary>
+    /// <summary>The app's workflow file of the season wizard, by its name.</summary>
+    public string wizardWorkflowFile = BundledWorkflows.NewSeason;
+    /// <summary>The season wizard, read from <see cref="wizardWorkflowFile"/> on the first tap that needs it.</summary>
     public WizardWorkflow? _wizardWorkflow;
     public PlaysetBlockController? blockController;
     public SceneObject? playsetsContainer;
@@ -190,7 +192,7 @@ public sealed class PlaysetsViewController : UIViewController
         WizardWorkflow workflow;
         try
         {
-            workflow = _wizardWorkflow ??= WorkflowFile.LoadBundled(BundledWorkflows.NewSeason);
+            workflow = _wizardWorkflow ??= WorkflowFile.LoadBundled(wizardWorkflowFile);
         }
         catch (WorkflowFileException e)
         {
@@ -203,13 +205,21 @@ public sealed class PlaysetsViewController : UIViewController
         var starting = new SeasonStart(block);
         _starting = starting;
         // A read waits for the connection to come back; the user is told instead once it is lost.
-        starting.Connection = CloudDefaults.Database.ObserveConnectionState(state =>
+        var connection = CloudDefaults.Database.ObserveConnectionState(state =>
         {
             if (state == ConnectionState.Offline && End(starting) && IsShown)
             {
                 Tell(NotLoadedTitle, OfflineReason);
             }
         });
+        // Told at once that the connection is lost: nothing to read then.
+        if (starting.Over)
+        {
+            connection.Dispose();
+            return;
+        }
+
+        starting.Connection = connection;
         playset.Prepare(prepared =>
         {
             if (!End(starting) || !IsShown)
@@ -298,17 +308,13 @@ public sealed class PlaysetsViewController : UIViewController
     }
 
     /// <summary>
-    /// Takes the storyteller on with the season just made: it becomes the account's current season,
-    /// and the seasons list, which lists it, is shown.
+    /// Takes the storyteller to the season just made: its screen over the seasons list, so that the
+    /// browser and the wizard's steps are gone and going back leads to the list that shows it.
     /// </summary>
     private static void OpenSeason(Season season)
     {
-        if (TavikApplication.Instance?.CurrentAccount is { } account)
-        {
-            account.currentSeason = season;
-        }
-
         BackToSeasons();
+        SeasonViewController.Push(season);
     }
 
     /// <summary>Back to the seasons list on the stack, or a new one pushed when there is none.</summary>

@@ -3,8 +3,8 @@ using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
 
 /// <summary>
-/// A playset's content rating: three boxes, L, S and V, each showing its part of the rating and
-/// coloured by it, from green for 0 to red for 3. Tapping the row opens the page that explains the
+/// A playset's content rating: three boxes under the letters L, S and V, each showing its part of
+/// the rating large and coloured by it, from green for 0 to red for 3. Tapping the row opens the page that explains the
 /// rating, whose address is a setting of the remote configuration.
 /// </summary>
 public sealed class RPGRatingController : Component
@@ -18,10 +18,6 @@ public sealed class RPGRatingController : Component
     public Label? Text_L;
     public Label? Text_S;
     public Label? Text_V;
-    /// <summary>The letters over the digits, coloured to read on their boxes.</summary>
-    public Label? Letter_L;
-    public Label? Letter_S;
-    public Label? Letter_V;
 
     /// <summary>The colour of one part of a rating, by its text; anything but 0 to 3 is black.</summary>
     public static Color ColorForRating(string rating) => rating switch
@@ -40,9 +36,9 @@ public sealed class RPGRatingController : Component
     public void Refresh(string RPGRating)
     {
         var parts = RPGRating.Split(',').Select(part => part.Trim()).ToArray();
-        Show(Part(parts, 0), Box_L, Text_L, Letter_L);
-        Show(Part(parts, 1), Box_S, Text_S, Letter_S);
-        Show(Part(parts, 2), Box_V, Text_V, Letter_V);
+        Show(Part(parts, 0), Box_L, Text_L);
+        Show(Part(parts, 1), Box_S, Text_S);
+        Show(Part(parts, 2), Box_V, Text_V);
     }
 
     /// <summary>Bound to the row: opens the rating's page, or says why it could not be opened.</summary>
@@ -51,7 +47,7 @@ public sealed class RPGRatingController : Component
 
     private static string Part(string[] parts, int index) => index < parts.Length && parts[index].Length > 0 ? parts[index] : MissingPart;
 
-    private static void Show(string part, Graphic? box, Label? text, Label? letter)
+    private static void Show(string part, Graphic? box, Label? text)
     {
         var colour = ColorForRating(part);
         if (box is not null)
@@ -59,17 +55,10 @@ public sealed class RPGRatingController : Component
             box.Color = colour;
         }
 
-        foreach (var label in new[] { text, letter })
-        {
-            if (label is not null)
-            {
-                label.Color = Theme.ReadableTextOn(colour);
-            }
-        }
-
         if (text is not null)
         {
             text.Text = part;
+            text.Color = Theme.ReadableTextOn(colour);
         }
     }
 }

@@ -27,7 +27,7 @@ public sealed class StartupTests
         var user = backend.SignUpEarlier("player", "rowan@example.org", "lanterns");
         using var app = new AppHost(device, backend);
         app.Host.RunFrames(2);
-        app.Save($"seasons-placeholder-{device.ToString().ToLowerInvariant()}");
+        app.Save($"seasons-empty-{device.ToString().ToLowerInvariant()}");
 
         var navigation = app.Navigation;
         Assert.IsType<SeasonsViewController>(navigation.CurrentViewController);

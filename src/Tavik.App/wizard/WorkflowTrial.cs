@@ -40,7 +40,7 @@ public static class WorkflowTrial
         }
         catch (WorkflowFileException e)
         {
-            Say(RefusedTitle, e.Message);
+            MessageDialog.Show(RefusedTitle, e.Message);
             return;
         }
         // Quality steps read the cards of a playset: the first one on offer stands in for the one a launcher would give.
@@ -56,7 +56,7 @@ public static class WorkflowTrial
             wizard.Begin(workflow, result =>
             {
                 BackToSeasons();
-                Say(CompleteTitle, Describe(result));
+                MessageDialog.Show(CompleteTitle, Describe(result));
             }, BackToSeasons);
         });
     }
@@ -93,17 +93,5 @@ public static class WorkflowTrial
         {
             navigation?.Push(seasons);
         }
-    }
-
-    private static void Say(string title, string details)
-    {
-        if (DialogController.Load(false) is not { } dialog)
-        {
-            return;
-        }
-
-        dialog.PrepareWithTitle(title, details);
-        dialog.AddAction("OK", null);
-        dialog.Present();
     }
 }

@@ -197,7 +197,7 @@ public sealed class PlaysetsViewController : UIViewController
         catch (WorkflowFileException e)
         {
             block.Interactable = true;
-            Tell(CannotStartTitle, e.Message);
+            MessageDialog.Show(CannotStartTitle, e.Message, OkayCaption);
             return;
         }
 
@@ -209,7 +209,7 @@ public sealed class PlaysetsViewController : UIViewController
         {
             if (state == ConnectionState.Offline && End(starting) && IsShown)
             {
-                Tell(NotLoadedTitle, OfflineReason);
+                MessageDialog.Show(NotLoadedTitle, OfflineReason, OkayCaption);
             }
         });
         // Told at once that the connection is lost: nothing to read then.
@@ -229,11 +229,11 @@ public sealed class PlaysetsViewController : UIViewController
 
             if (!prepared)
             {
-                Tell(NotLoadedTitle, UnreadReason);
+                MessageDialog.Show(NotLoadedTitle, UnreadReason, OkayCaption);
             }
             else if (playset.Cards.Count == 0)
             {
-                Tell(NotLoadedTitle, NoCardsReason);
+                MessageDialog.Show(NotLoadedTitle, NoCardsReason, OkayCaption);
             }
             else
             {
@@ -304,7 +304,7 @@ public sealed class PlaysetsViewController : UIViewController
     private static void NotCreated(WizardController wizard)
     {
         wizard.CompletionFailed();
-        Tell(NotCreatedTitle, NotSavedReason);
+        MessageDialog.Show(NotCreatedTitle, NotSavedReason, OkayCaption);
     }
 
     /// <summary>
@@ -324,18 +324,6 @@ public sealed class PlaysetsViewController : UIViewController
         {
             SeasonsViewController.Load(true);
         }
-    }
-
-    private static void Tell(string title, string details)
-    {
-        if (DialogController.Load(false) is not { } dialog)
-        {
-            return;
-        }
-
-        dialog.PrepareWithTitle(title, details);
-        dialog.AddAction(OkayCaption, null);
-        dialog.Present();
     }
 
     /// <summary>A season being started from a block, until its playset is ready or the start is given up.</summary>

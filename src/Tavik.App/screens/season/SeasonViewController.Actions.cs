@@ -113,7 +113,7 @@ public sealed partial class SeasonViewController
         catch (WorkflowFileException refused)
         {
             Host.Log.LogError("The new-episode wizard cannot run: {Reason}", refused.Message);
-            Say(NewEpisodeRefused, refused.Message);
+            MessageDialog.Show(NewEpisodeRefused, refused.Message);
             return;
         }
         var playset = string.IsNullOrEmpty(season.PlaysetUID) ? null : Playset.WithIdentifier(season.PlaysetUID);
@@ -196,18 +196,6 @@ public sealed partial class SeasonViewController
             dialog.AddAction(caption, action);
         }
 
-        dialog.Present();
-    }
-
-    private static void Say(string title, string details)
-    {
-        if (DialogController.Load(false) is not { } dialog)
-        {
-            return;
-        }
-
-        dialog.PrepareWithTitle(title, details);
-        dialog.AddAction("OK", null);
         dialog.Present();
     }
 }

@@ -92,7 +92,7 @@ public sealed partial class SeasonsViewController
         }
         catch (WorkflowFileException e)
         {
-            Say(WorkflowMissingTitle, e.Message);
+            MessageDialog.Show(WorkflowMissingTitle, e.Message, "OKAY");
             return;
         }
 
@@ -111,7 +111,7 @@ public sealed partial class SeasonsViewController
                 }
 
                 wizard.CompletionFailed();
-                Say(NotAddedTitle, "Check your connection and press NEXT again.");
+                MessageDialog.Show(NotAddedTitle, "Check your connection and press NEXT again.", "OKAY");
             }), () => NavigationController?.PopToViewController<SeasonsViewController>());
         });
     }
@@ -128,7 +128,7 @@ public sealed partial class SeasonsViewController
         NavigationController?.PopToViewController<SeasonsViewController>();
         if (!answered)
         {
-            Say(UnansweredTitle, UnansweredDetails);
+            MessageDialog.Show(UnansweredTitle, UnansweredDetails, "OKAY");
             return;
         }
 
@@ -140,7 +140,7 @@ public sealed partial class SeasonsViewController
         var answered = await Answer(season, InvitationRequestStatus.DECLINED);
         if (SceneObject.Exists && !answered)
         {
-            Say(UnansweredDeclineTitle, "Check your connection, then tap the invitation and decline it again.");
+            MessageDialog.Show(UnansweredDeclineTitle, "Check your connection, then tap the invitation and decline it again.", "OKAY");
         }
     }
 
@@ -218,7 +218,7 @@ public sealed partial class SeasonsViewController
                     }
                     else
                     {
-                        Say(UnreadCharacterTitle, "Check your connection and try again.");
+                        MessageDialog.Show(UnreadCharacterTitle, "Check your connection and try again.", "OKAY");
                     }
                 });
             });
@@ -241,16 +241,4 @@ public sealed partial class SeasonsViewController
     /// <summary>The character sheet comes with its own screen; until then the user stays on the list.</summary>
     private void OpenCharacter(Character character, Season season) =>
         Host.Log.LogInformation("The character sheet of {Character} in {Season} is not built yet.", character.UID, season.UID);
-
-    private static void Say(string title, string details)
-    {
-        if (DialogController.Load(false) is not { } dialog)
-        {
-            return;
-        }
-
-        dialog.PrepareWithTitle(title, details);
-        dialog.AddAction("OKAY", null);
-        dialog.Present();
-    }
 }

@@ -36,7 +36,8 @@ public sealed class WizardQualitiesViewController : WizardViewController
     public Label? noteLabel;
 
     private readonly Dictionary<QualityController, int> _cardOfRow = [];
-    private readonly List<int?> _writtenAt = [null, null, null, null];
+    /// <summary>Where this step wrote its entry in each list it appends to, by the list's key.</summary>
+    private readonly Dictionary<string, int> _writtenAt = new(StringComparer.Ordinal);
     private bool _populated;
 
     public override IReadOnlyList<string> RequiredKeyData() => RequiresKeyData;
@@ -128,9 +129,9 @@ public sealed class WizardQualitiesViewController : WizardViewController
 
         var typeName = TypeName;
         var card = _cardOfRow.GetValueOrDefault(selectedQualityController, scannedCard?.Number ?? -1);
-        WriteOnce(wizard, SelectedQualityValuesKey, quality, 0);
-        WriteOnce(wizard, SelectedQualityTypesKey, typeName, 1);
-        WriteOnce(wizard, SelectedQualityCardsKey, card, 2);
+        WriteOnce(wizard, SelectedQualityValuesKey, quality);
+        WriteOnce(wizard, SelectedQualityTypesKey, typeName);
+        WriteOnce(wizard, SelectedQualityCardsKey, card);
         WriteQuality(quality, typeName);
         if (step.Config.keyData.GetValueOrDefault(CardIndexKey) is { } indexKey)
         {
@@ -148,7 +149,7 @@ public sealed class WizardQualitiesViewController : WizardViewController
 
         if (step?.Config.keyData.GetValueOrDefault(WriteQualityToListKey) == "YES")
         {
-            WriteOnce(wizard, forKey, forQuality, 3);
+            WriteOnce(wizard, forKey, forQuality);
         }
         else
         {
@@ -181,21 +182,21 @@ public sealed class WizardQualitiesViewController : WizardViewController
     /// replaces the same entry afterwards: NEXT pressed again after a failed completion, or the
     /// notices of the pop that ends the run, must not choose the quality twice.
     /// </summary>
-    private void WriteOnce<T>(WizardController wizard, string key, T value, int slot)
+    private void WriteOnce<T>(WizardController wizard, string key, T value)
     {
         if (wizard.GetValueForKey(key) is not List<T> list)
         {
             list = [];
             wizard.SetValueForKey(key, list);
-            _writtenAt[slot] = null;
+            _writtenAt.Remove(key);
         }
-        if (_writtenAt[slot] is int at && at < list.Count)
+        if (_writtenAt.TryGetValue(key, out var at) && at < list.Count)
         {
             list[at] = value;
             return;
         }
 
-        _writtenAt[slot] = list.Count;
+        _writtenAt[key] = list.Count;
         list.Add(value);
     }
 

@@ -18,6 +18,8 @@ public sealed class QualityController : Component
     public const int TagsTab = 3;
     public const int StorytellerTab = 4;
     public const float SlideDistance = 200;
+    public const string MoreCaption = "MORE  ‹";
+    public const string CloseCaption = "CLOSE  ›";
     public const float SlideSeconds = 0.25f;
 
     private static readonly string[] UpperSuitTags = ["STONES", "GALES", "FLAMES", "BROOKS"];
@@ -32,6 +34,8 @@ public sealed class QualityController : Component
     public QualityActionController? primary;
     public SceneObject? secondary;
     public SceneObject? context;
+    /// <summary>The caption of the handle that slides the tabs out: what a tap on it will do.</summary>
+    public Label? toggleLabel;
     public SceneObject? reference;
     public SceneObject? sideTabs;
     public SceneObject? background;
@@ -131,6 +135,11 @@ public sealed class QualityController : Component
 
         var slidingOut = !_toggled;
         _toggled = slidingOut;
+        if (toggleLabel is not null)
+        {
+            toggleLabel.Text = slidingOut ? CloseCaption : MoreCaption;
+        }
+
         if (slidingOut)
         {
             if (_slide is not { IsActive: true })

@@ -27,9 +27,6 @@ public sealed class QualityCoreSuitController : QualityActionController
     public ActionData? brooksSuit;
     private string? _mechanicType;
 
-    /// <summary>The mechanic type shown, as the quality writes it; none when it names no type.</summary>
-    public string? MechanicType => _mechanicType;
-
     public static string MechanicTypeTitle(string mechanicType) => "What is a " + mechanicType + " Mechanic?";
 
     /// <summary>The configuration key of a mechanic type's help: "help_lucky_mechanic" for "Lucky".</summary>
@@ -47,7 +44,7 @@ public sealed class QualityCoreSuitController : QualityActionController
         SceneObject.SetActive(true);
         _mechanicType = null;
         // "None" is a name of the enumeration but no mechanic: it has no help to show.
-        if (NameOf<MechanicType>(quality.MechanicType) is { } type && type != Tavik.Data.MechanicType.None)
+        if (NameOf<MechanicType>(quality.MechanicType) is { } type && type != MechanicType.None)
         {
             _mechanicType = quality.MechanicType;
             var suit = NameOf<Suit>(quality.MechanicSuit);

@@ -15,6 +15,7 @@ using Tavik.Engine.UI;
 public static class QualityRowTemplate
 {
     private const float PrimaryHeight = 34;
+    private const float PrimaryWidth = 124;
     private const float MarkSize = 26;
     private const float TabHeight = 34;
 
@@ -114,7 +115,7 @@ public static class QualityRowTemplate
         title.Color = Theme.Colors.Text;
         view.titleHeader = title;
 
-        var primary = Controls.Panel(header, "Primary", Theme.Colors.Surface, new Vector2(phone ? 106 : 116, PrimaryHeight), PrimaryHeight / 2);
+        var primary = Controls.Panel(header, "Primary", Theme.Colors.Surface, new Vector2(PrimaryWidth, PrimaryHeight), PrimaryHeight / 2);
         primary.BorderWidth = 1.5f;
         primary.BorderColor = Theme.Colors.Brand;
         var node = primary.SceneObject;
@@ -127,7 +128,8 @@ public static class QualityRowTemplate
         action.iconImage = icon;
 
         var caption = Controls.Label(node, "Caption", "", Theme.Type.Caption, bold: true);
-        caption.SceneObject.Stretch(34, 0, 8, 0);
+        caption.SceneObject.Stretch(32, 0, 12, 0);
+        caption.HorizontalAlignment = HorizontalAlignment.Center;
         caption.VerticalAlignment = VerticalAlignment.Middle;
         caption.Wrap = false;
         action.titleLabel = caption;
@@ -295,12 +297,13 @@ public static class QualityRowTemplate
         rule.SceneObject.Size = new Vector2(0, 1);
 
         var toggle = Controls.Panel(bar, "Toggle", Theme.Colors.Background, new Vector2(96, 30), 15);
-        var caption = Controls.Label(toggle.SceneObject, "Caption", "MORE  ‹", Theme.Type.Caption, bold: true);
+        var caption = Controls.Label(toggle.SceneObject, "Caption", QualityController.MoreCaption, Theme.Type.Caption, bold: true);
         caption.SceneObject.Stretch();
         caption.HorizontalAlignment = HorizontalAlignment.Center;
         caption.VerticalAlignment = VerticalAlignment.Middle;
         caption.Wrap = false;
         caption.Color = Theme.Colors.Brand;
+        view.toggleLabel = caption;
         var button = PressOverlay(toggle.SceneObject, 15);
         button.Clicked += view.ToggleTabs;
         node.SetActive(false);

@@ -28,7 +28,6 @@ public sealed class QualityTextController : QualityActionController
             return;
         }
 
-        details.Text = "";
         details.Text = contentType switch
         {
             Details => _quality?.Details,
@@ -41,7 +40,7 @@ public sealed class QualityTextController : QualityActionController
         details.SceneObject.SetActive(details.Text.Length > 0);
     }
 
-    /// <summary>Names the text shown over it, as the tab that chose it looks.</summary>
+    /// <summary>Puts the name of the tab that chose the text over it; an empty name takes no line.</summary>
     public override void SetActionData(ActionData actionData)
     {
         base.SetActionData(actionData);

@@ -76,7 +76,6 @@ public sealed class QualityDescriptionDialogTests
     {
         using var app = new AppHost(device);
         var dialog = Presented(app, "THE DROWNED COAST", details);
-        app.Save($"quality-description-{device}-{details.Length}".ToLowerInvariant());
         var screen = dialog.SceneObject.WorldBounds;
         var card = dialog.SceneObject.Find("Card")!.WorldBounds;
         Assert.True(card.Top >= screen.Top && card.Bottom <= screen.Bottom, "The card leaves the screen.");

@@ -58,9 +58,10 @@ internal static class Qualities
         Tags = ["BROOKS", "Light"],
     };
 
-    /// <summary>The quality with a note for the storyteller, or a character it refers to.</summary>
-    public static Quality With(this Quality quality, string? storyteller = null, string? reference = null)
+    /// <summary>The quality with another title, a note for the storyteller, or a character it refers to.</summary>
+    public static Quality With(this Quality quality, string? title = null, string? storyteller = null, string? reference = null)
     {
+        quality.Title = title ?? quality.Title;
         quality.Storyteller = storyteller ?? quality.Storyteller;
         quality.ReferenceUID = reference ?? quality.ReferenceUID;
         return quality;

@@ -160,8 +160,10 @@ public sealed class QualityControllerTests : IDisposable
         var rest = card.LocalPosition;
         var height = row.SceneObject.RectSize.Y;
 
+        Assert.Equal(QualityController.MoreCaption, row.toggleLabel!.Text);
         ClickToggle(row);
         Assert.True(row.Toggled);
+        Assert.Equal(QualityController.CloseCaption, row.toggleLabel.Text);
         _app.Host.RunFor(0.1);
         Assert.InRange(card.LocalPosition.X, rest.X - QualityController.SlideDistance + 1, rest.X - 1);
         _app.Host.RunFor(0.3);
@@ -172,6 +174,7 @@ public sealed class QualityControllerTests : IDisposable
         ClickToggle(row, fromSlidOut: true);
         _app.Host.RunFor(0.4);
         Assert.False(row.Toggled);
+        Assert.Equal(QualityController.MoreCaption, row.toggleLabel.Text);
         Assert.Equal(rest, card.LocalPosition);
         Assert.True(row.rootVerticalLayoutGroup.Enabled && row.rootVerticalLayoutGroup.SizeToContent);
         Assert.True(row.backgroundVerticalLayoutGroup!.Enabled && row.backgroundVerticalLayoutGroup.SizeToContent);
@@ -192,6 +195,26 @@ public sealed class QualityControllerTests : IDisposable
         _app.On(row.ToggleTabs);
         _app.Host.RunFor(0.4);
         Assert.Equal(rest.X - QualityController.SlideDistance, card.LocalPosition.X, 0.01f);
+    }
+
+    [Fact]
+    public void A_hidden_select_button_gives_its_room_to_the_title()
+    {
+        var row = Row(Qualities.LuckyTalent().With(title: "A title long enough to need more than one line beside the select button, and then some more words"));
+        var header = row.titleHeader!.SceneObject;
+        var beside = header.RectSize;
+        Assert.True(header.WorldBounds.Right <= row.primary!.SceneObject.WorldBounds.Left);
+
+        // As the finish step shows its rows.
+        _app.On(() =>
+        {
+            row.primary.SceneObject.SetActive(false);
+            row.Relayout();
+        });
+        var alone = header.RectSize;
+        Assert.True(alone.X > beside.X + 100, $"{alone.X} is not wider than {beside.X}.");
+        Assert.True(alone.Y < beside.Y, "The wider title takes as many lines.");
+        Assert.True(row.background!.RectSize.Y >= row.background.Children.Where(child => child.ActiveSelf).Sum(child => child.RectSize.Y));
     }
 
     [Fact]
@@ -243,10 +266,25 @@ public sealed class QualityControllerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_character_sheet_the_reference_button_stays_hidden()
+    public void Without_a_character_sheet_the_reference_button_stays_hidden_and_a_reference_is_loaded_and_said_to_be_unshowable()
     {
-        var row = Row(Qualities.PlainFlaw().With(reference: "-Npc1"));
+        var log = new RecordingLog();
+        using var app = new AppHost(log: log);
+        var row = QualityColumn.Over(app, 720).Add(Qualities.PlainFlaw().With(reference: "-Npc1"), QualityType.Flaws);
         Assert.False(row.reference!.ActiveSelf);
+
+        app.On(row.ReferenceSelected);
+        AppHost.RunAllUntil(() => log.Messages.Any(message => message.Contains("-Npc1", StringComparison.Ordinal)), app);
+        Assert.Contains(log.Entries, entry => entry.Level == Microsoft.Extensions.Logging.LogLevel.Warning
+            && entry.Message == "The character -Npc1 that the quality Afraid of the Dark refers to cannot be shown: the app has no character sheet yet.");
+
+        // A quality that refers to no one has nothing to open.
+        var plain = QualityColumn.Over(app, 720).Add(Qualities.PlainFlaw(), QualityType.Flaws);
+        int Said() => log.Messages.Count(message => message.Contains("refers to", StringComparison.Ordinal));
+        var before = Said();
+        app.On(plain.ReferenceSelected);
+        app.Host.RunFrames(5);
+        Assert.Equal(before, Said());
     }
 
     private void Choose(QualityController row, int tab)

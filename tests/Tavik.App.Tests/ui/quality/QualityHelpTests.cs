@@ -92,9 +92,9 @@ public sealed class QualityHelpTests
     }
 
     [Theory]
-    [InlineData(DeviceType.Desktop, "quality-help")]
-    [InlineData(DeviceType.Handheld, "quality-help-phone")]
-    public void The_help_reads_over_the_rows(DeviceType device, string picture)
+    [InlineData(DeviceType.Desktop)]
+    [InlineData(DeviceType.Handheld)]
+    public void The_help_shows_the_configured_text_over_the_rows_within_the_screen(DeviceType device)
     {
         using var app = new AppHost(device);
         var column = QualityColumn.Over(app, device == DeviceType.Desktop ? 720 : 340);
@@ -102,10 +102,17 @@ public sealed class QualityHelpTests
         var row = column.Add(Qualities.StorytellerItem(), QualityType.Inventory);
         app.Host.Click(row.GetComponentIn<QualityCoreSuitController>().SceneObject);
         app.Host.Step();
-        app.Save(picture);
+        if (device == DeviceType.Desktop)
+        {
+            app.Save("quality-help");
+        }
+
         Assert.Equal("What is a Passive Mechanic?", Shown(app).titleText!.Text);
         var help = TavikApplication.Instance!.RemoteConfig!.StringForKey(TavikRemoteConfig.help_passive_mechanic);
         Assert.StartsWith("A passive mechanic", help, StringComparison.OrdinalIgnoreCase);
         Assert.Equal(help, Shown(app).detailsText!.Text);
+        var screen = app.Navigation.SceneObject.Parent!.WorldBounds;
+        var card = Shown(app).itemsContainer!.WorldBounds;
+        Assert.True(card.Left >= screen.Left && card.Right <= screen.Right && card.Top >= screen.Top && card.Bottom <= screen.Bottom, "The help leaves the screen.");
     }
 }

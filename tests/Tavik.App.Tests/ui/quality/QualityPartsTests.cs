@@ -160,6 +160,23 @@ public sealed class QualityPartsTests : IDisposable
     }
 
     [Fact]
+    public void Each_suit_has_a_glyph_of_its_own()
+    {
+        var masks = new[] { Suit.Stones, Suit.Gales, Suit.Flames, Suit.Brooks }
+            .Select(suit => SuitActions.Icon(suit, _host.Log)!.GetRgba().Where((_, i) => i % 4 == 3).Select(alpha => alpha > 127).ToArray())
+            .ToList();
+        for (var i = 0; i < masks.Count; i++)
+        {
+            for (var j = i + 1; j < masks.Count; j++)
+            {
+                // The flame and the drop, both round-bottomed and pointed, differ least: by about 8 %.
+                var differing = masks[i].Zip(masks[j]).Count(pair => pair.First != pair.Second);
+                Assert.True(differing > masks[i].Length / 25, $"Glyphs {i} and {j} differ in only {differing} pixels.");
+            }
+        }
+    }
+
+    [Fact]
     public void No_suit_looks_grey_without_a_glyph() =>
         Assert.Equivalent(new { icon = (Texture?)null, baseColor = SuitColors.None, title = "NO SUIT" }, SuitActions.None(_host.Log));
 }

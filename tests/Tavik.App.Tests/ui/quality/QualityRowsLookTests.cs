@@ -29,7 +29,6 @@ public sealed class QualityRowsLookTests
             column.Add(Qualities.StorytellerItem(), QualityType.Inventory, isGM: true),
         };
         app.Host.RunFrames(2);
-        app.Save(picture);
 
         var columnBounds = column.Column.WorldBounds;
         for (var i = 0; i < rows.Count; i++)
@@ -45,14 +44,24 @@ public sealed class QualityRowsLookTests
             }
         }
 
-        // The mechanics tab of the first row, and the side tabs of the second slid out.
+        // The mechanics tab of the first row, the side tabs of the second slid out, the third selected.
         app.Host.Click(rows[0].context!.Find("Bar/Toggle")!);
         app.Host.RunFor(0.5);
         app.Host.Click(rows[0].tabs[QualityController.MechanicsTab]);
         app.Host.RunFor(0.5);
         app.Host.Click(rows[1].context!.Find("Bar/Toggle")!);
         app.Host.RunFor(0.5);
-        app.Save(picture + "-tabs");
+        app.Host.Click(rows[2].primary!.SceneObject);
+        app.Host.Step();
+        app.Save(picture);
         Assert.True(rows[1].Toggled);
+        Assert.True(rows[2].selected);
+        // Both looks of the select button read whole.
+        foreach (var caption in new[] { rows[0].primary!.titleLabel!, rows[2].primary!.titleLabel! })
+        {
+            Assert.True(caption.PreferredSize(float.PositiveInfinity).X <= caption.SceneObject.RectSize.X, $"\"{caption.Text}\" is cut short.");
+        }
+
+        Assert.Same(rows[0].tabs[QualityController.MechanicsTab], rows[0].CurrentTab);
     }
 }

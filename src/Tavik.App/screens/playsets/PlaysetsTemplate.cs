@@ -85,7 +85,7 @@ public static class PlaysetsTemplate
         block.button = button;
 
         var cover = Controls.Object(card, "Cover", Vector2.Zero);
-        cover.AddComponent<AspectRatioElement>();
+        cover.AddComponent<ProportionalHeight>();
         var shade = Controls.Panel(cover, "CoverPlaceholder", CoverShade, Vector2.Zero, CoverRadius);
         shade.RaycastTarget = false;
         shade.SceneObject.Stretch();

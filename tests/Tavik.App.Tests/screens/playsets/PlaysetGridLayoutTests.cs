@@ -23,7 +23,7 @@ public sealed class PlaysetGridLayoutTests : IDisposable
         {
             // Square blocks, the third of each row taller, as a title on two lines makes it.
             var block = Controls.Object(grid.SceneObject, "Block" + i, Vector2.Zero);
-            block.AddComponent<AspectRatioElement>().Ratio = i % 3 == 2 ? 1.5f : 1;
+            block.AddComponent<ProportionalHeight>().Ratio = i % 3 == 2 ? 1.5f : 1;
         }
 
         grid.ApplyLayout();

@@ -3,7 +3,7 @@ using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
 
 /// <summary>Asks the layout group it sits in for the whole width and a height in proportion to it: a cover's square.</summary>
-public sealed class AspectRatioElement : Component, ILayoutElement
+public sealed class ProportionalHeight : Component, ILayoutElement
 {
     /// <summary>Height over width.</summary>
     public float Ratio { get; set; } = 1;

@@ -5,8 +5,8 @@ using Tavik.Engine;
 /// <summary>
 /// The client of the invitation functions: friend requests and season invitations are made and
 /// answered by the backend, which writes the records of both users. Every result completes off
-/// the main thread; a caller that touches screens or models continues on it. A result fails only
-/// when the call got no answer.
+/// the main thread; a caller that touches screens or models continues on it. A refused request
+/// reports false where the caller acts on the outcome.
 /// </summary>
 public sealed class InvitationManager
 {
@@ -21,7 +21,11 @@ public sealed class InvitationManager
         return !answer.ContainsKey("error");
     }
 
-    /// <summary>Invites the user of <paramref name="username"/> to a season, dealing them <paramref name="invitationDeck"/> when given; true once answered, refused or not.</summary>
+    /// <summary>
+    /// Invites the user of <paramref name="username"/> to a season, dealing them <paramref name="invitationDeck"/>
+    /// when given; true unless the backend refused (no such user, a player of the season already,
+    /// an invitation waiting for them), so that the cards dealt are kept only for a real invitation.
+    /// </summary>
     public async Task<bool> InviteToSeason(string username, string seasonUID, StoryCardDeck? invitationDeck)
     {
         var payload = new Dictionary<string, object?>
@@ -35,8 +39,8 @@ public sealed class InvitationManager
             payload["InvitationCards"] = invitationDeck.RawData;
         }
 
-        await CloudDefaults.Functions.CallAsync(BackendFunctionNames.SeasonInviteCreate, payload).ConfigureAwait(false);
-        return true;
+        var answer = await CloudDefaults.Functions.CallAsync(BackendFunctionNames.SeasonInviteCreate, payload).ConfigureAwait(false);
+        return !answer.ContainsKey("error");
     }
 
     /// <summary>Answers a season invitation; true once answered, refused or not.</summary>

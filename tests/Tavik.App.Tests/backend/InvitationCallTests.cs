@@ -58,12 +58,12 @@ public sealed class InvitationCallTests : IDisposable
     [InlineData("""{"error":"There is no user of that name."}""", false)]
     [InlineData("""{}""", true)]
     [InlineData("""{"package":{"friendRequestUID":"-r"}}""", true)]
-    public void A_friend_request_succeeds_unless_the_answer_holds_an_error_while_invitations_and_answers_succeed_whatever_the_answer(string answer, bool requested)
+    public void Requests_and_invitations_succeed_unless_the_answer_holds_an_error_while_answers_succeed_whatever_the_answer(string answer, bool requested)
     {
         _probe.Answer = JsonNode.Parse(answer)!.AsObject();
 
         Assert.Equal(requested, Finish(() => Invitations.RequestFriend("wren")));
-        Assert.True(Finish(() => Invitations.InviteToSeason("wren", "-season", null)));
+        Assert.Equal(requested, Finish(() => Invitations.InviteToSeason("wren", "-season", null)));
         Assert.True(Finish(() => Invitations.RespondToSeasonRequest("-invitation", InvitationRequestStatus.ACCEPTED)));
         Assert.True(Finish(() => Invitations.RespondToFriendRequest("-request", InvitationRequestStatus.ACCEPTED)));
     }

@@ -41,8 +41,10 @@ public static class SeasonTemplate
 
         screen.seasonFoldController = SeasonFold(column, foldHeight, coverHeight);
         screen.notesFoldController = NotesFold(column, seasonHeight, foldHeight);
-        Fold(column, "PlayersFold", "PLAYERS", seasonHeight + notesHeight, foldHeight);
-        Fold(column, "TimelineFold", "TIMELINE", seasonHeight + notesHeight + playersHeight, foldHeight);
+        var (players, _) = Fold(column, "PlayersFold", "PLAYERS", seasonHeight + notesHeight, foldHeight);
+        screen.playersFoldController = PlayersFoldTemplate.Build(players, HeaderHeight, CardPadding);
+        var (timeline, _) = Fold(column, "TimelineFold", "TIMELINE", seasonHeight + notesHeight + playersHeight, foldHeight);
+        screen.timelineFoldController = TimelineFoldTemplate.Build(timeline, HeaderHeight, CardPadding);
 
         var unfolder = column.AddComponent<Unfolder>();
         unfolder.downFoldY = height - HeaderHeight;

@@ -50,7 +50,7 @@ public sealed partial class SeasonViewController
         (NewEpisodeYes, () => Ask(NewEpisodeAgainQuestion, (NewEpisodeAgainYes, BeginNewEpisode), (NewEpisodeAgainNo, null))),
         (NewEpisodeNo, null));
 
-    private void InvitePressed() => Host.Log.LogWarning("Inviting a player needs the season's players fold, which is not available yet; nobody is invited.");
+    private void InvitePressed() => playersFoldController?.InviteTapped();
 
     private void EndScenePressed() => Ask(EndSceneQuestion, (EndSceneAction, EndScene), (CancelAction, null));
 
@@ -160,6 +160,7 @@ public sealed partial class SeasonViewController
         if (currentSeason is { } season)
         {
             seasonFoldController?.RefreshEpisode(season);
+            timelineFoldController?.Refresh(season);
         }
 
         BackHere();

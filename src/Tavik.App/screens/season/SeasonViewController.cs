@@ -21,6 +21,8 @@ public sealed partial class SeasonViewController : UIViewController
     public string newEpisodeWorkflow = BundledWorkflows.NewEpisode;
     public SeasonFoldController? seasonFoldController;
     public NotesFoldController? notesFoldController;
+    public PlayersFoldController? playersFoldController;
+    public TimelineFoldController? timelineFoldController;
     public SceneObject? DiceButton;
     /// <summary>The season shown; set by whoever pushes the screen.</summary>
     public Season? currentSeason;
@@ -73,27 +75,43 @@ public sealed partial class SeasonViewController : UIViewController
         }
 
         ShowBar();
-        notesFoldController?.ViewWillAppear();
+        foreach (var fold in Folds)
+        {
+            fold.ViewWillAppear();
+        }
     }
 
     public override void ViewDidAppear()
     {
         base.ViewDidAppear();
-        notesFoldController?.ViewDidAppear();
+        foreach (var fold in Folds)
+        {
+            fold.ViewDidAppear();
+        }
+
         DiceButton?.SetActive(true);
     }
 
     public override void ViewWillDisappear()
     {
         base.ViewWillDisappear();
-        notesFoldController?.ViewWillDisappear();
+        foreach (var fold in Folds)
+        {
+            fold.ViewWillDisappear();
+        }
     }
 
     public override void ViewDidDisappear()
     {
         base.ViewDidDisappear();
-        notesFoldController?.ViewDidDisappear();
+        foreach (var fold in Folds)
+        {
+            fold.ViewDidDisappear();
+        }
     }
+
+    /// <summary>The folds that follow the screen's appearance, in the column's order.</summary>
+    private IEnumerable<UIViewController> Folds => new UIViewController?[] { seasonFoldController, notesFoldController, playersFoldController, timelineFoldController }.OfType<UIViewController>();
 
     /// <summary>Takes this screen's captions, actions and stars button off the bar, where no other screen has set its own since.</summary>
     protected override void DropListeners()
@@ -141,6 +159,8 @@ public sealed partial class SeasonViewController : UIViewController
 
         seasonFoldController?.Refresh(season);
         notesFoldController?.Refresh(season.Notes, IsStoryteller);
+        playersFoldController?.Refresh(season, this);
+        timelineFoldController?.Refresh(season);
         // Who tells the season is known only now: the bar's title and the stars depend on it.
         if (_shown)
         {

@@ -24,15 +24,18 @@ public sealed class DeckDraw
     public StoryCardDeck Deck { get; }
 
     /// <summary>
-    /// The deck ran short and was reshuffled whole: the cards drawn came from all 22, and what stays
-    /// is the full deck without them rather than the stored deck without them.
+    /// The deck ran short and was reshuffled whole: the cards came from all 22 (less those other
+    /// flows held), and what stays is the full deck without them rather than the stored deck without them.
     /// </summary>
-    public bool Refilled => _refilled || (!_dealt && (Deck.RawData & ~_before) != 0);
+    public bool Refilled => _refilled || ReshuffledByWizard;
 
     /// <summary>The mask of the cards the flow took: the dealt ones, or those gone from the copy.</summary>
-    public int Drawn => _dealt ? Deck.RawData : Refilled ? StoryCardDeck.FullRawDeck() & ~Deck.RawData : _before & ~Deck.RawData;
+    public int Drawn => _dealt ? Deck.RawData : ReshuffledByWizard ? StoryCardDeck.FullRawDeck() & ~Deck.RawData : _before & ~Deck.RawData;
+
+    // A wizard that draws its copy dry reshuffles it whole: it then holds cards it was never given.
+    private bool ReshuffledByWizard => !_dealt && (Deck.RawData & ~_before) != 0;
 
     internal static DeckDraw Dealt(StoryCardDeck cards, bool refilled) => new(cards, cards.RawData, dealt: true, refilled);
 
-    internal static DeckDraw Copied(int remaining) => new(new StoryCardDeck(remaining), remaining, dealt: false, refilled: false);
+    internal static DeckDraw Copied(int remaining, bool refilled) => new(new StoryCardDeck(remaining), remaining, dealt: false, refilled);
 }

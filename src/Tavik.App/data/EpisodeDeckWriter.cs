@@ -1,3 +1,4 @@
+using System.Numerics;
 using Microsoft.Extensions.Logging;
 using Tavik.Cloud;
 using Tavik.Engine;
@@ -52,7 +53,10 @@ public sealed class EpisodeDeckWriter
         DeckDraw? draw = null;
         if (stored is { } raw)
         {
-            draw = DeckDraw.Copied(raw & ~HeldMask(null));
+            var held = HeldMask(null);
+            var remaining = raw & ~held;
+            // An empty deck is reshuffled here rather than in the wizard, so that held cards stay out.
+            draw = remaining != 0 ? DeckDraw.Copied(remaining, refilled: false) : DeckDraw.Copied(StoryCardDeck.FullRawDeck() & ~held, refilled: true);
             _held.Add(draw);
         }
 
@@ -70,10 +74,12 @@ public sealed class EpisodeDeckWriter
         DeckDraw? draw = null;
         if (stored is { } raw)
         {
-            var remaining = raw & ~HeldMask(null);
-            var pool = new StoryCardDeck(remaining);
-            var cards = pool.Draw(count, true);
-            draw = DeckDraw.Dealt(cards, refilled: (pool.RawData & ~remaining) != 0);
+            var held = HeldMask(null);
+            var remaining = raw & ~held;
+            // Too few left: the deck is reshuffled whole, less the cards other flows hold.
+            var refilled = BitOperations.PopCount((uint)remaining) < count;
+            var pool = new StoryCardDeck(refilled ? StoryCardDeck.FullRawDeck() & ~held : remaining);
+            draw = DeckDraw.Dealt(pool.Draw(count, true), refilled);
             _held.Add(draw);
         }
 

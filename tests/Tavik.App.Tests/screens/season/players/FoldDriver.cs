@@ -31,11 +31,23 @@ internal static class FoldDriver
     }
 
     /// <summary>The rows shown, in order: a character's as ("character", name, player's user name), an invitation's as ("invited", user name, "").</summary>
-    public static List<(string Kind, string Name, string Player)> Rows(PlayersFoldController fold) =>
-        [.. fold.playersContainer!.Children.Where(row => row.ActiveSelf && !row.IsDestroying).Select(row =>
-            row.GetComponent<PlayerBlockController>() is { } character ? ("character", character.characterName!.Text, character.accountName!.Text)
-            : row.GetComponent<PlayerInviteBlockController>() is { } invited ? ("invited", invited.username!.Text, "")
-            : ("kept", row.Name, "")).Where(row => row.Item1 != "kept")];
+    public static List<(string Kind, string Name, string Player)> Rows(PlayersFoldController fold)
+    {
+        var rows = new List<(string, string, string)>();
+        foreach (var row in fold.playersContainer!.Children.Where(row => row.ActiveSelf && !row.IsDestroying))
+        {
+            if (row.GetComponent<PlayerBlockController>() is { } character)
+            {
+                rows.Add(("character", character.characterName!.Text, character.accountName!.Text));
+            }
+            else if (row.GetComponent<PlayerInviteBlockController>() is { } invited)
+            {
+                rows.Add(("invited", invited.username!.Text, ""));
+            }
+        }
+
+        return rows;
+    }
 
     public static SceneObject Row(PlayersFoldController fold, string name) =>
         fold.playersContainer!.Children.Single(row => row.ActiveSelf && !row.IsDestroying

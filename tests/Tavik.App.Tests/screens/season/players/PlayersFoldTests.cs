@@ -241,6 +241,7 @@ public abstract class PlayersFoldFlows : IDisposable
         var season = teller == _rowan ? _season : _table.NewSeason(teller);
         _table.Backend.Seed($"episodes/{season.CurrentEpisodeUID}/CardDeck", TenCards);
         Befriend(_table, teller, _wren);
+        _table.Backend.Seed($"users/{_wren.UserId}/fullName", "Wren Hollis");
         var fold = Open(teller, season);
 
         var dialog = OpenInviteDialog(teller, fold);
@@ -322,6 +323,28 @@ public abstract class PlayersFoldFlows : IDisposable
         _rowan.Host.RunFrames(10);
 
         Assert.Equal(shown, Shown(fold));
+    }
+
+    [Fact]
+    public void Reloads_in_a_row_list_a_pending_invitation_once()
+    {
+        Assert.True(_rowan.Finish(() => Invitations(_rowan).InviteToSeason("wren", _season.UID!, null)));
+        var account = Storytelling.AccountOf(_rowan);
+        _rowan.App.On(account.RegisterSeasonInviteObservers);
+        _rowan.RunUntil(() => account.SeasonInvitations.Count == 1);
+
+        PlayersFoldController? fold = null;
+        _rowan.App.On(() =>
+        {
+            // The season's details are in: the fold is filled as the screen is pushed, and again twice, before any profile is read.
+            fold = SeasonViewController.Push(_season)!.playersFoldController!;
+            fold.ReloadData();
+            fold.ReloadData();
+        });
+        _rowan.RunUntil(() => Rows(fold!).Count > 0);
+        _rowan.Host.RunFrames(10);
+
+        Assert.Equal([("invited", "wren", "")], Rows(fold!));
     }
 
     [Theory]

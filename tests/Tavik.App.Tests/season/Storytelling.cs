@@ -16,9 +16,10 @@ internal sealed class Storytelling : IDisposable
     private readonly List<PlayerApp> _players = [];
 
     /// <param name="onServer">Play on a tavik-server reached over the network rather than on a backend in the process.</param>
-    public Storytelling(bool onServer = false)
+    /// <param name="functions">Functions that replace the backend's of their names.</param>
+    public Storytelling(bool onServer = false, IReadOnlyDictionary<string, Tavik.Backend.Functions.CallableFunction>? functions = null)
     {
-        Backend = new TestBackend(onServer: onServer);
+        Backend = new TestBackend(functions, onServer: onServer);
         Storyteller = Join("rowan");
         Backend.Seed("playsets/en_us/" + PlaysetUID, new Dictionary<string, object> { ["title"] = "The Lantern Road" });
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tavik.Data;
 using Tavik.Engine;
 using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
@@ -35,7 +34,7 @@ public static class SeasonsTemplate
 
         var templates = Controls.Object(root, "Templates", Vector2.Zero);
         templates.SetActive(false);
-        screen.bigGameController = Block(templates, host.Device.Type == Tavik.Engine.Device.DeviceType.Desktop ? 150 : 124);
+        screen.bigGameController = StandardBlockTemplate.Build(templates, "SeasonBlock", host.Device.Type == Tavik.Engine.Device.DeviceType.Desktop ? 150 : 124);
         return screen;
     }
 
@@ -80,66 +79,4 @@ public static class SeasonsTemplate
         card.SceneObject.SetActive(false);
         return card.SceneObject;
     }
-
-    /// <summary>
-    /// One block: the cover under a dark veil, a stripe in the colours of the user's part at the
-    /// left, and the part, the title and the subtitle at the bottom.
-    /// </summary>
-    private static StandardBlockController Block(SceneObject parent, float height)
-    {
-        var frame = Controls.Panel(parent, "SeasonBlock", SuitColors.None, new Vector2(0, height), Theme.Spacing.CornerRadius);
-        var block = frame.SceneObject.AddComponent<StandardBlockController>();
-        var button = frame.SceneObject.AddComponent<Button>();
-        button.SetColors(SuitColors.None);
-        button.Clicked += block.Tapped;
-
-        var picture = Controls.Image(frame.SceneObject, "Background", null, Vector2.Zero, ImageScaleMode.Fill);
-        picture.SceneObject.Stretch();
-        picture.CornerRadius = Theme.Spacing.CornerRadius;
-        picture.RaycastTarget = false;
-        block._backgroundImage = picture;
-        var veil = Controls.Panel(frame.SceneObject, "Veil", Color.Black.WithAlpha(0.5f), Vector2.Zero, Theme.Spacing.CornerRadius);
-        veil.SceneObject.Stretch();
-        veil.RaycastTarget = false;
-
-        block.darkStripe = Stripe(frame.SceneObject, "DarkStripe", 0, 10);
-        block.lightStripe = Stripe(frame.SceneObject, "LightStripe", 10, 3);
-
-        var text = Controls.Object(frame.SceneObject, "Text", Vector2.Zero);
-        text.Stretch(32, 14, 20, 14);
-        var stack = text.AddComponent<VerticalLayoutGroup>();
-        stack.Spacing = 2;
-        block._headerLabel = Line(text, "Header", Theme.Type.Body - 2, bold: true, Color.White);
-        var spacer = Controls.Object(text, "Spacer", new Vector2(0, height - 100));
-        spacer.SetActive(true);
-        block._titleLabel = Line(text, "Title", Theme.Type.Title, bold: true, Color.White);
-        block._subtitleLabel = Line(text, "Subtitle", Theme.Type.Body, bold: false, Color.White.WithAlpha(0.85f));
-
-        block.storytellerColor = Colours(Theme.Colors.Brand, Color.FromHex("#F7B9C2"));
-        block.playerColor = Colours(SuitColors.Brooks, Color.FromHex("#BFE3F7"));
-        block.inviteColor = Colours(SuitColors.Flames, Color.FromHex("#FFD9B0"));
-        return block;
-    }
-
-    private static Panel Stripe(SceneObject parent, string name, float left, float width)
-    {
-        var stripe = Controls.Panel(parent, name, Color.White, new Vector2(width, 0));
-        stripe.SceneObject.AnchorMin = new Vector2(0, 0);
-        stripe.SceneObject.AnchorMax = new Vector2(0, 1);
-        stripe.SceneObject.Pivot = new Vector2(0, 0.5f);
-        stripe.SceneObject.LocalPosition = new Vector3(left, 0, 0);
-        stripe.RaycastTarget = false;
-        return stripe;
-    }
-
-    private static Label Line(SceneObject parent, string name, float size, bool bold, Color colour)
-    {
-        var label = Controls.Label(parent, name, "", size, bold);
-        label.MaxLines = 1;
-        label.Color = colour;
-        label.RaycastTarget = false;
-        return label;
-    }
-
-    private static ActionData Colours(Color baseColour, Color iconColour) => new() { baseColor = baseColour, iconColor = iconColour };
 }

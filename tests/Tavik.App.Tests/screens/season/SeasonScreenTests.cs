@@ -309,11 +309,14 @@ public abstract class SeasonScreenFlows : IDisposable
     }
 
     [Fact]
-    public void Inviting_a_player_and_the_dice_open_nothing_until_their_screens_exist()
+    public void Inviting_a_player_opens_the_players_invite_dialog_and_the_dice_open_nothing_until_their_screen_exists()
     {
         var screen = Open(Teller, _season);
 
         Walk(Teller, "INVITE PLAYER");
+        Assert.Equal("INVITE PLAYER", Dialog(Teller).titleText!.Text);
+        Teller.Host.PressKey(Key.Escape);
+        Teller.Host.Step();
         Assert.Null(Teller.App.Navigation.ModalViewController);
         Click(Teller, screen.DiceButton!);
 

@@ -27,6 +27,8 @@ public sealed class CharacterFoldController : UIViewController
     public const string LeaveAgainNo = "NEVERMIND";
 
     public Label? characterName;
+    /// <summary>The name's tap target, which renames; hidden with the name.</summary>
+    public SceneObject? nameButton;
     public Label? characterDetails;
     public Image? playsetBackgroundImage;
     public QualityActionController? coreSuit;
@@ -95,7 +97,7 @@ public sealed class CharacterFoldController : UIViewController
     public void ShowIdentity(bool show)
     {
         CurrentControls?.SceneObject.SetActive(show);
-        characterName?.SceneObject.SetActive(show);
+        (nameButton ?? characterName?.SceneObject)?.SetActive(show);
         characterDetails?.SceneObject.SetActive(show);
     }
 
@@ -145,12 +147,13 @@ public sealed class CharacterFoldController : UIViewController
         dialog.Present();
     }
 
+    // The fold is part of the sheet, not a screen of its own: the app's navigation moves it.
     /// <summary>Bound to the fold's top-right button: closes the sheet for the storyteller, opens the options for anyone else.</summary>
     public void TopRightActionPressed()
     {
         if (isGM)
         {
-            NavigationController?.Pop();
+            UINavigationController.Instance?.Pop();
         }
         else
         {
@@ -160,7 +163,7 @@ public sealed class CharacterFoldController : UIViewController
 
     /// <summary>The player's options.</summary>
     public void ActionPressed() => Ask(OptionsQuestion,
-        (BackToMenu, () => NavigationController?.Pop()),
+        (BackToMenu, () => UINavigationController.Instance?.Pop()),
         (LeaveSeason, DeletePressed),
         (RenameCharacter, NameTapped),
         (Cancel, null));
@@ -182,7 +185,7 @@ public sealed class CharacterFoldController : UIViewController
             account.currentSeason = null;
         }
 
-        var navigation = NavigationController;
+        var navigation = UINavigationController.Instance;
         account.RemoveSeason(new Season(seasonUID), _ =>
         {
             if (navigation?.PopToViewController<SeasonsViewController>() is null && SeasonsViewController.Load(false) is { } seasons)

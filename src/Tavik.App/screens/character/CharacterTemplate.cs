@@ -126,17 +126,25 @@ public static class CharacterTemplate
         fold.coreSuit = mark;
 
         var right = phone ? 64f : 230f;
-        var nameLabel = Controls.Label(header, "CharacterName", "", phone ? Theme.Type.Heading : Theme.Type.Title, bold: true);
-        nameLabel.SceneObject.AnchorMin = nameLabel.SceneObject.Pivot = Vector2.Zero;
-        nameLabel.SceneObject.AnchorMax = new Vector2(1, 0);
-        nameLabel.SceneObject.LocalPosition = new Vector3(76, 14, 0);
-        nameLabel.SceneObject.Size = new Vector2(-(76 + right), 36);
+        // The name is the rename button: a clear target the size of its line.
+        var nameTarget = Controls.Panel(header, "NameButton", Color.Clear, Vector2.Zero, 6);
+        var nameButton = nameTarget.SceneObject;
+        nameButton.AnchorMin = nameButton.Pivot = Vector2.Zero;
+        nameButton.AnchorMax = new Vector2(1, 0);
+        nameButton.LocalPosition = new Vector3(76, 14, 0);
+        nameButton.Size = new Vector2(-(76 + right), 36);
+        var rename = nameButton.AddComponent<Button>();
+        rename.TargetGraphic = nameTarget;
+        rename.NormalColor = Color.Clear;
+        rename.HoverColor = Color.White.WithAlpha(0.08f);
+        rename.PressedColor = Color.White.WithAlpha(0.16f);
+        rename.Clicked += fold.NameTapped;
+        fold.nameButton = nameButton;
+        var nameLabel = Controls.Label(nameButton, "CharacterName", "", phone ? Theme.Type.Heading : Theme.Type.Title, bold: true);
+        nameLabel.SceneObject.Stretch();
         nameLabel.VerticalAlignment = VerticalAlignment.Middle;
         nameLabel.Wrap = false;
         nameLabel.Color = Theme.Colors.TextOnBrand;
-        var rename = nameLabel.SceneObject.AddComponent<Button>();
-        rename.TargetGraphic = null;
-        rename.Clicked += fold.NameTapped;
         fold.characterName = nameLabel;
 
         var details = Controls.Label(header, "CharacterDetails", "", Theme.Type.Caption + 1);
@@ -163,7 +171,7 @@ public static class CharacterTemplate
         grant.SceneObject.LocalPosition = phone ? new Vector3(-12, 58, 0) : new Vector3(-66, 16, 0);
         grant.SceneObject.GetComponent<Panel>()!.CornerRadius = 18;
         grant.Caption!.FontSize = Theme.Type.Caption;
-        grant.Clicked += () => screen.LevelUpPressed(true);
+        grant.Clicked += screen.GrantLevelUpPressed;
         grant.SceneObject.SetActive(false);
         screen.levelUpCharacterFold = grant.SceneObject;
 
@@ -172,7 +180,7 @@ public static class CharacterTemplate
         levelUp.SceneObject.LocalPosition = new Vector3(phone ? 10 : 0, 22, 0);
         levelUp.SceneObject.GetComponent<Panel>()!.CornerRadius = 24;
         levelUp.Caption!.FontSize = Theme.Type.Heading;
-        levelUp.Clicked += () => screen.LevelUpPressed(false);
+        levelUp.Clicked += screen.CarryOutLevelUpPressed;
         levelUp.SceneObject.SetActive(false);
         screen.levelUpPlayerButton = levelUp.SceneObject;
 

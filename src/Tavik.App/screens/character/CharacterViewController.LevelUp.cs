@@ -17,7 +17,13 @@ public sealed partial class CharacterViewController
     /// <summary>The level-up wizards' files (without ".json"), one per level: entry L − 1 is the wizard for leaving level L.</summary>
     public List<string> _levelUpWorkflows = [.. Enumerable.Range(1, BundledWorkflows.LastLevelUp).Select(BundledWorkflows.LevelUp)];
 
-    /// <summary>Bound to the storyteller's level-up fold (<paramref name="byGm"/>) and to the player's level-up button.</summary>
+    /// <summary>Bound to the storyteller's level-up fold.</summary>
+    public void GrantLevelUpPressed() => LevelUpPressed(true);
+
+    /// <summary>Bound to the player's level-up button.</summary>
+    public void CarryOutLevelUpPressed() => LevelUpPressed(false);
+
+    /// <summary>The storyteller grants a level-up (<paramref name="byGm"/>), or the player asks to carry it out.</summary>
     public void LevelUpPressed(bool byGm)
     {
         if (currentCharacter is not { } character)
@@ -154,7 +160,7 @@ public sealed partial class CharacterViewController
     }
 
     /// <summary>The wizard's choices by kind, each a list (empty where the wizard chose none), written as the character's level-up.</summary>
-    private void WriteWizardToCharacter(Dictionary<string, object?> wizardDictionary)
+    internal void WriteWizardToCharacter(Dictionary<string, object?> wizardDictionary)
     {
         if (currentCharacter is not { } character)
         {

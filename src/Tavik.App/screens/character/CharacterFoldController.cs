@@ -73,7 +73,9 @@ public sealed class CharacterFoldController : UIViewController
 
         if (TopRightActionImage is not null)
         {
-            TopRightActionImage.Text = gm ? "\u2715" : "\u2022\u2022\u2022";
+            TopRightActionImage.Text = gm ? "+" : "\u2022\u2022\u2022";
+            // The cross is the plus turned, as on the bar.
+            TopRightActionImage.SceneObject.LocalEulerAngles = new System.Numerics.Vector3(0, 0, gm ? 45 : 0);
         }
 
         CurrentControls?.SceneObject.SetActive(true);

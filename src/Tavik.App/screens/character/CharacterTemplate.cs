@@ -161,6 +161,9 @@ public static class CharacterTemplate
         action.SceneObject.LocalPosition = new Vector3(-12, 12, 0);
         action.SceneObject.GetComponent<Panel>()!.CornerRadius = 22;
         action.Caption!.Color = Theme.Colors.TextOnBrand;
+        action.Caption.Ellipsis = false;
+        action.Caption.Wrap = false;
+        action.Caption.FontSize = Theme.Type.Heading;
         action.Clicked += fold.TopRightActionPressed;
         fold.TopRightActionButton = action;
         fold.TopRightActionImage = action.Caption;

@@ -219,6 +219,7 @@ public sealed partial class CharacterViewController : UIViewController
         if (_starsCaption is not null && StarsCaption(bar) is { } stars)
         {
             stars.Text = _starsCaption;
+            stars.Ellipsis = true;
             stars.SceneObject.LocalEulerAngles = default;
         }
 
@@ -303,7 +304,8 @@ public sealed partial class CharacterViewController : UIViewController
         }
 
         bar.ShowBottomNavController(true);
-        bar.Clear(Title);
+        // A phone's bar has no room for a title beside the menu button, both captions and the stars.
+        bar.Clear(UINavigationController.Landscape ? Title : "");
         if (currentSeason is not null)
         {
             bar.leftNavigationButton?.SetActive(true);
@@ -320,6 +322,8 @@ public sealed partial class CharacterViewController : UIViewController
         {
             _starsCaption ??= stars.Text;
             stars.Text = closes ? "+" : "\u2022\u2022\u2022";
+            // The three dots are wider than the star the caption is sized for.
+            stars.Ellipsis = false;
             stars.SceneObject.LocalEulerAngles = new System.Numerics.Vector3(0, 0, closes ? 45 : 0);
         }
 
@@ -327,7 +331,7 @@ public sealed partial class CharacterViewController : UIViewController
         bar.ShowStarsButton(true);
     }
 
-    private static Label? StarsCaption(UINavbar bar) => bar.starsNavigationButton?.GetComponentInChildren<Label>();
+    private static Label? StarsCaption(UINavbar bar) => bar.starsNavigationButton?.GetComponent<Button>()?.Caption;
 
     /// <summary>The account's own object for the season when it holds one, so that the sheet and the list share it.</summary>
     private static Season HeldSeason(string seasonUID) =>

@@ -74,6 +74,8 @@ public sealed class TavikApplication : Component
         // Subscribed before the screen logic, so the account is in place when the screens switch.
         backendManager.eventLoggedIn += () => currentAccount = backendManager.user is { } user ? new Account(user.UserId) : null;
         backendManager.eventLoggedOut += () => currentAccount = null;
+        // The notes the user read or wrote leave the device with them.
+        backendManager.eventLoggedOut += () => TavikPreferences.ForgetNoteCopies(Host.Preferences);
         var beacons = BeaconManager = SceneObject.AddComponent<BeaconManager>();
         // However the session ends, Mingle no longer advertises or answers for the user who left.
         backendManager.eventLoggedOut += () =>

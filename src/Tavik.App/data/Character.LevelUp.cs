@@ -51,8 +51,9 @@ public sealed partial class Character
     /// Applies a level-up in one update: the next level, the state back to unavailable, every new
     /// quality under a fresh key (which becomes its UID), inventory as items, and the last of the
     /// signature moves given. A kind missing from <paramref name="levelQualities"/> adds nothing.
-    /// The completion still sees the old level; the new one is in place once it has returned. The
-    /// state, the signature move and the lists come in through their listeners.
+    /// Unless the record is followed, the completion still sees the old level; the new one is in
+    /// place once it has returned. The state, the signature move and the lists come in through
+    /// their listeners.
     /// </summary>
     public void LevelUp(IReadOnlyDictionary<QualityType, List<Quality>> levelQualities, Action<bool> action)
     {
@@ -62,12 +63,13 @@ public sealed partial class Character
             return;
         }
         List<Quality> Of(QualityType type) => levelQualities.GetValueOrDefault(type) ?? [];
+        var next = Level + 1;
         ModelDatabase.Start(() =>
         {
             var record = BackendPaths.characters + "/" + uid + "/";
             var update = new Dictionary<string, object>
             {
-                [record + "Level"] = Level + 1,
+                [record + "Level"] = next,
                 [record + "LevelUpAvailability"] = nameof(LevelUpState.Unavailable),
             };
             AddNewQualities(update, BackendPaths.characters_backstories, uid, Of(QualityType.Backstories));
@@ -83,9 +85,10 @@ public sealed partial class Character
         }).Then(success =>
         {
             action(success);
+            // Set, not raised: a followed record has taken the new level already.
             if (success)
             {
-                Level++;
+                Level = next;
             }
         });
     }

@@ -5,7 +5,11 @@ namespace Tavik.Data;
 /// <summary>Following a character's record and quality lists live. Each registration attaches once; listeners live as long as the object.</summary>
 public sealed partial class Character
 {
-    /// <summary>Follows the record: a changed name or level-up state is taken, and every changed child is reported.</summary>
+    /// <summary>
+    /// Follows the record: a changed name, level-up state, level or signature move is taken, and
+    /// every changed child is reported; of the children that appear only a first signature move is
+    /// taken and reported, so a level-up made on another device shows everywhere.
+    /// </summary>
     public void RegisterDetails()
     {
         if (registerName || string.IsNullOrEmpty(UID))
@@ -15,6 +19,7 @@ public sealed partial class Character
 
         registerName = true;
         ModelDatabase.At(BackendPaths.characters, UID).ChildChanged += DetailChanged;
+        ModelDatabase.At(BackendPaths.characters, UID).ChildAdded += DetailAdded;
     }
 
     /// <summary>
@@ -90,7 +95,32 @@ public sealed partial class Character
         {
             levelUpAvailability = child.Text();
         }
+        else if (child.Key == "Level" && !playsetCreated && child.Int32() is { } level)
+        {
+            Level = level;
+        }
+        else if (child.Key == "signatureMove")
+        {
+            signatureMove = RecordJson.Parse<Quality>(child.GetRawJsonValue());
+        }
 
+        OnChangeDetails?.Invoke(TavikModelChange.CHILDUPDATED, this);
+    }
+
+    // Every child is reported as added when the listener attaches: only a move the object lacks is news.
+    private void DetailAdded(object? sender, ChildChangedEventArgs e)
+    {
+        if (e.DatabaseError is { } error)
+        {
+            ModelDatabase.LogError(error);
+            return;
+        }
+        if (e.Snapshot is not { Key: "signatureMove" } child || signatureMove is not null)
+        {
+            return;
+        }
+
+        signatureMove = RecordJson.Parse<Quality>(child.GetRawJsonValue());
         OnChangeDetails?.Invoke(TavikModelChange.CHILDUPDATED, this);
     }
 

@@ -18,6 +18,7 @@ public static class ScreenTemplates
         (nameof(MessageViewController), MessageTemplate.Build),
         (nameof(SeasonsViewController), SeasonsTemplate.Build),
         (nameof(SeasonViewController), SeasonTemplate.Build),
+        (nameof(CharacterViewController), CharacterTemplate.Build),
         (nameof(PlaysetsViewController), PlaysetsTemplate.Build),
         (nameof(LoginViewController), LoginTemplate.Build),
         (nameof(CreateAccountViewController), CreateAccountTemplate.Build),

@@ -15,6 +15,7 @@ public sealed class ScreenLibraryTests : IDisposable
     {
         var expected = new (string Name, Type Class)[]
         {
+            ("CharacterViewController", typeof(CharacterViewController)),
             ("CreateAccountViewController", typeof(CreateAccountViewController)),
             ("DialogController", typeof(DialogController)),
             ("DialogInputController", typeof(InputDialogController)),

@@ -2,15 +2,21 @@ using Tavik.Data;
 using Tavik.Engine.UI;
 
 /// <summary>
-/// A fold showing one note (a season's: the storyteller writes it, the players read it). The text
-/// kept on the device shows at once, the stored one replaces it when it arrives, and while the fold
-/// is shown it follows the stored note. One who may write taps the text to edit it; leaving the
-/// field keeps the text on the device and saves it.
+/// A fold showing one note: a season's, which the storyteller writes and the players read, or a
+/// character's, which its player writes. The copy kept on the device for the signed-in user shows
+/// at once, the stored text replaces it when it arrives, and while the fold is shown it follows the
+/// stored note. One who may write taps the text to edit it; leaving the field keeps the text on
+/// the device and saves it.
 /// </summary>
 public sealed class NotesFoldController : UIViewController
 {
     public const string WritePrompt = "Tap here to write a note for your players.";
     public const string NothingWritten = "No notes from the storyteller yet.";
+
+    /// <summary>Shown to one who may write while the note is empty; the template's words for its note.</summary>
+    public string writePrompt = WritePrompt;
+    /// <summary>Shown to a reader while the note is empty.</summary>
+    public string nothingWritten = NothingWritten;
 
     /// <summary>Where the note is edited; shown only while it is.</summary>
     public InputField? NoteTextField;
@@ -41,7 +47,7 @@ public sealed class NotesFoldController : UIViewController
         }
 
         StopEditing();
-        Show(Host.Preferences.GetString(uid));
+        Show(CopyKey(uid) is { } key ? TavikPreferences.NoteCopy(Host.Preferences, key) : "");
         note.Prepare(_ => Stored(note, note.Details));
         if (_shown)
         {
@@ -70,7 +76,7 @@ public sealed class NotesFoldController : UIViewController
             return;
         }
 
-        field.Text = noteText?.Text is { } shown && shown != WritePrompt ? shown : "";
+        field.Text = noteText?.Text is { } shown && shown != writePrompt ? shown : "";
         noteText?.SceneObject.SetActive(false);
         field.SceneObject.SetActive(true);
         Host.Input.SetFocus(field);
@@ -85,7 +91,7 @@ public sealed class NotesFoldController : UIViewController
             return;
         }
 
-        Host.Preferences.SetString(uid, noteString);
+        Keep(uid, noteString);
         currentNote.Details = noteString;
         Show(noteString);
         currentNote.Save(_ => { });
@@ -128,7 +134,7 @@ public sealed class NotesFoldController : UIViewController
             return;
         }
 
-        Host.Preferences.SetString(uid, details);
+        Keep(uid, details);
         if (NoteTextField is not { IsFocused: true })
         {
             Show(details);
@@ -143,8 +149,20 @@ public sealed class NotesFoldController : UIViewController
         }
 
         var empty = string.IsNullOrWhiteSpace(text);
-        noteText.Text = empty ? (_readwrite ? WritePrompt : NothingWritten) : text;
+        noteText.Text = empty ? (_readwrite ? writePrompt : nothingWritten) : text;
         noteText.Color = empty ? Theme.Colors.TextMuted : Theme.Colors.Text;
+    }
+
+    /// <summary>The key of the signed-in user's copy of the note; none without a user, who keeps no copies.</summary>
+    private static string? CopyKey(string noteUID) =>
+        TavikApplication.Instance?.CurrentAccount?.UID is { } user ? TavikPreferences.NoteKey(user, noteUID) : null;
+
+    private void Keep(string noteUID, string text)
+    {
+        if (CopyKey(noteUID) is { } key)
+        {
+            TavikPreferences.KeepNoteCopy(Host.Preferences, key, text);
+        }
     }
 
     private void StopEditing()

@@ -95,40 +95,11 @@ public static class SeasonTemplate
         return fold;
     }
 
-    /// <summary>The notes fold: its header, then the note in a box that scrolls when long; the field for editing takes the box's place.</summary>
+    /// <summary>The notes fold: its header, then the note.</summary>
     private static NotesFoldController NotesFold(SceneObject column, float y, float foldHeight)
     {
         var (card, _) = Fold(column, "NotesFold", "NOTES", y, foldHeight);
-        var fold = card.AddComponent<NotesFoldController>();
-
-        var scroll = Controls.ScrollView(card, "NoteScroll", Vector2.Zero);
-        scroll.SceneObject.Stretch(CardPadding - 6, HeaderHeight + 12, CardPadding - 6, 12);
-        var content = scroll.Content!;
-        var list = content.GetComponent<VerticalLayoutGroup>()!;
-        list.PaddingLeft = list.PaddingRight = 6;
-
-        var box = Controls.Panel(content, "NoteBox", Color.Lerp(Theme.Colors.Background, Theme.Colors.Surface, 0.4f), Vector2.Zero, Theme.Spacing.CornerRadius);
-        var boxLayout = box.SceneObject.AddComponent<VerticalLayoutGroup>();
-        boxLayout.SetPadding(14);
-        boxLayout.SizeToContent = true;
-        var edit = box.SceneObject.AddComponent<Button>();
-        edit.TargetGraphic = box;
-        edit.SetColors(box.Color);
-        edit.HoverColor = Color.Lerp(box.Color, Theme.Colors.SurfaceAlt, 0.6f);
-        edit.PressedColor = Theme.Colors.SurfaceAlt;
-        // A reader's box looks the same, only it does not open.
-        edit.DisabledColor = box.Color;
-        edit.Clicked += fold.EditPressed;
-        fold.editButton = edit;
-
-        var text = TemplateKit.Paragraph(box.SceneObject, "NoteText", "", Theme.Type.Body);
-        text.Color = Theme.Colors.TextMuted;
-        fold.noteText = text;
-        var field = Controls.InputField(box.SceneObject, "NoteTextField", "Write a note for your players");
-        field.EndEdit += fold.OnEndEdit;
-        field.SceneObject.SetActive(false);
-        fold.NoteTextField = field;
-        return fold;
+        return NotesFoldTemplate.Build(card, HeaderHeight, CardPadding, "Write a note for your players");
     }
 
     /// <summary>A fold with a header of its own: the title on the card's top edge, a line below it.</summary>

@@ -238,7 +238,6 @@ public sealed partial class SeasonsViewController
         dialog.Present();
     }
 
-    /// <summary>The character sheet comes with its own screen; until then the user stays on the list.</summary>
-    private void OpenCharacter(Character character, Season season) =>
-        Host.Log.LogInformation("The character sheet of {Character} in {Season} is not built yet.", character.UID, season.UID);
+    /// <summary>The player's own sheet of <paramref name="character"/> in <paramref name="season"/>.</summary>
+    private static void OpenCharacter(Character character, Season season) => CharacterViewController.Push(character, season, isGM: false);
 }

@@ -356,7 +356,7 @@ public abstract class SeasonScreenFlows : IDisposable
         string? first = null;
         Teller.App.On(() =>
         {
-            Teller.Host.Preferences.SetString(_season.UID!, "Kept: meet at the mill.");
+            Teller.Host.Preferences.SetString(TavikPreferences.NoteKey(Teller.UserId, _season.UID!), "Kept: meet at the mill.");
             screen = SeasonViewController.Push(_season);
             first = screen!.notesFoldController!.noteText!.Text;
         });
@@ -387,7 +387,7 @@ public abstract class SeasonScreenFlows : IDisposable
         Assert.Equal("Meet at the mill at dusk.", mine.noteText!.Text);
         AppHost.RunAllUntil(() => read.noteText.Text == "Meet at the mill at dusk.", Teller.App, wren.App);
         Assert.Equal("Meet at the mill at dusk.", _table.Read("notes/" + _season.UID).Value);
-        Assert.Equal("Meet at the mill at dusk.", Teller.Host.Preferences.GetString(_season.UID!));
+        Assert.Equal("Meet at the mill at dusk.", Teller.Host.Preferences.GetString(TavikPreferences.NoteKey(Teller.UserId, _season.UID!)));
 
         Click(wren, read.editButton!.SceneObject);
         Assert.False(read.NoteTextField!.SceneObject.ActiveSelf);

@@ -189,6 +189,9 @@ public abstract class SeasonsListFlows : IDisposable
         _wren.App.Host.RunUntil(() => _wren.App.Navigation.CurrentViewController is WizardViewController, maxFrames: 600, realTimeout: TimeSpan.FromSeconds(10));
         new WizardDriver(_wren.App, "Moss").Finish();
 
+        // The new player lands on their character's sheet, over the list.
+        Until(() => _wren.App.Navigation.CurrentViewController is CharacterViewController { currentCharacter.Name: "Moss" });
+        _wren.App.On(() => _wren.App.Navigation.Pop());
         Until(() => _wren.App.Navigation.CurrentViewController is SeasonsViewController
             && Shown(_wren, list => list.GamesContainer) is [("PLAYER", "The Long Night", "The Lantern Road")]
             && Blocks(_wren, list => list.InvitesContainer).Count == 0);
@@ -212,8 +215,11 @@ public abstract class SeasonsListFlows : IDisposable
         Tap(_wren, Blocks(_wren, list => list.InvitesContainer)[0]);
         _wren.App.Host.Click(Dialog(_wren).Button("ACCEPT"));
 
-        Until(() => Blocks(_wren, list => list.InvitesContainer).Count == 0);
-        Assert.IsNotType<WizardViewController>(_wren.App.Navigation.CurrentViewController);
+        // No wizard: the player goes straight to the character they have.
+        Until(() => _wren.App.Navigation.CurrentViewController is CharacterViewController);
+        Assert.Equal("-made", ((CharacterViewController)_wren.App.Navigation.CurrentViewController!).currentCharacter!.UID);
+        _wren.App.On(() => _wren.App.Navigation.Pop());
+        Until(() => _wren.App.Navigation.CurrentViewController is SeasonsViewController && Blocks(_wren, list => list.InvitesContainer).Count == 0);
         Assert.Equal("ACCEPTED", Assert.Single(_table.Read("season_requests").Children).Child("status").Value);
         Assert.Equal("-made", Assert.Single(_table.Read("seasons_characters/" + season.UID).Children).Key);
     }

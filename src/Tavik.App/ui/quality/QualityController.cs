@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Logging;
 using Tavik.Data;
 using Tavik.Engine.Scene;
 using Tavik.Engine.Tweening;
@@ -70,6 +69,8 @@ public sealed class QualityController : Component
         }
 
         secondary?.SetActive(newQualityType is QualityType.Backstories or QualityType.Talents or QualityType.Flaws or QualityType.Inventory);
+        // Only a quality that stands for a pre-made character has one to open.
+        reference?.SetActive(!string.IsNullOrEmpty(newQuality.ReferenceUID));
         // Listed first: the parts may add or remove objects of their own while they are told.
         foreach (var part in SceneObject.GetComponentsInChildren<QualityActionController>(includeInactive: true).ToList())
         {
@@ -206,10 +207,7 @@ public sealed class QualityController : Component
     {
     }
 
-    /// <summary>
-    /// Opens the pre-made character the quality refers to. The character sheet is not part of the app
-    /// yet, so the template keeps the button hidden and this loads the character and says so.
-    /// </summary>
+    /// <summary>Opens the sheet of the pre-made character the quality refers to, for reading as its storyteller would.</summary>
     public void ReferenceSelected()
     {
         if (quality?.ReferenceUID is not { Length: > 0 } uid)
@@ -218,11 +216,10 @@ public sealed class QualityController : Component
         }
 
         var character = new Character { UID = uid };
-        var log = Host.Log;
         character.PrepareDetails(_ =>
         {
             character.playsetCreated = true;
-            log.LogWarning("The character {UID} that the quality {Title} refers to cannot be shown: the app has no character sheet yet.", uid, quality?.Title);
+            CharacterViewController.Push(character, null, true);
         });
     }
 }

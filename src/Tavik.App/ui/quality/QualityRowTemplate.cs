@@ -310,10 +310,7 @@ public static class QualityRowTemplate
         return node;
     }
 
-    /// <summary>
-    /// The button that opens the character the quality refers to. The app has no character sheet
-    /// yet, so it stays hidden.
-    /// </summary>
+    /// <summary>The button that opens the character the quality refers to; shown only for a quality that refers to one.</summary>
     private static SceneObject Reference(SceneObject card, QualityController view)
     {
         var button = Controls.Button(card, "Reference", "OPEN CHARACTER", new Vector2(0, Theme.Spacing.ControlHeight - 6));

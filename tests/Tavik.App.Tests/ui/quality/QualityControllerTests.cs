@@ -266,25 +266,19 @@ public sealed class QualityControllerTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_character_sheet_the_reference_button_stays_hidden_and_a_reference_is_loaded_and_said_to_be_unshowable()
+    public void Only_a_quality_that_refers_to_a_character_shows_the_button_that_opens_its_sheet_as_a_playset_character()
     {
-        var log = new RecordingLog();
-        using var app = new AppHost(log: log);
-        var row = QualityColumn.Over(app, 720).Add(Qualities.PlainFlaw().With(reference: "-Npc1"), QualityType.Flaws);
-        Assert.False(row.reference!.ActiveSelf);
-
-        app.On(row.ReferenceSelected);
-        AppHost.RunAllUntil(() => log.Messages.Any(message => message.Contains("-Npc1", StringComparison.Ordinal)), app);
-        Assert.Contains(log.Entries, entry => entry.Level == Microsoft.Extensions.Logging.LogLevel.Warning
-            && entry.Message == "The character -Npc1 that the quality Afraid of the Dark refers to cannot be shown: the app has no character sheet yet.");
-
-        // A quality that refers to no one has nothing to open.
+        using var app = new AppHost();
         var plain = QualityColumn.Over(app, 720).Add(Qualities.PlainFlaw(), QualityType.Flaws);
-        int Said() => log.Messages.Count(message => message.Contains("refers to", StringComparison.Ordinal));
-        var before = Said();
-        app.On(plain.ReferenceSelected);
-        app.Host.RunFrames(5);
-        Assert.Equal(before, Said());
+        Assert.False(plain.reference!.ActiveSelf);
+        var row = QualityColumn.Over(app, 720).Add(Qualities.PlainFlaw().With(reference: "-Npc1"), QualityType.Flaws);
+        Assert.True(row.reference!.ActiveSelf);
+
+        app.Host.Click(row.reference);
+        AppHost.RunAllUntil(() => app.Navigation.CurrentViewController is CharacterViewController, app);
+
+        var sheet = (CharacterViewController)app.Navigation.CurrentViewController!;
+        Assert.Equal(("-Npc1", true, true), (sheet.currentCharacter!.UID, sheet.currentCharacter.playsetCreated, sheet.isGM));
     }
 
     private void Choose(QualityController row, int tab)

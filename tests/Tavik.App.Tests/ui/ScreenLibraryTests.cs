@@ -16,6 +16,7 @@ public sealed class ScreenLibraryTests : IDisposable
         var expected = new (string Name, Type Class)[]
         {
             ("CreateAccountViewController", typeof(CreateAccountViewController)),
+            ("DiceViewController", typeof(DiceViewController)),
             ("DialogController", typeof(DialogController)),
             ("DialogInputController", typeof(InputDialogController)),
             ("FirstRunViewController", typeof(FirstRunController)),

@@ -64,7 +64,8 @@ public sealed class DiceTable : IDisposable
     public int StepsDue(float seconds)
     {
         _pending += seconds;
-        var due = (int)(_pending / StepSeconds);
+        // A frame a hair short of a step (1/60 s in clock ticks) still counts as one.
+        var due = (int)(_pending / StepSeconds + 0.01f);
         _pending -= due * StepSeconds;
         return due;
     }

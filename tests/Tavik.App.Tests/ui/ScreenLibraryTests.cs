@@ -16,9 +16,9 @@ public sealed class ScreenLibraryTests : IDisposable
         var expected = new (string Name, Type Class)[]
         {
             ("CreateAccountViewController", typeof(CreateAccountViewController)),
-            ("DiceViewController", typeof(DiceViewController)),
             ("DialogController", typeof(DialogController)),
             ("DialogInputController", typeof(InputDialogController)),
+            ("DiceViewController", typeof(DiceViewController)),
             ("FirstRunViewController", typeof(FirstRunController)),
             ("ForgotPasswordViewController", typeof(ForgotPasswordViewController)),
             ("GuideDialogController", typeof(GuideDialogController)),

@@ -1,5 +1,7 @@
+using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Tavik.Engine.Loop;
 using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
 
@@ -42,7 +44,7 @@ public sealed class DiceViewController : UIViewController
     private Random? _random;
     private Mesh? _dieMesh;
     private readonly Dictionary<PhysicalDiceControl, MeshView.Item> _drawn = [];
-    private long _thrownInFrame = -1;
+    private Coroutine? _tumbling;
 
     public Vector3 _left => _wallReferences[0];
     public Vector3 _up => _wallReferences[1];
@@ -56,6 +58,9 @@ public sealed class DiceViewController : UIViewController
 
     /// <summary>The chosen number of dice, 1 to 6.</summary>
     public int ChosenCount => _diceCount;
+
+    /// <summary>The table's physics world while the screen has one.</summary>
+    internal Jitter2.World? PhysicsWorld => _table?.World;
 
     /// <summary>True once every die on the table rests.</summary>
     public bool AllResting => _instantiatedDice.All(d => d.Settled);
@@ -183,24 +188,30 @@ public sealed class DiceViewController : UIViewController
     /// <summary>The 24 distinct orientations quarter turns reach, each as one (a, b, c) that makes it.</summary>
     internal static readonly IReadOnlyList<(int A, int B, int C)> QuarterTurns = DistinctQuarterTurns();
 
-    protected override void Update()
+    /// <summary>
+    /// Steps the table by the frames' time while any die moves. Running as a routine keeps frames
+    /// coming (the engine otherwise draws only on change); once all dice rest it ends and the screen idles.
+    /// </summary>
+    private IEnumerator Tumble()
     {
-        if (_table is null || AllResting)
+        while (_table is not null && !AllResting)
         {
-            return;
+            yield return null;
+            if (_table is null)
+            {
+                break;
+            }
+
+            var steps = _table.StepsDue(Host.Clock.DeltaTime);
+            for (var i = 0; i < steps; i++)
+            {
+                _table.Step(_instantiatedDice);
+            }
+
+            AfterSteps();
         }
 
-        // The frame that threw started from the wait before it: its time is not the dice's.
-        var seconds = Host.Clock.FrameCount == _thrownInFrame ? 0 : Host.Clock.DeltaTime;
-        var steps = _table.StepsDue(seconds);
-        for (var i = 0; i < steps; i++)
-        {
-            _table.Step(_instantiatedDice);
-        }
-
-        AfterSteps();
-        // Dice in motion keep frames coming; once all rest the screen idles.
-        Host.Invalidate();
+        _tumbling = null;
     }
 
     protected override void OnDestroy()
@@ -253,10 +264,12 @@ public sealed class DiceViewController : UIViewController
     private void Thrown()
     {
         _table?.ResetClock();
-        _thrownInFrame = Host.Clock.FrameCount;
         resultStrip?.Hide();
         SyncView();
-        Host.Invalidate();
+        if (_tumbling is not { IsDone: false } && IsActiveAndEnabled)
+        {
+            _tumbling = StartCoroutine(Tumble());
+        }
     }
 
     private void AfterSteps()

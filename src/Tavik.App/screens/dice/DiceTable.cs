@@ -30,8 +30,9 @@ public sealed class DiceTable : IDisposable
             throw new ArgumentException("A box has six reference points: left, up, right, down, ceiling, floor.", nameof(references));
         }
 
-        World = new World { AllowDeactivation = false, SubstepCount = Substeps };
         var (left, up, right, down, ceiling, floor) = (references[0], references[1], references[2], references[3], references[4], references[5]);
+        ThrowHeight = (ceiling.Z + floor.Z) / 2;
+        World = new World { AllowDeactivation = false, SubstepCount = Substeps };
         var centre = new Vector3((left.X + right.X) / 2, (up.Y + down.Y) / 2, (ceiling.Z + floor.Z) / 2);
         // Each wall reaches past the others, so the box has no gaps at its edges.
         var span = new Vector3(right.X - left.X, up.Y - down.Y, floor.Z - ceiling.Z) + new Vector3(2 * WallThickness);
@@ -44,6 +45,9 @@ public sealed class DiceTable : IDisposable
     }
 
     public World World { get; }
+
+    /// <summary>The depth dice are thrown from: halfway between ceiling and floor.</summary>
+    public float ThrowHeight { get; }
 
     /// <summary>Steps taken since the table was made.</summary>
     public long Steps { get; private set; }

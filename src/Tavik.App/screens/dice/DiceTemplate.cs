@@ -63,7 +63,7 @@ public static class DiceTemplate
         var strip = Controls.Object(frame, "ResultStrip", size);
         strip.PlaceTopLeft(at.X, at.Y, size.X, size.Y);
         var row = strip.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 8;
+        row.Spacing = size.X < 600 ? 4 : 8;
         var result = strip.AddComponent<DiceResultStrip>();
         var slotWidth = Math.Min(120, (size.X - 5 * row.Spacing) / 6);
         row.PaddingLeft = (size.X - 6 * slotWidth - 5 * row.Spacing) / 2;
@@ -71,12 +71,16 @@ public static class DiceTemplate
         {
             var slot = Controls.Object(strip, side.ToString(), new Vector2(slotWidth, size.Y));
             slot.AddComponent<CanvasGroup>();
-            var art = Controls.Image(slot, "Art", DiceLook.Art(side, host.Log), new Vector2(size.Y - 8, size.Y - 8));
-            art.SceneObject.PlaceTopLeft(0, 4, size.Y - 8, size.Y - 8);
-            var count = Controls.Label(slot, "Count", "\u00D70", Theme.Type.Heading, bold: true);
+            // On a narrow strip the art shrinks to leave the count its room.
+            var artSize = Math.Min(size.Y - 8, slotWidth * 0.45f);
+            var art = Controls.Image(slot, "Art", DiceLook.Art(side, host.Log), new Vector2(artSize, artSize));
+            art.SceneObject.PlaceTopLeft(0, (size.Y - artSize) / 2, artSize, artSize);
+            var count = Controls.Label(slot, "Count", "\u00D70", artSize < size.Y - 8 ? Theme.Type.Body : Theme.Type.Heading, bold: true);
             count.Color = DiceLook.Ivory;
             count.VerticalAlignment = VerticalAlignment.Middle;
-            count.SceneObject.PlaceTopLeft(size.Y - 2, 0, slotWidth - size.Y + 2, size.Y);
+            count.Wrap = false;
+            count.Ellipsis = false;
+            count.SceneObject.PlaceTopLeft(artSize + 4, 0, slotWidth - artSize - 4, size.Y);
             result.counts[side] = count;
         }
 

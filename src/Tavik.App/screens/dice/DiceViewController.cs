@@ -160,15 +160,18 @@ public sealed class DiceViewController : UIViewController
 
     /// <summary>
     /// A start orientation with a face squarely towards each axis, each of the 24 such orientations
-    /// equally likely, turned by <see cref="_orientationOffset"/>. Drawing the three quarter turns
-    /// independently would not do: 64 draws fall on 24 orientations unevenly, and the faces on the
-    /// last-turned axis would start up one time in six less often than the others.
+    /// equally likely, then the whole die turned by <see cref="_orientationOffset"/> about the table's
+    /// axes. Both parts keep the faces fair: drawing the three quarter turns independently would
+    /// land 64 draws on 24 orientations unevenly (the faces on the last-turned axis would start up a
+    /// third less often), and adding the offset to each draw's Euler angles would tilt every start
+    /// orientation differently; turned alike, every start is the same cube in the same pose, with
+    /// only its faces' places drawn.
     /// </summary>
     public Quaternion RandomThrowableRotation()
     {
         Table();
         var (a, b, c) = QuarterTurns[_random!.Next(QuarterTurns.Count)];
-        return EulerRotation(new Vector3(90 * a, 90 * b, 90 * c) + _orientationOffset);
+        return Quaternion.Concatenate(EulerRotation(new Vector3(90 * a, 90 * b, 90 * c)), EulerRotation(_orientationOffset));
     }
 
     /// <summary>One step of the table's physics, as the frames take them; for running the roller without frames.</summary>

@@ -9,7 +9,8 @@ using Tavik.Engine.Scene;
 /// moves, and frozen once it rests flat, when the face that points up is read. A die counts as
 /// resting only when its speed and spin stay low for several steps and one face lies within
 /// <see cref="FlatDegrees"/> of up; a die that stays still on an edge, or leaning on a wall or
-/// another die, is nudged over after a while (<see cref="FallBacks"/> counts those nudges).
+/// another die, is nudged over after a while, and one still moving four seconds after its throw
+/// is lifted out of whatever jams it (<see cref="FallBacks"/> counts both).
 /// </summary>
 public sealed class PhysicalDiceControl : Component
 {
@@ -37,6 +38,9 @@ public sealed class PhysicalDiceControl : Component
 
     /// <summary>Steps a die may lie still but not flat before it is nudged over.</summary>
     internal const int StepsBeforeNudge = 30;
+
+    /// <summary>Steps a throw may take before a die still moving is lifted out of whatever jams it (four seconds).</summary>
+    internal const int StepsBeforeLift = 240;
 
     private static readonly float FlatCosine = MathF.Cos(FlatDegrees * MathF.PI / 180f);
 
@@ -67,6 +71,8 @@ public sealed class PhysicalDiceControl : Component
     private Random? _random;
     private int _slowSteps;
     private int _leaningSteps;
+    private int _movingSteps;
+    private DiceTable? _table;
 
     /// <summary>True from the moment the die came to rest (its body frozen) until the next throw.</summary>
     public bool Settled => _rigidbody is { MotionType: MotionType.Kinematic };
@@ -74,7 +80,7 @@ public sealed class PhysicalDiceControl : Component
     /// <summary>The face up after the last throw; <see cref="DiceSide.UNKNOWN"/> while the die moves.</summary>
     public DiceSide Side => _diceSide;
 
-    /// <summary>How often this throw the die lay still on an edge or leaning and had to be nudged over.</summary>
+    /// <summary>How often this throw the die had to be nudged off an edge or lifted out of a jam.</summary>
     public int FallBacks { get; private set; }
 
     /// <summary>Where the die's centre is, in centimetres.</summary>
@@ -90,6 +96,7 @@ public sealed class PhysicalDiceControl : Component
     public void Place(DiceTable table, Random random, Vector3 position, Quaternion orientation)
     {
         _random = random;
+        _table = table;
         var body = table.World.CreateRigidBody();
         body.AddShape(new BoxShape(edge));
         body.SetMassInertia(mass);
@@ -142,6 +149,7 @@ public sealed class PhysicalDiceControl : Component
         _callbackInvokedForRoll = false;
         _slowSteps = 0;
         _leaningSteps = 0;
+        _movingSteps = 0;
         FallBacks = 0;
         body.MotionType = MotionType.Dynamic;
         SwitchOffOwnGravity();
@@ -170,6 +178,12 @@ public sealed class PhysicalDiceControl : Component
         // an edge would float there.
         var gravity = JVector.UnsafeFrom(_gravity);
         body.AddForce(gravity);
+        if (++_movingSteps > StepsBeforeLift)
+        {
+            Lift(body);
+            return;
+        }
+
         if (!SlowEnough(body.Velocity.Length()) || body.AngularVelocity.Length() > RestSpin)
         {
             _slowSteps = 0;
@@ -247,6 +261,20 @@ public sealed class PhysicalDiceControl : Component
             : new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
         body.Velocity = JVector.UnsafeFrom(Up * 12f + level * 4f);
         body.AngularVelocity = JVector.UnsafeFrom(Vector3.Cross(Up, level) * 6f);
+    }
+
+    /// <summary>
+    /// Lifts a die that keeps moving long after its throw (squeezed between a resting die and a
+    /// wall, it can shake there for ever) back to the height it was thrown from, to fall again.
+    /// </summary>
+    private void Lift(RigidBody body)
+    {
+        _movingSteps = 0;
+        var position = Position;
+        body.Position = JVector.UnsafeFrom(_screenAxis == ScreenAxis.NegativeZ
+            ? position with { Z = _table!.ThrowHeight }
+            : position with { Y = _table!.ThrowHeight });
+        Nudge(body);
     }
 
     private void SwitchOffOwnGravity()

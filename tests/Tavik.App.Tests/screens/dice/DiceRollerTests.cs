@@ -122,7 +122,7 @@ public sealed class DiceRollerTests : IDisposable
         {
             var rotation = dice.RandomThrowableRotation();
             Assert.Contains(DiceViewController.QuarterTurns, t =>
-                MathF.Abs(Quaternion.Dot(DiceViewController.EulerRotation(new Vector3(90 * t.A, 90 * t.B, 90 * t.C) + dice._orientationOffset), rotation)) > 0.9999f);
+                MathF.Abs(Quaternion.Dot(Quaternion.Concatenate(DiceViewController.EulerRotation(new Vector3(90 * t.A, 90 * t.B, 90 * t.C)), offset), rotation)) > 0.9999f);
             Assert.NotEqual(1f, MathF.Abs(Quaternion.Dot(rotation, Quaternion.Identity)), 3);
         }
 

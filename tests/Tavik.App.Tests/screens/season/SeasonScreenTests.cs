@@ -309,7 +309,7 @@ public abstract class SeasonScreenFlows : IDisposable
     }
 
     [Fact]
-    public void Inviting_a_player_and_the_dice_open_nothing_until_their_screens_exist()
+    public void Inviting_a_player_opens_nothing_until_its_screen_exists_and_the_dice_open_the_roller_over_the_season()
     {
         var screen = Open(Teller, _season);
 
@@ -317,7 +317,8 @@ public abstract class SeasonScreenFlows : IDisposable
         Assert.Null(Teller.App.Navigation.ModalViewController);
         Click(Teller, screen.DiceButton!);
 
-        Assert.Null(Teller.App.Navigation.ModalViewController);
+        var roller = Assert.IsType<DiceViewController>(Teller.App.Navigation.ModalViewController);
+        Assert.Equal(3, roller.Dice.Count);
         Assert.Same(screen, Teller.App.Navigation.CurrentViewController);
     }
 

@@ -18,7 +18,7 @@ public sealed class DiceTable : IDisposable
     private const float WallThickness = 6f;
 
     /// <summary>Sub-steps per step: a die squeezed between a resting die and a wall stays out of both.</summary>
-    public static int Substeps = 4;
+    private const int Substeps = 4;
 
     private float _pending;
 

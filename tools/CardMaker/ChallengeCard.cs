@@ -11,7 +11,7 @@ internal sealed class ChallengeCard(string suit, SKColor colour, int seed, Actio
     private const uint Emblem = 0xFFFFFBF2;
 
     /// <summary>Every emblem is drawn round this point of the picture.</summary>
-    private static readonly SKPoint EmblemCentre = new(323, 380);
+    public static readonly SKPoint EmblemCentre = new(323, 380);
 
     /// <summary>Stones, Gales, Flames and Brooks, in the colours the app gives the suits.</summary>
     public static IReadOnlyList<ChallengeCard> All { get; } =
@@ -26,6 +26,9 @@ internal sealed class ChallengeCard(string suit, SKColor colour, int seed, Actio
 
     /// <summary>The suit's name, as the app names it.</summary>
     public string Suit => suit;
+
+    /// <summary>The suit's colour.</summary>
+    public SKColor Colour => colour;
 
     /// <summary>Paints the emblem alone, round <see cref="EmblemCentre"/>, as it sits in the card's picture.</summary>
     public void DrawEmblem(Art art) => emblem(art);

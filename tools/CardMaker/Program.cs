@@ -3,8 +3,8 @@ using Tavik.CardMaker;
 
 // Draws the 22 story faces, the card back and the four challenge cards into the folder given, one
 // 750 × 1050 PNG each; with --sheet a contact sheet of them all, with --suits the four suits' white
-// glyphs into that folder.
-string? output = null, sheet = null, suits = null;
+// glyphs into that folder, with --dice the six faces of a die into that folder.
+string? output = null, sheet = null, suits = null, dice = null;
 for (var i = 0; i < args.Length; i++)
 {
     if (args[i] == "--sheet" && i + 1 < args.Length)
@@ -14,6 +14,10 @@ for (var i = 0; i < args.Length; i++)
     else if (args[i] == "--suits" && i + 1 < args.Length)
     {
         suits = args[++i];
+    }
+    else if (args[i] == "--dice" && i + 1 < args.Length)
+    {
+        dice = args[++i];
     }
     else if (output is null && !args[i].StartsWith("--", StringComparison.Ordinal))
     {
@@ -27,7 +31,7 @@ for (var i = 0; i < args.Length; i++)
 }
 if (output is null)
 {
-    Console.Error.WriteLine("usage: CardMaker OUTPUT_FOLDER [--sheet PATH] [--suits FOLDER]");
+    Console.Error.WriteLine("usage: CardMaker OUTPUT_FOLDER [--sheet PATH] [--suits FOLDER] [--dice FOLDER]");
     return 2;
 }
 
@@ -63,6 +67,15 @@ if (suits is not null)
     {
         using var image = glyph.Draw();
         Save(image, Path.Combine(suits, glyph.FileName));
+    }
+}
+if (dice is not null)
+{
+    Directory.CreateDirectory(dice);
+    foreach (var face in DiceFace.All)
+    {
+        using var image = face.Draw();
+        Save(image, Path.Combine(dice, face.FileName));
     }
 }
 return 0;

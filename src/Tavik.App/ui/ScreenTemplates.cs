@@ -33,6 +33,7 @@ public static class ScreenTemplates
         (nameof(WizardFocusViewController), WizardFocusTemplate.Build),
         (nameof(WizardQualitiesViewController), WizardQualitiesTemplate.Build),
         (nameof(WizardFinishViewController), WizardFinishTemplate.Build),
+        (nameof(DiceViewController), DiceTemplate.Build),
     ];
 
     /// <summary>A library of every registered template, each built for <paramref name="host"/> with its root named after its name.</summary>

@@ -19,6 +19,7 @@ public sealed class ScreenLibraryTests : IDisposable
             ("CreateAccountViewController", typeof(CreateAccountViewController)),
             ("DialogController", typeof(DialogController)),
             ("DialogInputController", typeof(InputDialogController)),
+            ("DiceViewController", typeof(DiceViewController)),
             ("FirstRunViewController", typeof(FirstRunController)),
             ("ForgotPasswordViewController", typeof(ForgotPasswordViewController)),
             ("GuideDialogController", typeof(GuideDialogController)),

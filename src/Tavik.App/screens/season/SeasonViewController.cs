@@ -141,8 +141,14 @@ public sealed partial class SeasonViewController : UIViewController
         _rules = _glossary = _actions = null;
     }
 
-    /// <summary>Bound to the dice button. The dice roller is not part of the app yet: it is only logged.</summary>
-    public void DicePressed() => Host.Log.LogWarning("The dice roller is not available yet; the season screen opens nothing.");
+    /// <summary>Bound to the dice button: opens the dice roller over the screen.</summary>
+    public void DicePressed()
+    {
+        if (DiceViewController.Load(false) is { } dice)
+        {
+            NavigationController?.PresentModal(dice);
+        }
+    }
 
     /// <summary>Bound to GLOSSARY: the keywords of the season's playset.</summary>
     public void GlossaryPressed() => currentSeason?.PresentGlossary();

@@ -309,7 +309,7 @@ public abstract class SeasonScreenFlows : IDisposable
     }
 
     [Fact]
-    public void Inviting_a_player_opens_the_players_invite_dialog_and_the_dice_open_nothing_until_their_screen_exists()
+    public void Inviting_a_player_opens_the_players_invite_dialog_and_the_dice_open_the_roller_over_the_season()
     {
         var screen = Open(Teller, _season);
 
@@ -320,7 +320,8 @@ public abstract class SeasonScreenFlows : IDisposable
         Assert.Null(Teller.App.Navigation.ModalViewController);
         Click(Teller, screen.DiceButton!);
 
-        Assert.Null(Teller.App.Navigation.ModalViewController);
+        var roller = Assert.IsType<DiceViewController>(Teller.App.Navigation.ModalViewController);
+        Assert.Equal(3, roller.Dice.Count);
         Assert.Same(screen, Teller.App.Navigation.CurrentViewController);
     }
 

@@ -269,8 +269,14 @@ public sealed partial class CharacterViewController : UIViewController
     /// <summary>Bound to RULES: the rules list.</summary>
     public void RulesPressed() => TavikApplication.Instance?.DisplayRules();
 
-    /// <summary>Bound to the dice button. The dice roller is not part of the app yet: it is only logged.</summary>
-    public void DicePressed() => Host.Log.LogWarning("The dice roller is not available yet; the character sheet opens nothing.");
+    /// <summary>Bound to the dice button: opens the dice roller over the sheet.</summary>
+    public void DicePressed()
+    {
+        if (DiceViewController.Load(false) is { } dice)
+        {
+            NavigationController?.PresentModal(dice);
+        }
+    }
 
     /// <summary>The viewer carries out the character's level-ups: its player, or the storyteller viewing a character of their own.</summary>
     private bool IsOwner => !isGM || (currentCharacter?.AccountUID is { } owner && owner == TavikApplication.Instance?.CurrentAccount?.UID);

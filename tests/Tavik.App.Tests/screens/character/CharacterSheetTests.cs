@@ -482,6 +482,19 @@ public abstract class CharacterSheetFlows : IDisposable
     }
 
     [Fact]
+    public void Dice_opens_the_roller_over_the_sheet()
+    {
+        var sheet = OpenAsPlayer(_wren, Wren);
+        _wren.RunUntil(() => sheet.DiceButton!.ActiveInHierarchy);
+
+        _wren.Host.Click(sheet.DiceButton!);
+        _wren.Host.Step();
+
+        Assert.IsType<DiceViewController>(_wren.App.Navigation.ModalViewController);
+        Assert.Same(sheet, _wren.App.Navigation.CurrentViewController);
+    }
+
+    [Fact]
     public void The_players_note_reaches_the_storyteller_who_cannot_edit_it_and_the_copies_are_each_users_until_they_sign_out()
     {
         var mine = OpenAsPlayer(_wren, Wren).notesFoldController!;

@@ -43,10 +43,8 @@ public sealed partial class CharacterViewController : UIViewController
     public bool toggled;
 
     private Character? _followed;
-    // What this screen put on the bar, so that it takes off only its own.
-    private Action? _rules;
-    private Action? _glossary;
-    private Action? _stars;
+    private readonly BarClaims _bar = new();
+    // The stars caption as the bar had it before this screen turned it into its own.
     private string? _starsCaption;
 
     /// <summary>Makes the sheet from the library; it never pushes.</summary>
@@ -201,21 +199,7 @@ public sealed partial class CharacterViewController : UIViewController
             return;
         }
 
-        if (_rules is not null && ReferenceEquals(bar.leftButtonAction, _rules))
-        {
-            bar.leftButtonAction = null;
-            SetCaption(bar.leftButtonLabel, "");
-        }
-        if (_glossary is not null && ReferenceEquals(bar.rightButtonAction, _glossary))
-        {
-            bar.rightButtonAction = null;
-            SetCaption(bar.rightButtonLabel, "");
-        }
-        if (_stars is not null && ReferenceEquals(bar.starsButtonAction, _stars))
-        {
-            bar.starsButtonAction = () => { };
-            bar.ShowStarsButton(false);
-        }
+        _bar.Release(bar);
         if (_starsCaption is not null && StarsCaption(bar) is { } stars)
         {
             stars.Text = _starsCaption;
@@ -223,7 +207,6 @@ public sealed partial class CharacterViewController : UIViewController
             stars.SceneObject.LocalEulerAngles = default;
         }
 
-        _rules = _glossary = _stars = null;
         _starsCaption = null;
     }
 
@@ -314,12 +297,8 @@ public sealed partial class CharacterViewController : UIViewController
         bar.Clear(UINavigationController.Landscape ? Title : "");
         if (currentSeason is not null)
         {
-            bar.leftNavigationButton?.SetActive(true);
-            SetCaption(bar.leftButtonLabel, RulesCaption);
-            bar.leftButtonAction = _rules = RulesPressed;
-            bar.rightNavigationButton?.SetActive(true);
-            SetCaption(bar.rightButtonLabel, GlossaryCaption);
-            bar.rightButtonAction = _glossary = GlossaryPressed;
+            _bar.Left(bar, RulesCaption, RulesPressed);
+            _bar.Right(bar, GlossaryCaption, GlossaryPressed);
         }
 
         // The storyteller and a playset's character close the sheet from the bar; a player opens the options.
@@ -333,8 +312,7 @@ public sealed partial class CharacterViewController : UIViewController
             stars.SceneObject.LocalEulerAngles = new System.Numerics.Vector3(0, 0, closes ? 45 : 0);
         }
 
-        bar.starsButtonAction = _stars = closes ? () => NavigationController?.Pop() : () => characterFoldController?.ActionPressed();
-        bar.ShowStarsButton(true);
+        _bar.Stars(bar, closes ? () => NavigationController?.Pop() : () => characterFoldController?.ActionPressed(), true);
     }
 
     private static Label? StarsCaption(UINavbar bar) => bar.starsNavigationButton?.GetComponent<Button>()?.Caption;
@@ -342,15 +320,4 @@ public sealed partial class CharacterViewController : UIViewController
     /// <summary>The account's own object for the season when it holds one, so that the sheet and the list share it.</summary>
     private static Season HeldSeason(string seasonUID) =>
         TavikApplication.Instance?.CurrentAccount?.Seasons.GetValueOrDefault(seasonUID) ?? new Season(seasonUID);
-
-    private static void SetCaption(Label? caption, string text)
-    {
-        if (caption is null)
-        {
-            return;
-        }
-
-        caption.Text = text;
-        caption.SceneObject.SetActive(true);
-    }
 }

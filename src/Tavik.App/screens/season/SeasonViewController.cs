@@ -30,10 +30,7 @@ public sealed partial class SeasonViewController : UIViewController
     public bool refreshed;
 
     private bool _shown;
-    // What this screen put on the bar, so that it takes off only its own.
-    private Action? _rules;
-    private Action? _glossary;
-    private Action? _actions;
+    private readonly BarClaims _bar = new();
 
     /// <summary>Makes the screen from the library without showing it: the caller sets <see cref="currentSeason"/> and pushes it.</summary>
     public static SeasonViewController? Load() => ScreenLibrary.Load<SeasonViewController>(nameof(SeasonViewController));
@@ -117,28 +114,10 @@ public sealed partial class SeasonViewController : UIViewController
     protected override void DropListeners()
     {
         _shown = false;
-        if (NavigationController?.navBar is not { } bar)
+        if (NavigationController?.navBar is { } bar)
         {
-            return;
+            _bar.Release(bar);
         }
-
-        if (_rules is not null && ReferenceEquals(bar.leftButtonAction, _rules))
-        {
-            bar.leftButtonAction = null;
-            SetCaption(bar.leftButtonLabel, "");
-        }
-        if (_glossary is not null && ReferenceEquals(bar.rightButtonAction, _glossary))
-        {
-            bar.rightButtonAction = null;
-            SetCaption(bar.rightButtonLabel, "");
-        }
-        if (_actions is not null && ReferenceEquals(bar.starsButtonAction, _actions))
-        {
-            bar.starsButtonAction = () => { };
-            bar.ShowStarsButton(false);
-        }
-
-        _rules = _glossary = _actions = null;
     }
 
     /// <summary>Bound to the dice button: opens the dice roller over the screen.</summary>
@@ -189,25 +168,9 @@ public sealed partial class SeasonViewController : UIViewController
             bar.middleLabel.Text = !IsStoryteller ? MemberTitle : UINavigationController.Landscape ? StorytellerTitle : "";
         }
 
-        bar.leftNavigationButton?.SetActive(true);
-        SetCaption(bar.leftButtonLabel, RulesCaption);
-        bar.leftButtonAction = _rules = RulesPressed;
-        bar.rightNavigationButton?.SetActive(true);
-        SetCaption(bar.rightButtonLabel, GlossaryCaption);
-        bar.rightButtonAction = _glossary = GlossaryPressed;
+        _bar.Left(bar, RulesCaption, RulesPressed);
+        _bar.Right(bar, GlossaryCaption, GlossaryPressed);
         // The actions are the storyteller's: a member only reads the season.
-        bar.starsButtonAction = _actions = IsStoryteller ? ActionPressed : static () => { };
-        bar.ShowStarsButton(IsStoryteller);
-    }
-
-    private static void SetCaption(Label? caption, string text)
-    {
-        if (caption is null)
-        {
-            return;
-        }
-
-        caption.Text = text;
-        caption.SceneObject.SetActive(true);
+        _bar.Stars(bar, IsStoryteller ? ActionPressed : static () => { }, IsStoryteller);
     }
 }

@@ -54,4 +54,31 @@ public static class TemplateKit
         label.HorizontalAlignment = alignment;
         return label;
     }
+
+    /// <summary>
+    /// A fold's body: below its header, a column that scrolls, inset to the header's text, with
+    /// room at its end; returns the column, where the fold's rows go.
+    /// </summary>
+    public static SceneObject FoldList(SceneObject card, string name, float headerHeight, float padding, float spacing = 10, float gap = 12)
+    {
+        var scroll = Controls.ScrollView(card, name, Vector2.Zero, spacing: spacing);
+        scroll.SceneObject.Stretch(padding - 6, headerHeight + gap, padding - 6, 12);
+        var content = scroll.Content!;
+        var column = content.GetComponent<VerticalLayoutGroup>()!;
+        column.PaddingLeft = column.PaddingRight = 6;
+        column.PaddingBottom = 12;
+        return content;
+    }
+
+    /// <summary>A white button outlined in the brand's red, with a bold red caption: the lists' "+ ADD" rows.</summary>
+    public static Button OutlinedButton(SceneObject parent, string name, string caption, float height, float border = 2)
+    {
+        var button = Controls.Button(parent, name, caption, new Vector2(0, height), Theme.Colors.Surface);
+        var panel = button.SceneObject.GetComponent<Panel>()!;
+        panel.BorderWidth = border;
+        panel.BorderColor = Theme.Colors.Brand;
+        button.Caption!.Color = Theme.Colors.Brand;
+        button.Caption.Bold = true;
+        return button;
+    }
 }

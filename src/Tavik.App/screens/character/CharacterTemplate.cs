@@ -233,12 +233,7 @@ public static class CharacterTemplate
             _ => card.AddComponent<InventoryFoldController>(),
         };
 
-        var scroll = Controls.ScrollView(card, "ItemsScroll", Vector2.Zero, spacing: 10);
-        scroll.SceneObject.Stretch(CardPadding - 6, HeaderHeight + 8, CardPadding - 6, 12);
-        var items = scroll.Content!;
-        var list = items.GetComponent<VerticalLayoutGroup>()!;
-        list.PaddingLeft = list.PaddingRight = 6;
-        list.PaddingBottom = 12;
+        var items = TemplateKit.FoldList(card, "ItemsScroll", HeaderHeight, CardPadding, gap: 8);
         fold.itemsContainer = items;
 
         var row = Controls.Object(items, "DescriptableHeader", new Vector2(0, 24));

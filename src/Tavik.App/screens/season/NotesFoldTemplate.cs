@@ -9,11 +9,7 @@ public static class NotesFoldTemplate
     public static NotesFoldController Build(SceneObject card, float headerHeight, float padding, string placeholder)
     {
         var fold = card.AddComponent<NotesFoldController>();
-        var scroll = Controls.ScrollView(card, "NoteScroll", Vector2.Zero);
-        scroll.SceneObject.Stretch(padding - 6, headerHeight + 12, padding - 6, 12);
-        var content = scroll.Content!;
-        var list = content.GetComponent<VerticalLayoutGroup>()!;
-        list.PaddingLeft = list.PaddingRight = 6;
+        var content = TemplateKit.FoldList(card, "NoteScroll", headerHeight, padding, spacing: 0);
 
         var box = Controls.Panel(content, "NoteBox", Color.Lerp(Theme.Colors.Background, Theme.Colors.Surface, 0.4f), Vector2.Zero, Theme.Spacing.CornerRadius);
         var boxLayout = box.SceneObject.AddComponent<VerticalLayoutGroup>();

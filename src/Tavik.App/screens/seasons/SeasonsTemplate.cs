@@ -58,12 +58,7 @@ public static class SeasonsTemplate
     /// <summary>An outlined row at the end of the list that leads to the playsets.</summary>
     private static void NewSeasonButton(SceneObject parent, SeasonsViewController screen)
     {
-        var button = Controls.Button(parent, "NewSeason", "+  START A NEW SEASON", new Vector2(0, 56), Theme.Colors.Surface);
-        var panel = button.SceneObject.GetComponent<Panel>()!;
-        panel.BorderWidth = 2;
-        panel.BorderColor = Theme.Colors.Brand;
-        button.Caption!.Color = Theme.Colors.Brand;
-        button.Caption.Bold = true;
+        var button = TemplateKit.OutlinedButton(parent, "NewSeason", "+  START A NEW SEASON", 56);
         button.Clicked += () => screen.CreateGameSelected(null);
     }
 

@@ -23,20 +23,10 @@ public static class PlayersFoldTemplate
     {
         var fold = card.AddComponent<PlayersFoldController>();
 
-        var scroll = Controls.ScrollView(card, "PlayersScroll", Vector2.Zero, spacing: 10);
-        scroll.SceneObject.Stretch(padding - 6, headerHeight + 12, padding - 6, 12);
-        var content = scroll.Content!;
-        var column = content.GetComponent<VerticalLayoutGroup>()!;
-        column.PaddingLeft = column.PaddingRight = 6;
-        column.PaddingBottom = 12;
+        var content = TemplateKit.FoldList(card, "PlayersScroll", headerHeight, padding);
         fold.playersContainer = content;
 
-        var invite = Controls.Button(content, "InviteButton", InviteCaption, new Vector2(0, 48), Theme.Colors.Surface);
-        var outline = invite.SceneObject.GetComponent<Panel>()!;
-        outline.BorderWidth = 2;
-        outline.BorderColor = Theme.Colors.Brand;
-        invite.Caption!.Color = Theme.Colors.Brand;
-        invite.Caption.Bold = true;
+        var invite = TemplateKit.OutlinedButton(content, "InviteButton", InviteCaption, 48);
         invite.Clicked += fold.InviteTapped;
         invite.SceneObject.SetActive(false);
         fold.inviteButton = invite.SceneObject;

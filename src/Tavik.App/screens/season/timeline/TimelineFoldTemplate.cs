@@ -22,12 +22,7 @@ public static class TimelineFoldTemplate
         var fold = card.AddComponent<TimelineFoldController>();
         var phone = card.Host.CanvasSize.X < 600;
 
-        var scroll = Controls.ScrollView(card, "TimelineScroll", Vector2.Zero, spacing: 10);
-        scroll.SceneObject.Stretch(padding - 6, headerHeight + 12, padding - 6, 12);
-        var content = scroll.Content!;
-        var list = content.GetComponent<VerticalLayoutGroup>()!;
-        list.PaddingLeft = list.PaddingRight = 6;
-        list.PaddingBottom = 12;
+        var content = TemplateKit.FoldList(card, "TimelineScroll", headerHeight, padding);
         fold.timelineContainer = content;
 
         var header = Controls.Object(content, "Header", Vector2.Zero);
@@ -49,12 +44,7 @@ public static class TimelineFoldTemplate
     /// <summary>An outlined row in the brand's red, as the seasons list's own add button.</summary>
     private static SceneObject AddButton(SceneObject parent, TimelineFoldController fold)
     {
-        var button = Controls.Button(parent, "AddButton", AddCaption, new Vector2(0, 48), Theme.Colors.Surface);
-        var panel = button.SceneObject.GetComponent<Panel>()!;
-        panel.BorderWidth = 2;
-        panel.BorderColor = Theme.Colors.Brand;
-        button.Caption!.Color = Theme.Colors.Brand;
-        button.Caption.Bold = true;
+        var button = TemplateKit.OutlinedButton(parent, "AddButton", AddCaption, 48);
         button.Clicked += fold.AddTapped;
         button.SceneObject.SetActive(false);
         return button.SceneObject;
@@ -104,13 +94,8 @@ public static class TimelineFoldTemplate
         description.RaycastTarget = false;
         block.entryDescription = description;
 
-        var sheet = Controls.Button(texts, "CharacterSheetButton", CharacterSheetCaption, new Vector2(0, 38), Theme.Colors.Surface);
-        var outline = sheet.SceneObject.GetComponent<Panel>()!;
-        outline.BorderWidth = 1.5f;
-        outline.BorderColor = Theme.Colors.Brand;
-        sheet.Caption!.Color = Theme.Colors.Brand;
-        sheet.Caption.Bold = true;
-        sheet.Caption.FontSize = Theme.Type.Caption;
+        var sheet = TemplateKit.OutlinedButton(texts, "CharacterSheetButton", CharacterSheetCaption, 38, border: 1.5f);
+        sheet.Caption!.FontSize = Theme.Type.Caption;
         sheet.Clicked += block.Tapped;
         sheet.SceneObject.SetActive(false);
         block.CharacterSheetButton = sheet.SceneObject;

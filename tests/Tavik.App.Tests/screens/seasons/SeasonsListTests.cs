@@ -243,13 +243,18 @@ public abstract class SeasonsListFlows : IDisposable
         _table.Backend.Seed("users_seasons/" + _wren.UserId + "/" + season.UID, true);
         ShowList(_wren);
         Until(() => Shown(_wren, list => list.GamesContainer) is [("PLAYER", _, _)]);
+        // Seen by the operator: the block goes as soon as the player's device removes the entry, before the backend has it.
+        var entry = "users_seasons/" + _wren.UserId + "/" + season.UID;
+        var stored = 0;
+        using var watch = _table.WatchTree(tree => Volatile.Write(ref stored, tree.Child(entry).Exists ? 1 : -1));
+        Until(() => Volatile.Read(ref stored) == 1);
 
         Tap(_wren, Blocks(_wren, list => list.GamesContainer)[0]);
         Until(() => _wren.App.Navigation.ModalViewController is DialogController);
         Assert.Equal(SeasonsViewController.MissingCharacterTitle, Dialog(_wren).titleText!.Text);
         _wren.App.Host.Click(Dialog(_wren).Button("YES"));
 
-        Until(() => Blocks(_wren, list => list.GamesContainer).Count == 0);
-        Assert.False(_table.Read("users_seasons/" + _wren.UserId + "/" + season.UID).Exists);
+        Until(() => Blocks(_wren, list => list.GamesContainer).Count == 0 && Volatile.Read(ref stored) == -1);
+        Assert.False(_table.Read(entry).Exists);
     }
 }

@@ -247,7 +247,8 @@ public abstract class PlayersFoldFlows : IDisposable
         var dialog = OpenInviteDialog(teller, fold);
         Assert.Equal(PlayersFoldController.InviteDetails, dialog.detailsText!.Text);
         Assert.Equal(["INVITE BY USERNAME", "CREATE A LOCAL CHARACTER"], dialog.buttonActions.Select(action => action.title));
-        var friends = dialog.itemsContainer!.GetComponentInChildren<FriendsListControl>()!;
+        // Hidden until the account's friends have arrived, which may be after the dialog opened.
+        var friends = dialog.itemsContainer!.GetComponentInChildren<FriendsListControl>(includeInactive: true)!;
         teller.RunUntil(() => friends.SceneObject.ActiveSelf && friends._content!.GetComponentsInChildren<StandardBlockController>().ToList() is [{ _subtitleLabel.Text: "wren" }]);
         Save(teller, picture);
 

@@ -12,9 +12,9 @@ using Tavik.Engine.UI;
 /// </summary>
 public static class CharacterTemplate
 {
-    public const float HeaderHeight = 56;
+    public const float HeaderHeight = FoldCards.HeaderHeight;
     private const float ColumnWidth = 760;
-    private const float CardPadding = 20;
+    private const float CardPadding = FoldCards.Padding;
     private const float Gap = 12;
 
     /// <summary>The folds' names and titles, in the column's order.</summary>
@@ -55,7 +55,7 @@ public static class CharacterTemplate
         for (var i = 0; i < QualityFolds.Length; i++)
         {
             var (foldName, title) = QualityFolds[i];
-            var card = Fold(column, foldName, title, i * step, foldHeight);
+            var (card, _) = FoldCards.Titled(column, foldName, title, i * step, foldHeight);
             folds[i] = QualityFold(card, i, title, addable: foldName != "SignatureMoveFold");
         }
 
@@ -64,7 +64,7 @@ public static class CharacterTemplate
         screen.flawsFoldController = (FlawsFoldController)folds[2];
         screen.signatureMoveFoldController = (SignatureMoveFoldController)folds[3];
         screen.inventoryFoldController = (InventoryFoldController)folds[4];
-        var notesCard = Fold(column, "NotesFold", "NOTES", (count - 1) * step, foldHeight);
+        var (notesCard, _) = FoldCards.Titled(column, "NotesFold", "NOTES", (count - 1) * step, foldHeight);
         var notes = NotesFoldTemplate.Build(notesCard, HeaderHeight, CardPadding, "Write notes about your character");
         notes.writePrompt = "Tap here to write notes about your character.";
         notes.nothingWritten = "No notes from the player yet.";
@@ -75,14 +75,7 @@ public static class CharacterTemplate
         unfolder.downFoldYOffset = -HeaderHeight;
         unfolder.foldOnFirst = true;
 
-        var dice = Controls.Button(root, "DiceButton", "\u2684", new Vector2(64, 64), Theme.Colors.Brand);
-        dice.SceneObject.GetComponent<Panel>()!.CornerRadius = 32;
-        dice.Caption!.FontSize = Theme.Type.Display;
-        dice.SceneObject.AnchorMin = dice.SceneObject.AnchorMax = dice.SceneObject.Pivot = Vector2.One;
-        dice.SceneObject.LocalPosition = new Vector3(phone ? -16 : -24, phone ? -16 : -24, 0);
-        dice.Clicked += screen.DicePressed;
-        dice.SceneObject.SetActive(false);
-        screen.DiceButton = dice.SceneObject;
+        screen.DiceButton = DiceTemplate.OpenButton(root, phone, screen.DicePressed);
         return screen;
     }
 
@@ -266,42 +259,5 @@ public static class CharacterTemplate
         }
 
         return fold;
-    }
-
-    /// <summary>A white card of the column, at <paramref name="y"/> and as tall as an open fold, with its header: the title on the card's top edge, a line below it.</summary>
-    private static SceneObject Fold(SceneObject column, string name, string title, float y, float foldHeight)
-    {
-        var panel = Controls.Panel(column, name, Theme.Colors.Surface, Vector2.Zero, Theme.Spacing.CornerRadius * 1.4f);
-        panel.BorderWidth = 1;
-        panel.BorderColor = Theme.Colors.Border;
-        var card = panel.SceneObject;
-        Band(card, 0, y, 0, foldHeight);
-        var fold = card.AddComponent<Fold>();
-
-        var target = Controls.Panel(card, "Header", Color.Clear, Vector2.Zero, Theme.Spacing.CornerRadius * 1.4f);
-        Band(target.SceneObject, 0, 0, 0, HeaderHeight);
-        var button = target.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = target;
-        button.NormalColor = Color.Clear;
-        button.HoverColor = Color.FromHex("#1E1A170A");
-        button.PressedColor = Color.FromHex("#1E1A1716");
-        button.Clicked += fold.Tapped;
-
-        var label = Controls.Label(target.SceneObject, "Title", title, Theme.Type.Heading, bold: true);
-        label.SceneObject.Stretch(CardPadding, 0, CardPadding, 0);
-        label.VerticalAlignment = VerticalAlignment.Middle;
-        label.Color = Theme.Colors.Brand;
-        var rule = Controls.Panel(card, "HeaderRule", Color.Lerp(Theme.Colors.Border, Theme.Colors.Surface, 0.5f), Vector2.Zero).SceneObject;
-        Band(rule, CardPadding, HeaderHeight - 1, CardPadding, 1);
-        return card;
-    }
-
-    /// <summary>Lays an object across its parent's width less the side insets, <paramref name="height"/> tall, <paramref name="top"/> from the parent's top.</summary>
-    private static void Band(SceneObject node, float left, float top, float right, float height)
-    {
-        node.AnchorMin = node.Pivot = Vector2.Zero;
-        node.AnchorMax = new Vector2(1, 0);
-        node.LocalPosition = new Vector3(left, top, 0);
-        node.Size = new Vector2(-(left + right), height);
     }
 }

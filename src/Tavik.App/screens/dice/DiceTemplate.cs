@@ -117,4 +117,17 @@ public static class DiceTemplate
         refresh.SceneObject.PlaceTopLeft(size.X - 2 * wide.X - gap, 0, wide.X, wide.Y);
         refresh.Clicked += screen.RefreshPressed;
     }
+
+    /// <summary>The round button at a screen's bottom right that opens the roller; hidden until the screen shows it.</summary>
+    public static SceneObject OpenButton(SceneObject root, bool phone, Action pressed)
+    {
+        var dice = Controls.Button(root, "DiceButton", "\u2684", new Vector2(64, 64), Theme.Colors.Brand);
+        dice.SceneObject.GetComponent<Panel>()!.CornerRadius = 32;
+        dice.Caption!.FontSize = Theme.Type.Display;
+        dice.SceneObject.AnchorMin = dice.SceneObject.AnchorMax = dice.SceneObject.Pivot = Vector2.One;
+        dice.SceneObject.LocalPosition = new Vector3(phone ? -16 : -24, phone ? -16 : -24, 0);
+        dice.Clicked += pressed;
+        dice.SceneObject.SetActive(false);
+        return dice.SceneObject;
+    }
 }

@@ -18,6 +18,8 @@ internal sealed class ApiError(int status, string code, string message) : Except
     public static ApiError TooLarge(long limit) =>
         new(StatusCodes.Status413PayloadTooLarge, "TooLarge", $"The request body is larger than the {limit} bytes this server takes.");
 
+    public static ApiError Stopping() => new(StatusCodes.Status503ServiceUnavailable, "Unavailable", "The server is stopping.");
+
     public static ApiError Unauthenticated(string message) => new(StatusCodes.Status401Unauthorized, "Unauthenticated", message);
 
     public static ApiError SlowDown(string message, TimeSpan retryAfter) =>

@@ -30,6 +30,11 @@ internal sealed class SocketEndpoint(ServerContext server, ILoggerFactory loggin
         {
             throw ApiError.BadRequest($"Ask for the WebSocket subprotocol {WireFormat.SubProtocol}.");
         }
+        // A stopping server closes its sockets; one it took now would open only to be closed, and its client would count it as a connection.
+        if (server.Stopping.IsCancellationRequested)
+        {
+            throw ApiError.Stopping();
+        }
         var backend = server.Backend;
         // Before the handshake answers, so the client's first-message deadline runs from when it sees the socket open, or earlier.
         var openedAt = server.Time.GetUtcNow();

@@ -1,8 +1,44 @@
 namespace Tavik.Data;
 
-/// <summary>Starting the season's next episode, which becomes its current one.</summary>
+/// <summary>Starting the season's next episode, which becomes its current one, and following which one is current.</summary>
 public sealed partial class Season
 {
+    /// <summary>Another episode became the current one, here or on another device: the season, whose <see cref="CurrentEpisode"/> it now is.</summary>
+    public event Action<Season>? OnChangeCurrentEpisode;
+
+    /// <summary>
+    /// Follows the season's current episode, so a NEW EPISODE started on the storyteller's device
+    /// reaches every device of the table; a change raises <see cref="OnChangeCurrentEpisode"/>.
+    /// Attached once.
+    /// </summary>
+    public void RegisterCurrentEpisode()
+    {
+        if (currentEpisodeRegistered || string.IsNullOrEmpty(UID))
+        {
+            return;
+        }
+
+        currentEpisodeRegistered = true;
+        ModelDatabase.At(BackendPaths.seasons, UID, "CurrentEpisodeUID").ValueChanged += (_, e) =>
+        {
+            if (e.DatabaseError is { } error)
+            {
+                ModelDatabase.LogError(error);
+            }
+            else if (e.Snapshot?.Value is string { Length: > 0 } uid && uid != CurrentEpisodeUID)
+            {
+                SwitchEpisode(new Episode(uid));
+            }
+        };
+    }
+
+    private void SwitchEpisode(Episode episode)
+    {
+        CurrentEpisodeUID = episode.UID;
+        currentEpisode = episode;
+        OnChangeCurrentEpisode?.Invoke(this);
+    }
+
     /// <summary>Writes an empty episode, links it to the season and makes it current, in one update.</summary>
     public void StartNewEpisode(Action<bool, Episode?> action, TaskScheduler? scheduler = null)
     {
@@ -29,8 +65,11 @@ public sealed partial class Season
                 action(false, null);
                 return;
             }
-            CurrentEpisodeUID = episode!.UID;
-            currentEpisode = episode;
+            // The season's own listener may have switched already, on the write's local events.
+            if (CurrentEpisodeUID != episode!.UID)
+            {
+                SwitchEpisode(episode);
+            }
             action(true, episode);
         }, scheduler);
     }

@@ -32,6 +32,7 @@ public sealed partial class Season : TavikModel
 
     public bool detailsGot;
     public bool characterRegistered;
+    public bool currentEpisodeRegistered;
 
     /// <summary>A new season, stamped with the moment it is made; nothing else is set.</summary>
     public Season() =>

@@ -62,6 +62,29 @@ public sealed class TweenRunner
         Add(new Tween(target, duration, () => t => setter(text[..(int)MathF.Round(text.Length * t)])).SetEase(Ease.Linear));
 
     /// <summary>
+    /// Types <paramref name="text"/> in over the duration behind a scramble: the characters not yet
+    /// typed show as ones drawn from <paramref name="scramble"/> by <paramref name="random"/>, so the
+    /// text keeps its full length throughout; spaces and line breaks stay where they are.
+    /// </summary>
+    public Tween Text(SceneObject? target, Action<string> setter, string text, float duration, string scramble, Random random)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(scramble);
+        return Add(new Tween(target, duration, () => t =>
+        {
+            var typed = (int)MathF.Round(text.Length * t);
+            var shown = text.ToCharArray();
+            for (var i = typed; i < shown.Length; i++)
+            {
+                if (!char.IsWhiteSpace(shown[i]))
+                {
+                    shown[i] = scramble[random.Next(scramble.Length)];
+                }
+            }
+            setter(new string(shown));
+        }).SetEase(Ease.Linear));
+    }
+
+    /// <summary>
     /// Shakes a position around where it starts: out by <paramref name="punch"/>, back and forth
     /// <paramref name="vibrato"/> times, each swing past the start scaled by <paramref name="elasticity"/>
     /// (0–1), ending where it began.

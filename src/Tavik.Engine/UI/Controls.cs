@@ -69,6 +69,23 @@ public static class Controls
         return toggle;
     }
 
+    /// <summary>A slider over whole numbers from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    public static Slider Slider(SceneObject parent, string name, Vector2 size, float min, float max, bool wholeNumbers = true)
+    {
+        var slider = Object(parent, name, size).AddComponent<Slider>();
+        slider.WholeNumbers = wholeNumbers;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        return slider;
+    }
+
+    public static SegmentedControl SegmentedControl(SceneObject parent, string name, IReadOnlyList<string> segments, Vector2 size)
+    {
+        var control = Object(parent, name, size).AddComponent<SegmentedControl>();
+        control.Segments = segments;
+        return control;
+    }
+
     public static Image Image(SceneObject parent, string name, Texture? texture, Vector2 size, ImageScaleMode mode = ImageScaleMode.Fit)
     {
         var image = Object(parent, name, size).AddComponent<Image>();

@@ -142,6 +142,24 @@ public sealed class TweenTests : IDisposable
         Assert.Equal("PLAY", text);
     }
 
+    [Fact]
+    public void A_scrambled_text_keeps_its_length_shows_only_the_scramble_where_untyped_and_ends_as_the_text()
+    {
+        var label = new SceneObject("label");
+        const string move = "LAST STAND\nHold the line";
+        var frames = new List<string>();
+        _host.Tweens.Text(label, frames.Add, move, 2f, "01", new Random(7));
+        _host.RunFor(1);
+        var half = frames[^1];
+        _host.RunFor(1);
+
+        Assert.All(frames, frame => Assert.Equal(move.Length, frame.Length));
+        Assert.StartsWith(move[..(move.Length / 2 - 1)], half, StringComparison.Ordinal);
+        Assert.All(Enumerable.Range(move.Length / 2 + 1, move.Length - move.Length / 2 - 1), i =>
+            Assert.Contains(half[i], char.IsWhiteSpace(move[i]) ? [move[i]] : new[] { '0', '1' }));
+        Assert.Equal(move, frames[^1]);
+    }
+
     [Theory]
     [InlineData(Ease.Linear)]
     [InlineData(Ease.OutQuad)]

@@ -152,17 +152,7 @@ public sealed partial class SeasonViewController
             Host.Log.LogWarning("The new episode of season {Season} could not be started.", currentSeason?.UID);
         }
 
-        if (!Exists)
-        {
-            return;
-        }
-
-        if (currentSeason is { } season)
-        {
-            seasonFoldController?.RefreshEpisode(season);
-            timelineFoldController?.Refresh(season);
-        }
-
+        // The folds follow the new episode as the screen comes back (or at once, were it shown).
         BackHere();
     }
 

@@ -71,6 +71,11 @@ public sealed partial class SeasonViewController : UIViewController
             season.GetDetails(_ => DetailsLoaded(season));
         }
 
+        if (currentSeason is { } shown)
+        {
+            FollowCurrentEpisode(shown);
+        }
+
         ShowBar();
         foreach (var fold in Folds)
         {
@@ -114,6 +119,7 @@ public sealed partial class SeasonViewController : UIViewController
     protected override void DropListeners()
     {
         _shown = false;
+        DropCurrentEpisode();
         if (NavigationController?.navBar is { } bar)
         {
             _bar.Release(bar);
@@ -146,6 +152,12 @@ public sealed partial class SeasonViewController : UIViewController
         notesFoldController?.Refresh(season.Notes, IsStoryteller);
         playersFoldController?.Refresh(season, this);
         timelineFoldController?.Refresh(season);
+        _shownEpisode = null;
+        if (_shown)
+        {
+            FollowCurrentEpisode(season);
+        }
+
         // Who tells the season is known only now: the bar's title and the stars depend on it.
         if (_shown)
         {

@@ -9,6 +9,9 @@ namespace Tavik.Data;
 /// </summary>
 public sealed partial class Character
 {
+    private readonly FollowedCount _strikesFollowed = new();
+    private readonly FollowedCount _woundsFollowed = new();
+
     /// <summary>
     /// Sets the strikes taken; with <paramref name="shouldWound"/> also adds one wound unless the
     /// track is full. Completes with the outcome of the strikes' write alone.
@@ -36,31 +39,22 @@ public sealed partial class Character
     /// <summary>Clears the wounds taken; the capacity and the strikes stay.</summary>
     public void ResetWounds(Action<bool> action, TaskScheduler? scheduler = null) => WriteWoundsTaken(0, action, scheduler);
 
-    /// <summary>Follows the strikes taken in the episode that is current now; attached once.</summary>
-    public void RegisterStrikes()
+    /// <summary>
+    /// Follows the strikes taken in the episode that is current now: attached once per episode, so
+    /// after a NEW EPISODE a second call moves the listener to the new episode's count.
+    /// </summary>
+    public void RegisterStrikes() => registerStrikes = _strikesFollowed.Follow(this, "StrikesTaken", count =>
     {
-        if (!registerStrikes)
-        {
-            registerStrikes = FollowCount("StrikesTaken", count =>
-            {
-                StrikesTaken = count;
-                OnChangeStrikesTaken?.Invoke(TavikModelChange.CHILDUPDATED, count);
-            });
-        }
-    }
+        StrikesTaken = count;
+        OnChangeStrikesTaken?.Invoke(TavikModelChange.CHILDUPDATED, count);
+    });
 
-    /// <summary>Follows the wounds taken in the episode that is current now; attached once.</summary>
-    public void RegisterWounds()
+    /// <summary>Follows the wounds taken in the episode that is current now; attached once per episode, as <see cref="RegisterStrikes"/>.</summary>
+    public void RegisterWounds() => registerWounds = _woundsFollowed.Follow(this, "WoundsTaken", count =>
     {
-        if (!registerWounds)
-        {
-            registerWounds = FollowCount("WoundsTaken", count =>
-            {
-                WoundsTaken = count;
-                OnChangeWoundsTaken?.Invoke(TavikModelChange.CHILDUPDATED, count);
-            });
-        }
-    }
+        WoundsTaken = count;
+        OnChangeWoundsTaken?.Invoke(TavikModelChange.CHILDUPDATED, count);
+    });
 
     private void WriteWoundsTaken(int woundsTaken, Action<bool> action, TaskScheduler? scheduler)
     {
@@ -92,28 +86,45 @@ public sealed partial class Character
     }
 
     /// <summary>
-    /// Hands each reported value of the count to <paramref name="take"/>, 0 when none is stored; a
-    /// database error is logged and changes nothing. False, attaching nothing, where there is no count to follow.
+    /// One count's listener, on the episode it was attached in. Each reported value goes to the
+    /// taker, 0 when none is stored; a database error is logged and changes nothing.
     /// </summary>
-    private bool FollowCount(string count, Action<int> take)
+    private sealed class FollowedCount
     {
-        if (TakenCount(count) is not { } node)
-        {
-            return false;
-        }
+        private DatabaseReference? _node;
+        private EventHandler<ValueChangedEventArgs>? _handler;
 
-        node.ValueChanged += (_, e) =>
+        /// <summary>Listens to the count in the current episode, leaving the one of an earlier episode; false where there is none to follow.</summary>
+        public bool Follow(Character character, string count, Action<int> take)
         {
-            if (e.DatabaseError is { } error)
+            if (character.TakenCount(count) is not { } node)
             {
-                ModelDatabase.LogError(error);
+                return _node is not null;
             }
-            else
+            if (_node is not null && _node.ToString() == node.ToString())
             {
-                take(e.Snapshot?.Int32() ?? 0);
+                return true;
             }
-        };
-        return true;
+
+            if (_node is not null)
+            {
+                _node.ValueChanged -= _handler;
+            }
+            _handler = (_, e) =>
+            {
+                if (e.DatabaseError is { } error)
+                {
+                    ModelDatabase.LogError(error);
+                }
+                else
+                {
+                    take(e.Snapshot?.Int32() ?? 0);
+                }
+            };
+            _node = node;
+            node.ValueChanged += _handler;
+            return true;
+        }
     }
 
     /// <summary>The current episode of the season the signed-in account has open.</summary>

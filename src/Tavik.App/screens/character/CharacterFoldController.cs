@@ -39,7 +39,10 @@ public sealed class CharacterFoldController : UIViewController
     public ActionData? coreSuitGales;
     public ActionData? coreSuitFlames;
     public ActionData? coreSuitBrooks;
+    /// <summary>The controls the header carries: the full ones for a player's character, the wound track alone for a playset's.</summary>
     public TavikControls? CurrentControls;
+    public TavikAdvancedControls? advancedControls;
+    public TavikStandardControls? standardControls;
     public bool isGM;
     public Character? currentCharacter;
 
@@ -78,7 +81,10 @@ public sealed class CharacterFoldController : UIViewController
             TopRightActionImage.SceneObject.LocalEulerAngles = new System.Numerics.Vector3(0, 0, gm ? 45 : 0);
         }
 
-        CurrentControls?.SceneObject.SetActive(true);
+        // A playset's character, run by the storyteller, takes wounds but keeps no strike track or pool.
+        CurrentControls = character.playsetCreated ? standardControls : advancedControls;
+        advancedControls?.SceneObject.SetActive(CurrentControls == advancedControls);
+        standardControls?.SceneObject.SetActive(CurrentControls == standardControls);
         CurrentControls?.Refresh(character, isGM);
         character.associatedAccount?.GetDetails(_ => { });
         LoadCover(playset);

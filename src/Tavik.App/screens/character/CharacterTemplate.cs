@@ -184,13 +184,9 @@ public static class CharacterTemplate
         controls.AnchorMin = controls.Pivot = Vector2.Zero;
         controls.AnchorMax = new Vector2(1, 0);
         controls.LocalPosition = new Vector3(18, CharacterViewController.CollapsedHeight + 8, 0);
-        controls.Size = new Vector2(-36, 200);
-        var stack = controls.AddComponent<VerticalLayoutGroup>();
-        stack.Spacing = 10;
-        var tavik = controls.AddComponent<TavikControls>();
-        tavik.strikesLabel = ControlLine(controls, "Strikes");
-        tavik.woundsLabel = ControlLine(controls, "Wounds");
-        fold.CurrentControls = tavik;
+        controls.Size = new Vector2(-36, TavikControlsTemplate.Height);
+        fold.advancedControls = TavikControlsTemplate.Advanced(controls, phone);
+        fold.standardControls = TavikControlsTemplate.Standard(controls, phone);
 
         var toggle = Controls.Button(header, "ToggleButton", "\u25BE", new Vector2(44, 26), Color.Clear);
         toggle.SceneObject.AnchorMin = toggle.SceneObject.AnchorMax = new Vector2(0.5f, 1);
@@ -201,14 +197,6 @@ public static class CharacterTemplate
         toggle.HoverColor = Color.White.WithAlpha(0.1f);
         toggle.Clicked += screen.ToggleButtonPressed;
         screen.ToggleButtonRect = toggle.Caption.SceneObject;
-    }
-
-    private static Label ControlLine(SceneObject parent, string name)
-    {
-        var line = Controls.Label(parent, name, "", Theme.Type.Heading, bold: true, new Vector2(0, 32));
-        line.Color = Theme.Colors.TextOnBrand;
-        line.Wrap = false;
-        return line;
     }
 
     /// <summary>

@@ -22,10 +22,11 @@ public sealed class ServerCharacterSheetTests() : CharacterSheetFlows(onServer: 
 /// </summary>
 public abstract class CharacterSheetFlows : IDisposable
 {
-    private const string Wren = "-wren";
+    private const string Wren = SheetTable.Wren;
     private const string Ash = "-ash";
 
     private readonly bool _onServer;
+    private readonly SheetTable _sheets;
     private readonly Storytelling _table;
     private readonly Season _season;
     private readonly PlayerApp _wren;
@@ -33,17 +34,15 @@ public abstract class CharacterSheetFlows : IDisposable
     protected CharacterSheetFlows(bool onServer)
     {
         _onServer = onServer;
-        _table = new Storytelling(onServer);
-        BundledPlayset.Seed(_table.Backend, Storytelling.PlaysetUID);
-        _season = _table.NewSeason();
-        _wren = _table.Join("wren");
-        _wren.JoinSeason(_season.UID!);
-        SeedCharacter(Wren, "Wren", _wren.UserId);
+        _sheets = new SheetTable(onServer);
+        _table = _sheets.Table;
+        _season = _sheets.Season;
+        _wren = _sheets.Player;
     }
 
     public void Dispose()
     {
-        _table.Dispose();
+        _sheets.Dispose();
         GC.SuppressFinalize(this);
     }
 
@@ -385,7 +384,7 @@ public abstract class CharacterSheetFlows : IDisposable
     public void The_details_line_says_the_level_the_suit_and_whose_character_it_is(bool playset, int level, string? suit, string line, bool suitShown)
     {
         var character = new Character(Wren) { name = "Wren", Level = level, focusSuit = suit, playsetCreated = playset, SeasonUID = _season.UID, AccountUID = _wren.UserId };
-        var screen = Open(Teller, character, _season, isGM: true);
+        var screen = _sheets.Open(Teller, character, _season, isGM: true);
 
         Assert.Equal((line, suitShown), (screen.characterFoldController!.characterDetails!.Text, screen.characterFoldController.coreSuit!.SceneObject.ActiveSelf));
     }
@@ -444,7 +443,9 @@ public abstract class CharacterSheetFlows : IDisposable
         _wren.Host.RunFor(1);
         Assert.Equal((350f, 180f), (screen.HeaderRect!.Size.Y, screen.ToggleButtonRect!.LocalEulerAngles.Z));
         Assert.Equal(top + 250, folds.WorldBounds.Top, 1);
-        Assert.Equal(("STRIKES  0 / 10", "WOUNDS  0 / 3"), (screen.characterFoldController!.CurrentControls!.strikesLabel!.Text, screen.characterFoldController.CurrentControls.woundsLabel!.Text));
+        var controls = Assert.IsType<TavikAdvancedControls>(screen.characterFoldController!.CurrentControls);
+        Assert.True(controls.SceneObject.ActiveInHierarchy);
+        Assert.Equal(("10 strikes left", 3), (controls.StrikeTrackLabel!.Text, controls.AdvancedWoundTrack!.Boxes.Count));
         Save(_wren, "character-header-open");
 
         Click(_wren, screen.ToggleButtonRect);
@@ -579,38 +580,11 @@ public abstract class CharacterSheetFlows : IDisposable
         Assert.False(screen.levelUpCharacterFold!.ActiveSelf);
     }
 
-    /// <summary>Opens the sheet as the storyteller, from the season's own list of characters; as a playset's character when asked.</summary>
-    private CharacterViewController OpenAsTeller(string uid, bool playset = false)
-    {
-        Assert.True(Teller.Await(done => _season.GetCharacters(done)));
-        var character = _season.Characters.Single(held => held.UID == uid);
-        character.playsetCreated = playset;
-        return Open(Teller, character, _season, isGM: true);
-    }
+    private CharacterViewController OpenAsTeller(string uid, bool playset = false) => _sheets.OpenAsTeller(uid, playset);
 
-    /// <summary>Opens the sheet as a player, as the seasons list does: the character loaded, its season not yet.</summary>
-    private CharacterViewController OpenAsPlayer(PlayerApp player, string uid, bool playset = false)
-    {
-        var character = new Character(uid) { AccountUID = player.UserId, SeasonUID = _season.UID };
-        Assert.True(player.Await(done => character.PrepareDetails(done)));
-        character.playsetCreated = playset;
-        return Open(player, character, null, isGM: false);
-    }
+    private CharacterViewController OpenAsPlayer(PlayerApp player, string uid, bool playset = false) => _sheets.OpenAsPlayer(player, uid, playset);
 
-    private CharacterViewController Open(PlayerApp player, Character character, Season? season, bool isGM)
-    {
-        CharacterViewController? screen = null;
-        player.App.On(() => screen = CharacterViewController.Push(character, season, isGM));
-        Assert.NotNull(screen);
-        player.RunUntil(() => player.App.Navigation.CurrentViewController == screen && screen.characterFoldController!.characterName!.Text.Length > 0
-            && (!_onServer || screen.characterFoldController.playsetBackgroundImage!.Texture is not null));
-        // The bar's captions take clicks from the frame after they show.
-        player.Host.Step();
-        return screen;
-    }
-
-    private void SeedCharacter(string uid, string name, string owner) =>
-        _table.SeedCharacter(_season, uid, new Dictionary<string, object> { ["name"] = name, ["focusSuit"] = "Gales", ["Strikes"] = 10, ["Wounds"] = 3, ["Level"] = 1, ["LevelUpAvailability"] = "Unavailable" }, owner);
+    private void SeedCharacter(string uid, string name, string owner) => _sheets.SeedCharacter(uid, name, owner);
 
     private void SeedQualities(string uid)
     {
@@ -629,15 +603,11 @@ public abstract class CharacterSheetFlows : IDisposable
 
     private int StoredDeck() => (int)(long)_table.Read($"episodes/{Episode}/CardDeck").Value!;
 
-    private static DialogController Dialog(PlayerApp player) => Assert.IsType<DialogController>(player.App.Navigation.ModalViewController);
+    private static DialogController Dialog(PlayerApp player) => SheetTable.Dialog(player);
 
-    private static void Click(PlayerApp player, SceneObject target)
-    {
-        player.Host.Click(target);
-        player.Host.Step();
-    }
+    private static void Click(PlayerApp player, SceneObject target) => SheetTable.Click(player, target);
 
-    private static void Choose(PlayerApp player, string caption) => Click(player, Dialog(player).Button(caption));
+    private static void Choose(PlayerApp player, string caption) => SheetTable.Choose(player, caption);
 
     private static void Options(PlayerApp player) => Click(player, player.App.Navigation.navBar!.starsNavigationButton!);
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Tavik.Cloud;
 using Tavik.App.Tests.data;
 using Tavik.Data;
+using Tavik.Engine.Device;
 using Tavik.Engine.Headless;
 using Tavik.Engine.Input;
 using static Tavik.App.Tests.screens.character.SheetTable;
@@ -23,7 +24,13 @@ public abstract class PlayControlsFlows : IDisposable
     private readonly SheetTable _sheets;
     private readonly List<IDisposable> _watches = [];
 
-    protected PlayControlsFlows(bool onServer) => _sheets = new SheetTable(onServer);
+    private readonly bool _onServer;
+
+    protected PlayControlsFlows(bool onServer)
+    {
+        _onServer = onServer;
+        _sheets = new SheetTable(onServer);
+    }
 
     public void Dispose()
     {
@@ -88,7 +95,7 @@ public abstract class PlayControlsFlows : IDisposable
         Assert.Equal(["OKAY FINE", "WAIT NO"], question.buttonActions.Select(action => action.title));
         // Nothing is stored while the question is open.
         Assert.Equal(6L, Strikes());
-        Wren.App.Save("character-controls-convert");
+        Save(Wren, "character-controls-convert");
         Choose(Wren, answer);
         AppHost.RunAllUntil(() => Strikes() == strikes && Wounds() == wounds && theirs.StrikeTrackSlider!.Value == strikes
             && Marked(theirs.AdvancedWoundTrack!) == wounds, Wren.App, Teller.App);
@@ -164,7 +171,7 @@ public abstract class PlayControlsFlows : IDisposable
         Wren.RunUntil(() => Pool(mine) == (0, 1, 1, 0));
 
         Assert.Equal("+1", mine.Flames!.ModifierLabel!.Text);
-        Wren.App.Save("character-controls-pool");
+        Save(Wren, "character-controls-pool");
     }
 
     [Fact]
@@ -203,7 +210,7 @@ public abstract class PlayControlsFlows : IDisposable
 
         Click(Teller, add);
         Teller.RunUntil(() => Wounds() == 3 && Marked(standard.StandardTrack!) == 3);
-        Teller.App.Save("character-controls-standard");
+        Save(Teller, "character-controls-standard");
         Click(Teller, add);
         Teller.RunUntil(() => Wounds() == 0 && Marked(standard.StandardTrack!) == 0);
         Click(Teller, add);
@@ -213,6 +220,33 @@ public abstract class PlayControlsFlows : IDisposable
 
         Assert.Null(Teller.App.Navigation.ModalViewController);
         Assert.Equal(3, standard.StandardTrack!.Boxes.Count);
+    }
+
+    [Fact]
+    public void On_a_phone_the_controls_fit_inside_the_header()
+    {
+        var ash = _sheets.Table.Join("ash", DeviceType.Handheld);
+        ash.JoinSeason(_sheets.Season.UID!);
+        _sheets.SeedCharacter("-ash", "Ash", ash.UserId);
+        _sheets.Table.Backend.Seed($"episodes_characters/{Episode}/-ash", new Dictionary<string, object> { ["StrikesTaken"] = 7, ["WoundsTaken"] = 1 });
+        var screen = _sheets.OpenAsPlayer(ash, "-ash");
+        var controls = Controls(screen, ash);
+        ash.RunUntil(() => controls.StrikeTrackSlider!.Value == 7);
+        Save(ash, "character-controls-phone");
+
+        var header = screen.HeaderRect!.WorldBounds;
+        var parts = new[] { controls.StrikeTrackSlider!.SceneObject, controls.AdvancedWoundTrack!.SceneObject, controls.SceneObject.Find("WoundsRow/ResetWoundsButton")!, controls.Brooks!.SceneObject, controls.BubbleTrackLabel!.SceneObject };
+        Assert.All(parts, part => Assert.True(part.WorldBounds.Left >= header.Left && part.WorldBounds.Right <= header.Right && part.WorldBounds.Bottom <= header.Bottom, part.Name + " leaves the header"));
+        Assert.True(controls.Brooks.SceneObject.WorldBounds.Left >= controls.SceneObject.Find("DicePoolRow/DicePoolCaption")!.WorldBounds.Right, "the pool overlaps its caption");
+    }
+
+    /// <summary>Saves the screen for looking at: from the server's runs, where the cover loads.</summary>
+    private void Save(PlayerApp player, string picture)
+    {
+        if (_onServer)
+        {
+            player.App.Save(picture);
+        }
     }
 
     /// <summary>Opens the header and hands back the controls it carries.</summary>

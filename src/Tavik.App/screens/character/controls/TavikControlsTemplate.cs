@@ -6,21 +6,23 @@ using Tavik.Engine.UI;
 
 /// <summary>
 /// Builds the two kinds of play controls into the character sheet's header, white on its dark
-/// cover: rows of a caption on the left and the row's controls beside it.
+/// cover: rows of a caption and the row's controls, beside it on a desktop and under it on a phone.
 /// </summary>
 public static class TavikControlsTemplate
 {
-    public const float Height = 196;
+    public const float Height = 214;
     private const float HandleSize = 26;
+    private const float CaptionHeight = 22;
 
     /// <summary>Strikes as a slider with the count left and the bubble over the handle, the wound track with its reset, and the dice pool.</summary>
     public static TavikAdvancedControls Advanced(SceneObject parent, bool phone)
     {
         var root = Area(parent, "AdvancedControls");
         var controls = root.AddComponent<TavikAdvancedControls>();
-        var captionWidth = phone ? 76f : 112f;
+        var captionWidth = phone ? 0f : 112f;
+        var below = phone ? CaptionHeight + 2 : 0f;
 
-        Caption(root, "StrikesCaption", "STRIKES", 0, 0, captionWidth);
+        Caption(root, "StrikesCaption", "STRIKES", 0, 0, 112);
         var left = Controls.Label(root, "StrikeTrackLabel", "", Theme.Type.Caption + 1, bold: true);
         left.SceneObject.AnchorMin = left.SceneObject.AnchorMax = left.SceneObject.Pivot = new Vector2(1, 0);
         left.SceneObject.LocalPosition = Vector3.Zero;
@@ -42,17 +44,18 @@ public static class TavikControlsTemplate
         controls.handleSize = HandleSize;
         controls.BubbleTrackLabel = Bubble(track);
 
-        var wounds = Row(root, "WoundsRow", 96, 36);
-        Caption(wounds, "WoundsCaption", "WOUNDS", 0, 7, captionWidth);
-        controls.AdvancedWoundTrack = Track(wounds, captionWidth);
-        var reset = GhostButton(wounds, "ResetWoundsButton", "RESET", phone ? 72 : 96);
-        PlaceRight(reset.SceneObject, 2);
+        var woundsY = phone ? 86f : 92f;
+        var wounds = Row(root, "WoundsRow", woundsY, 36 + below);
+        Caption(wounds, "WoundsCaption", "WOUNDS", 0, phone ? 0 : 7, 112);
+        controls.AdvancedWoundTrack = Track(wounds, captionWidth, below);
+        var reset = GhostButton(wounds, "ResetWoundsButton", "RESET", 96);
+        PlaceRight(reset.SceneObject, 2 + below);
         reset.Clicked += controls.ResetWounds;
 
-        var pool = Row(root, "DicePoolRow", 148, 32);
-        Caption(pool, "DicePoolCaption", "DICE POOL", 0, 5, captionWidth);
+        var pool = Row(root, "DicePoolRow", woundsY + 36 + below + (phone ? 8 : 12), 32 + below);
+        Caption(pool, "DicePoolCaption", "DICE POOL", 0, phone ? 0 : 5, 112);
         var items = Controls.Object(pool, "Pool", Vector2.Zero);
-        items.Stretch(captionWidth, 0, 0, 0);
+        items.Stretch(captionWidth, below, 0, 0);
         var row = items.AddComponent<HorizontalLayoutGroup>();
         row.Spacing = phone ? 6 : 10;
         row.ExpandChildren = false;
@@ -69,17 +72,18 @@ public static class TavikControlsTemplate
     {
         var root = Area(parent, "StandardControls");
         var controls = root.AddComponent<TavikStandardControls>();
-        var captionWidth = phone ? 76f : 112f;
-        var wounds = Row(root, "WoundsRow", 0, 36);
-        Caption(wounds, "WoundsCaption", "WOUNDS", 0, 7, captionWidth);
-        controls.StandardTrack = Track(wounds, captionWidth);
+        var captionWidth = phone ? 0f : 112f;
+        var below = phone ? CaptionHeight + 2 : 0f;
+        var wounds = Row(root, "WoundsRow", 0, 36 + below);
+        Caption(wounds, "WoundsCaption", "WOUNDS", 0, phone ? 0 : 7, 112);
+        controls.StandardTrack = Track(wounds, captionWidth, below);
 
-        var buttons = Row(root, "WoundButtons", 48, 32);
+        var buttons = Row(root, "WoundButtons", 48 + below, 32);
         var add = Controls.Button(buttons, "AddWoundButton", "+ WOUND", new Vector2(phone ? 100 : 120, 32), Color.FromHex("#E5484D"));
         add.SceneObject.PlaceTopLeft(captionWidth, 0, phone ? 100 : 120, 32);
         add.Clicked += controls.StrikesPressed;
-        var reset = GhostButton(buttons, "ResetWoundsButton", "RESET", phone ? 72 : 96);
-        reset.SceneObject.PlaceTopLeft(captionWidth + (phone ? 108 : 130), 0, phone ? 72 : 96, 32);
+        var reset = GhostButton(buttons, "ResetWoundsButton", "RESET", 96);
+        reset.SceneObject.PlaceTopLeft(captionWidth + (phone ? 108 : 130), 0, 96, 32);
         reset.Clicked += controls.ResetStrikesPressed;
         return controls;
     }
@@ -116,7 +120,7 @@ public static class TavikControlsTemplate
     private static void Caption(SceneObject parent, string name, string text, float x, float y, float width)
     {
         var caption = Controls.Label(parent, name, text, Theme.Type.Caption, bold: true);
-        caption.SceneObject.PlaceTopLeft(x, y, width, 22);
+        caption.SceneObject.PlaceTopLeft(x, y, width, CaptionHeight);
         caption.Color = Color.White.WithAlpha(0.7f);
         caption.Wrap = false;
     }
@@ -127,10 +131,10 @@ public static class TavikControlsTemplate
         node.LocalPosition = new Vector3(0, y, 0);
     }
 
-    private static WoundTrack Track(SceneObject row, float x)
+    private static WoundTrack Track(SceneObject row, float x, float y)
     {
         var boxes = Controls.Object(row, "WoundTrack", Vector2.Zero);
-        boxes.PlaceTopLeft(x, 1, 0, WoundItemTemplate.Side);
+        boxes.PlaceTopLeft(x, 1 + y, 0, WoundItemTemplate.Side);
         var layout = boxes.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 8;
         layout.ExpandChildren = false;

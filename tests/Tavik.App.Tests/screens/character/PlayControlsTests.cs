@@ -178,14 +178,19 @@ public abstract class PlayControlsFlows : IDisposable
     public void After_end_scene_and_a_new_episode_the_open_sheets_show_and_write_the_counts_of_the_episode_now_current()
     {
         SeedCounts(strikes: 5, wounds: 1);
-        var theirs = Controls(_sheets.OpenAsTeller(SheetTable.Wren), Teller);
         var mine = Controls(_sheets.OpenAsPlayer(Wren, SheetTable.Wren), Wren);
         var first = Episode;
+        SeasonViewController? season = null;
+        Teller.App.On(() => season = SeasonViewController.Push(_sheets.Season));
+        Teller.RunUntil(() => Teller.App.Navigation.CurrentViewController == season && season!.seasonFoldController!.episodeNameLabel!.Text.Length > 0);
+        Teller.Host.Step();
 
-        Teller.Await(done => _sheets.Season.GetCharacters(done));
-        Teller.App.On(() => _sheets.Season.Characters.Single().UpdateStrikesTaken(0, false, _ => { }));
+        Click(Teller, Teller.App.Navigation.navBar!.starsNavigationButton!);
+        Choose(Teller, "END SCENE");
+        Choose(Teller, "END SCENE");
         AppHost.RunAllUntil(() => mine.StrikeTrackSlider!.Value == 0 && Strikes() == 0, Wren.App, Teller.App);
         Assert.Equal(1, Marked(mine.AdvancedWoundTrack!));
+        var theirs = Controls(_sheets.OpenAsTeller(SheetTable.Wren), Teller);
 
         Assert.True(Teller.Await<Episode>(done => _sheets.Season.StartNewEpisode(done)).Success);
         Assert.NotEqual(first, Episode);

@@ -27,9 +27,25 @@ public sealed partial class Season
             }
             else if (e.Snapshot?.Value is string { Length: > 0 } uid && uid != CurrentEpisodeUID)
             {
-                SwitchEpisode(new Episode(uid));
+                TakeCurrentEpisode(uid);
             }
         };
+    }
+
+    /// <summary>Takes the current episode a read of the record names: a first one quietly, another one as a change; the same one keeps its object.</summary>
+    private void TakeCurrentEpisode(string? uid)
+    {
+        if (uid == CurrentEpisodeUID && (uid is null) == (currentEpisode is null))
+        {
+            return;
+        }
+        if (uid is not null && CurrentEpisodeUID is not null && currentEpisode is not null)
+        {
+            SwitchEpisode(new Episode(uid));
+            return;
+        }
+        CurrentEpisodeUID = uid;
+        currentEpisode = uid is null ? null : new Episode(uid);
     }
 
     private void SwitchEpisode(Episode episode)
@@ -65,12 +81,12 @@ public sealed partial class Season
                 action(false, null);
                 return;
             }
-            // The season's own listener may have switched already, on the write's local events.
+            // The season's listener, or a load of its record, may have switched to it already: one object stands for the episode.
             if (CurrentEpisodeUID != episode!.UID)
             {
                 SwitchEpisode(episode);
             }
-            action(true, episode);
+            action(true, currentEpisode);
         }, scheduler);
     }
 

@@ -52,8 +52,7 @@ public sealed partial class Season
             Title = record.Child("Title").Value as string;
             PlaysetUID = record.Child("PlaysetUID").Value as string;
             StorytellerUID = record.Child("StorytellerUID").Value as string;
-            CurrentEpisodeUID = record.Child("CurrentEpisodeUID").Value as string;
-            currentEpisode = CurrentEpisodeUID is null ? null : new Episode(CurrentEpisodeUID);
+            TakeCurrentEpisode(record.Child("CurrentEpisodeUID").Value as string);
             playset = PlaysetUID is null ? null : Playset.WithIdentifier(PlaysetUID);
             if (playset is null)
             {

@@ -136,6 +136,7 @@ public abstract class PlayControlsFlows : IDisposable
         var theirs = Controls(_sheets.OpenAsTeller(SheetTable.Wren), Teller);
         var mine = Controls(_sheets.OpenAsPlayer(Wren, SheetTable.Wren), Wren);
         Assert.Equal(2, Marked(mine.AdvancedWoundTrack!));
+        Save(Wren, "character-controls-wounds");
 
         Click(Wren, mine.SceneObject.Find("WoundsRow/ResetWoundsButton")!);
         Assert.Equal(["YEP", "NOPE"], Dialog(Wren).buttonActions.Select(action => action.title));

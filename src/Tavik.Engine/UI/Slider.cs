@@ -294,7 +294,8 @@ public sealed class Slider : Graphic, IFocusable, IPointerDownHandler, IDragHand
         var steps = MathF.Abs(_max - _min);
         if (_wholeNumbers && steps >= 1 && steps <= MaxTickSteps)
         {
-            using var onFill = FillPaint(Theme.ReadableTextOn(fillColor).WithAlpha(0.7f));
+            // Greyed, dark dots would stand out more than the track they mark.
+            using var onFill = FillPaint((_interactable ? Theme.ReadableTextOn(fillColor) : Theme.Colors.Surface).WithAlpha(0.7f));
             using var onRest = FillPaint(Theme.Colors.TextMuted.WithAlpha(0.6f));
             var count = (int)MathF.Round(steps);
             for (var i = 0; i <= count; i++)

@@ -134,7 +134,7 @@ public sealed class InputSystem
                 case PointerReleased r: Up(r.Position); break;
                 case WheelScrolled w: Wheel(w.Position, w.Delta); break;
                 case KeyPressed k: KeyDown(k.Key, k.Modifiers, k.IsRepeat); break;
-                case TextTyped t: Focused?.OnText(t.Text); break;
+                case TextTyped t: FocusedHearingKeys()?.OnText(t.Text); break;
                 case PointerLeft: Hover(null, new PointerEventData { Position = PointerPosition }); break;
             }
         }
@@ -233,7 +233,7 @@ public sealed class InputSystem
             MoveFocus(backwards: modifiers.HasFlag(KeyModifiers.Shift));
             return;
         }
-        if (Focused?.OnKey(key, modifiers) == true || repeat)
+        if (FocusedHearingKeys()?.OnKey(key, modifiers) == true || repeat)
         {
             return;
         }
@@ -270,9 +270,10 @@ public sealed class InputSystem
 
     private void MoveFocus(bool backwards)
     {
+        var covered = CoveredByModal();
         var order = _host.Scene.ActiveObjects()
             .SelectMany(o => o.Components)
-            .Where(c => c.IsActiveAndEnabled)
+            .Where(c => c.IsActiveAndEnabled && !covered(c.SceneObject))
             .OfType<IFocusable>()
             .Where(f => f.CanFocus)
             .ToList();
@@ -286,6 +287,25 @@ public sealed class InputSystem
             ? (backwards ? order.Count - 1 : 0)
             : (index + (backwards ? order.Count - 1 : 1)) % order.Count;
         SetFocus(order[next]);
+    }
+
+    /// <summary>The focused control, unless a dialog's modal shade has come up over it since it took the focus.</summary>
+    private IFocusable? FocusedHearingKeys() =>
+        Focused is { } focused && !(focused is Component { IsAttached: true } control && CoveredByModal()(control.SceneObject)) ? focused : null;
+
+    /// <summary>Which objects the topmost active modal shade covers: those drawn below it, outside the dialog around it.</summary>
+    private Func<SceneObject, bool> CoveredByModal()
+    {
+        var order = _host.Scene.ActiveObjects().ToList();
+        var shadeAt = order.FindLastIndex(o => o.GetComponent<ModalShade>() is { IsActiveAndEnabled: true });
+        if (shadeAt < 0)
+        {
+            return _ => false;
+        }
+
+        var dialog = order[shadeAt].Parent ?? order[shadeAt];
+        var below = order.Take(shadeAt).ToHashSet();
+        return node => below.Contains(node) && node != dialog && !node.IsDescendantOf(dialog);
     }
 
     private void Hover(SceneObject? target, PointerEventData data)

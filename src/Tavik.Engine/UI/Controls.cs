@@ -69,16 +69,21 @@ public static class Controls
         return toggle;
     }
 
-    /// <summary>A slider over whole numbers from <paramref name="min"/> to <paramref name="max"/>.</summary>
+    /// <summary>
+    /// A slider from <paramref name="min"/> to <paramref name="max"/>, at <paramref name="min"/>; over whole
+    /// numbers unless <paramref name="wholeNumbers"/> is false. The handle is as tall as the slider, up to <see cref="UI.Slider.HandleSize"/>.
+    /// </summary>
     public static Slider Slider(SceneObject parent, string name, Vector2 size, float min, float max, bool wholeNumbers = true)
     {
         var slider = Object(parent, name, size).AddComponent<Slider>();
         slider.WholeNumbers = wholeNumbers;
         slider.MinValue = min;
         slider.MaxValue = max;
+        slider.SetValueWithoutNotify(min);
         return slider;
     }
 
+    /// <summary>A row of segments captioned <paramref name="segments"/>, the first selected.</summary>
     public static SegmentedControl SegmentedControl(SceneObject parent, string name, IReadOnlyList<string> segments, Vector2 size)
     {
         var control = Object(parent, name, size).AddComponent<SegmentedControl>();

@@ -25,8 +25,6 @@ public sealed class TavikAdvancedControls : TavikControls
     public SuitPoolItem? Flames;
     public SuitPoolItem? Gales;
     public SuitPoolItem? Brooks;
-    /// <summary>The handle's diameter, by which the bubble is kept over the handle's centre.</summary>
-    public float handleSize;
 
     private Character? _followed;
     private DialogController? _question;
@@ -243,6 +241,7 @@ public sealed class TavikAdvancedControls : TavikControls
         var bubble = BubbleTrackLabel.SceneObject.Parent ?? BubbleTrackLabel.SceneObject;
         bubble.AnchorMin = new System.Numerics.Vector2(t, bubble.AnchorMin.Y);
         bubble.AnchorMax = new System.Numerics.Vector2(t, bubble.AnchorMax.Y);
-        bubble.LocalPosition = new System.Numerics.Vector3(handleSize * (0.5f - t), bubble.LocalPosition.Y, 0);
+        // The handle's centre runs from half a handle in at the start to half a handle in at the end.
+        bubble.LocalPosition = new System.Numerics.Vector3(StrikeTrackSlider.HandleSize * (0.5f - t), bubble.LocalPosition.Y, 0);
     }
 }

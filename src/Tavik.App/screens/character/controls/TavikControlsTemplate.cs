@@ -38,10 +38,10 @@ public static class TavikControlsTemplate
         track.LocalPosition = new Vector3(0, 52, 0);
         track.Size = new Vector2(0, HandleSize);
         slider.Color = Color.FromHex("#E5484D");
+        slider.HandleSize = HandleSize;
         slider.ValueChanged += controls.StrikesTrackValueChanged;
         slider.Released += controls.StrikesTrackReleased;
         controls.StrikeTrackSlider = slider;
-        controls.handleSize = HandleSize;
         controls.BubbleTrackLabel = Bubble(track);
 
         var woundsY = phone ? 86f : 92f;

@@ -68,8 +68,10 @@ public abstract class SignUpFlows : IDisposable
         Assert.Null(second.Clients.Auth.CurrentUser);
     }
 
+    // Which of the two ways the loser loses depends on whether its check of the name came before the
+    // winner's claim: both must leave the name with one account and the loser's profile without it.
     [Fact]
-    public void Of_two_racing_claims_one_wins_and_the_other_is_signed_in_without_a_name()
+    public void Of_two_racing_sign_ups_for_one_name_one_wins_and_the_other_is_told_whichever_way_it_lost()
     {
         using var rowan = new AppHost(backend: _backend, player: "rowan");
         using var wren = new AppHost(backend: _backend, player: "wren");
@@ -80,11 +82,18 @@ public abstract class SignUpFlows : IDisposable
         var outcomes = new[] { (rowan, rowanAnswer()!.Value), (wren, wrenAnswer()!.Value) };
         var (winner, _) = Assert.Single(outcomes, o => o.Value.Success);
         var (loser, lost) = Assert.Single(outcomes, o => !o.Value.Success);
-        Assert.Equal(BackendManager.NotCreatedMessage, lost.Message);
         Assert.Equal(winner.Clients.Auth.CurrentUser!.UserId, Read("username_user/lanternkeeper"));
-        // The loser's account exists and is signed in, with no name in its profile.
-        var loserId = loser.Clients.Auth.CurrentUser!.UserId;
-        Assert.Null(Read($"users/{loserId}/username"));
+        if (lost.Message == BackendManager.UsernameTakenMessage)
+        {
+            // Its check saw the name taken: no account was made.
+            Assert.Null(loser.Clients.Auth.CurrentUser);
+        }
+        else
+        {
+            // Its check passed but its claim lost: the account exists and is signed in, with no name in its profile.
+            Assert.Equal(BackendManager.NotCreatedMessage, lost.Message);
+            Assert.Null(Read($"users/{loser.Clients.Auth.CurrentUser!.UserId}/username"));
+        }
     }
 
     [Fact]

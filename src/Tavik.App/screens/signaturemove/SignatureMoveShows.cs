@@ -44,7 +44,7 @@ public sealed class SignatureMoveShows
 
     private void MarkChanged(TavikModelChange change, string characterUID, bool used)
     {
-        if (!used || _season is not { } season)
+        if (!used || _season is not { } season || _episode is not { } episode)
         {
             return;
         }
@@ -53,7 +53,8 @@ public sealed class SignatureMoveShows
         var character = new Character(characterUID) { SeasonUID = season.UID };
         character.PrepareDetails(loaded =>
         {
-            if (loaded && SignatureMoveViewController.Load() is { } show)
+            // A use made here is heard before the backend takes it; one it refused is gone by now.
+            if (loaded && episode.GetSignatureMoveUsed(characterUID) && SignatureMoveViewController.Load() is { } show)
             {
                 show.Present(character);
             }

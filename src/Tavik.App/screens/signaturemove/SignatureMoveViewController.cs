@@ -118,7 +118,6 @@ public sealed class SignatureMoveViewController : UIViewController
 
     private void RunShow()
     {
-        DropListeners();
         var device = Host.Device;
         device.Vibrate();
         foreach (var at in VibrateAt.Skip(1))

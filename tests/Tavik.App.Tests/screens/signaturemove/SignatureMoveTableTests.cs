@@ -150,6 +150,29 @@ public abstract class SignatureMoveTable : IDisposable
         Assert.Equal(("True", "True"), (Mark(first), Mark(episode!.UID!)));
     }
 
+    [Fact]
+    public void A_use_the_backend_refuses_is_said_plays_nowhere_and_gives_the_button_back()
+    {
+        OpenSeason(Teller, _season);
+        var button = UseButton(OpenOwnSheet());
+        AppHost.RunAllUntil(() => button.Interactable && _season.CurrentEpisode!.SignatureMovesLoaded, Teller.App, _wren.App);
+        // The character passed to another player meanwhile: the rules no longer let wren mark it.
+        _table.Backend.Seed($"seasons_characters/{_season.UID}/{Wren}", "uAsh");
+
+        Use(button);
+        AppHost.RunAllUntil(() => _wren.App.Navigation.ModalViewController is DialogController { titleText.Text: "YOUR SIGNATURE MOVE WASN'T USED" }, Teller.App, _wren.App);
+        Assert.Equal(("USE SIGNATURE MOVE", true), (button.Caption!.Text, button.Interactable));
+        Click(_wren, Dialog(_wren).Button("OKAY"));
+        // Read after the character's own load: by then a show would have been presented.
+        _wren.Read("characters/" + Wren);
+        _wren.Host.RunFor(1);
+
+        Assert.Null(_wren.App.Navigation.ModalViewController);
+        Assert.Null(Teller.App.Navigation.ModalViewController);
+        Assert.Equal((0, 0), (_wren.Host.Device.VibrationCount, Teller.Host.Device.VibrationCount));
+        Assert.Null(Mark(_season.CurrentEpisodeUID!));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

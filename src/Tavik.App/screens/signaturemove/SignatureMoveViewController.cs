@@ -28,7 +28,8 @@ public sealed class SignatureMoveViewController : UIViewController
     private const float TitleFadeSeconds = 0.25f;
     private const float TextFadeSeconds = 0.5f;
     private const float HideSeconds = 0.25f;
-    private static readonly float[] VibrateAt = [0, 1, 2];
+    /// <summary>The vibrations after the one the show opens with.</summary>
+    private static readonly float[] VibrateAgainAt = [1, 2];
     // The background's alpha goes to each value over a flash, starting at the time beside it.
     private static readonly (float At, float Alpha)[] Flashes = [(0, 1), (0.5f, 0), (1, 1), (1.5f, 0), (2, 1)];
 
@@ -120,7 +121,7 @@ public sealed class SignatureMoveViewController : UIViewController
     {
         var device = Host.Device;
         device.Vibrate();
-        foreach (var at in VibrateAt.Skip(1))
+        foreach (var at in VibrateAgainAt)
         {
             At(at, device.Vibrate);
         }

@@ -15,6 +15,7 @@ public static class MainScene
         root.SetActive(false);
         var app = root.AddComponent<TavikApplication>();
         app.uiViewControllerLibrary = ScreenTemplates.BuildLibrary(host);
+        BuiltInResources.Register(SignatureMoveViewController.ResourcePath, built => SignatureMoveTemplate.Build(built, nameof(SignatureMoveViewController)).SceneObject);
         var navigation = NavigationTemplate.Build(root);
         root.AddComponent<ScreenController>().AppScreen = navigation.SceneObject;
         root.SetActive(true);

@@ -5,6 +5,12 @@ namespace Tavik.Data;
 /// <summary>Whether each character has used the signature move in this episode.</summary>
 public sealed partial class Episode
 {
+    /// <summary>The marks held when the observer attached have all been delivered; raised once, after <see cref="SignatureMovesLoaded"/> is set.</summary>
+    public event Action? OnLoadedSignatureMoves;
+
+    /// <summary>True once the observer has been given every mark the episode held when it attached.</summary>
+    public bool SignatureMovesLoaded { get; private set; }
+
     /// <summary>Marks the character's signature move as used or not in the database.</summary>
     public void SetSignatureMoveUsed(string characterUID, bool used, Action<bool> action, TaskScheduler? scheduler = null)
     {
@@ -21,8 +27,10 @@ public sealed partial class Episode
     public bool GetSignatureMoveUsed(string characterUID) => signatureMoves.GetValueOrDefault(characterUID);
 
     /// <summary>
-    /// Follows the marks: a mark first seen is taken silently, a mark that differs from the one held
-    /// is reported as added, a changed mark as updated. Attached once.
+    /// Follows the marks. Those the episode holds when the observer attaches are taken silently,
+    /// unless one differs from the mark held here (reported as added); after them, a new mark is
+    /// reported as added when it is true, a changed one as updated and a removed true one as
+    /// removed. Attached once.
     /// </summary>
     public void RegisterSignatureMove()
     {
@@ -32,8 +40,26 @@ public sealed partial class Episode
         }
 
         signatureMoveRegistered = true;
-        ModelDatabase.At(BackendPaths.episodes, UID, "signatureMoves").ChildAdded += SignatureMoveAdded;
-        ModelDatabase.At(BackendPaths.episodes, UID, "signatureMoves").ChildChanged += SignatureMoveChanged;
+        var marks = ModelDatabase.At(BackendPaths.episodes, UID, "signatureMoves");
+        marks.ChildAdded += SignatureMoveAdded;
+        marks.ChildChanged += SignatureMoveChanged;
+        marks.ChildRemoved += SignatureMoveRemoved;
+        // Attached after the child listeners: the client raises every child event of a change
+        // before any value event, so the first value comes once the initial marks are in.
+        marks.ValueChanged += SignatureMovesDelivered;
+    }
+
+    private void SignatureMovesDelivered(object? sender, ValueChangedEventArgs e)
+    {
+        ((Query)sender!).ValueChanged -= SignatureMovesDelivered;
+        if (e.DatabaseError is { } error)
+        {
+            ModelDatabase.LogError(error);
+            return;
+        }
+
+        SignatureMovesLoaded = true;
+        OnLoadedSignatureMoves?.Invoke();
     }
 
     private void SignatureMoveAdded(object? sender, ChildChangedEventArgs e)
@@ -46,9 +72,13 @@ public sealed partial class Episode
         if (!signatureMoves.TryGetValue(character, out var held))
         {
             signatureMoves[character] = used;
-            return;
+            // A first use in this episode is always a mark not seen before.
+            if (!SignatureMovesLoaded || !used)
+            {
+                return;
+            }
         }
-        if (held == used)
+        else if (held == used)
         {
             return;
         }
@@ -66,6 +96,17 @@ public sealed partial class Episode
 
         signatureMoves[character] = used;
         OnChangedSignatureMove?.Invoke(TavikModelChange.CHILDUPDATED, character, used);
+    }
+
+    /// <summary>A mark that goes (taken away, or a refused write undone) counts as not used.</summary>
+    private void SignatureMoveRemoved(object? sender, ChildChangedEventArgs e)
+    {
+        if (!TryMark(e, out var character, out _) || !signatureMoves.Remove(character, out var held) || !held)
+        {
+            return;
+        }
+
+        OnChangedSignatureMove?.Invoke(TavikModelChange.CHILDREMOVED, character, false);
     }
 
     /// <summary>The mark a listener reports; false, after logging it, for a database error.</summary>

@@ -1,9 +1,13 @@
+using Tavik.Cloud;
+
 namespace Tavik.Backend.Rules;
 
 /// <summary>
 /// Episode records "episodes/{episode}": read by the members of the seasons that link the
 /// episode, written by their storyteller and players; only the storyteller removes one. A write
-/// must leave the record linked to a season the writer plays in.
+/// must leave the record linked to a season the writer plays in. A character's signature-move
+/// mark, "signatureMoves/{character}" in the record, is changed only by the storyteller or by the
+/// player of that character.
 /// </summary>
 internal sealed class EpisodeRules : NodeRules
 {
@@ -22,6 +26,12 @@ internal sealed class EpisodeRules : NodeRules
             return trees.Before.TellsAny(user, trees.Before.Index.SeasonsOfEpisode(episode));
         }
         var after = trees.After;
-        return after.Index.SeasonsOfEpisode(episode).Any(season => after.IsStoryteller(user, season) || after.IsPlayer(user, season));
+        var marked = ChangedMarks(trees.NodeBefore(unit).GetChild(RecordFields.SignatureMoves), trees.NodeAfter(unit).GetChild(RecordFields.SignatureMoves));
+        return after.Index.SeasonsOfEpisode(episode).Any(season => after.IsStoryteller(user, season)
+            || (after.IsPlayer(user, season) && marked.All(character => after.PlaysCharacter(user, season, character))));
     }
+
+    /// <summary>The characters whose mark the write sets, changes or takes away.</summary>
+    private static List<string> ChangedMarks(DataNode before, DataNode after) =>
+        [.. before.Children.Keys.Union(after.Children.Keys).Where(character => !before.GetChild(character).ValueEquals(after.GetChild(character)))];
 }

@@ -13,6 +13,7 @@ internal static class RecordFields
     public const string Status = "status";
     public const string SeasonUID = "seasonUID";
     public const string InvitationCards = "InvitationCards";
+    public const string SignatureMoves = "signatureMoves";
 
     public const string Pending = "PENDING";
     public const string Accepted = "ACCEPTED";

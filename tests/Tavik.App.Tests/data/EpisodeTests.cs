@@ -137,31 +137,43 @@ public abstract class EpisodeFlows : IDisposable
     }
 
     [Fact]
-    public void Signature_move_marks_are_followed_reporting_only_what_differs_from_the_held_marks()
+    public void Signature_move_marks_held_at_attach_are_taken_silently_unless_they_differ_and_every_later_use_change_and_removal_is_reported()
     {
         _backend.Seed("episodes/" + Uid, new Dictionary<string, object>
         {
             ["Title"] = "Episode",
             ["isComplete"] = true,
-            ["signatureMoves"] = new Dictionary<string, object> { ["-a"] = true, ["-b"] = false },
+            ["signatureMoves"] = new Dictionary<string, object> { ["-a"] = true, ["-b"] = false, ["-e"] = true },
         });
         var episode = new Episode(Uid);
         Assert.True(_storyteller.Await(done => episode.PrepareDetails(done)));
         _backend.Seed("episodes/" + Uid + "/signatureMoves/-b", true);
+        _backend.Seed("episodes/" + Uid + "/signatureMoves/-f", true);
         var events = new List<(TavikModelChange, string, bool)>();
+        var loaded = 0;
         episode.OnChangedSignatureMove += (change, character, used) => events.Add((change, character, used));
+        episode.OnLoadedSignatureMoves += () => loaded++;
 
         using (_storyteller.Host.Enter())
         {
             episode.RegisterSignatureMove();
             episode.RegisterSignatureMove();
         }
-        _storyteller.RunUntil(() => events.Count == 1);
-        Assert.True(_storyteller.Await(done => episode.SetSignatureMoveUsed("-c", true, done)));
-        Assert.True(_storyteller.Await(done => episode.SetSignatureMoveUsed("-a", false, done)));
-        _storyteller.RunUntil(() => events.Count == 2);
+        _storyteller.RunUntil(() => episode.SignatureMovesLoaded);
+        // Held here and unchanged, unknown here (-f), or differing (-b): only the last is news.
+        Assert.Equal([(TavikModelChange.CHILDADDED, "-b", true)], events);
+        Assert.True(episode.GetSignatureMoveUsed("-f"));
 
-        Assert.Equal([(TavikModelChange.CHILDADDED, "-b", true), (TavikModelChange.CHILDUPDATED, "-a", false)], events);
-        Assert.Equal(new Dictionary<string, bool> { ["-a"] = false, ["-b"] = true, ["-c"] = true }, episode.signatureMoves);
+        Assert.True(_storyteller.Await(done => episode.SetSignatureMoveUsed("-c", true, done)));
+        Assert.True(_storyteller.Await(done => episode.SetSignatureMoveUsed("-d", false, done)));
+        Assert.True(_storyteller.Await(done => episode.SetSignatureMoveUsed("-a", false, done)));
+        Assert.True(_storyteller.Update(new Dictionary<string, object> { ["episodes/" + Uid + "/signatureMoves/-e"] = null! }));
+        _storyteller.RunUntil(() => events.Count == 4);
+
+        Assert.Equal(
+            [(TavikModelChange.CHILDADDED, "-b", true), (TavikModelChange.CHILDADDED, "-c", true), (TavikModelChange.CHILDUPDATED, "-a", false), (TavikModelChange.CHILDREMOVED, "-e", false)],
+            events);
+        Assert.Equal(new Dictionary<string, bool> { ["-a"] = false, ["-b"] = true, ["-c"] = true, ["-d"] = false, ["-f"] = true }, episode.signatureMoves);
+        Assert.Equal(1, loaded);
     }
 }

@@ -49,7 +49,7 @@ internal static class SeasonFixture
             "R2": { "requestingUser": "uStory", "requestedUser": "uWithdrawn", "seasonUID": "S", "status": "DECLINED" }
           },
           "friend_requests": { "F": { "requestingUser": "uStory", "requestedUser": "uPlayer", "status": "PENDING" } },
-          "episodes": { "E": { "Title": "One", "isComplete": false } },
+          "episodes": { "E": { "Title": "One", "isComplete": false, "signatureMoves": { "CQ": true } } },
           "episodes_timeline": { "E": { "t1": { "CardNumber": 3 } } },
           "episodes_characters": { "E": { "C": { "StrikesTaken": 1 }, "CQ": { "StrikesTaken": 2 } } },
           "characters": {

@@ -246,6 +246,22 @@ public static class CharacterTemplate
             fold.SecondaryButtonContainer = add.SceneObject;
         }
 
+        if (fold is SignatureMoveFoldController signatureMove)
+        {
+            // The player's button across the card's foot, below the move; the list ends above it.
+            const float useHeight = 44;
+            items.Parent!.Stretch(CardPadding - 6, HeaderHeight + 8, CardPadding - 6, useHeight + 24);
+            var use = Controls.Button(card, "UseButton", SignatureMoveFoldController.UseCaption, new Vector2(-2 * CardPadding, useHeight), Theme.Colors.Brand);
+            use.SceneObject.AnchorMin = new Vector2(0, 1);
+            use.SceneObject.AnchorMax = Vector2.One;
+            use.SceneObject.Pivot = new Vector2(0, 1);
+            use.SceneObject.LocalPosition = new Vector3(CardPadding, -12, 0);
+            use.SceneObject.GetComponent<Panel>()!.CornerRadius = useHeight / 2;
+            use.Clicked += signatureMove.UsePressed;
+            use.SceneObject.SetActive(false);
+            signatureMove.UseButton = use;
+        }
+
         return fold;
     }
 }

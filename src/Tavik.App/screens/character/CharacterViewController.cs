@@ -155,6 +155,7 @@ public sealed partial class CharacterViewController : UIViewController
         }
 
         UpdateLevelUpUI();
+        FollowSignatureMoves();
         DiceButton?.SetActive(true);
     }
 
@@ -194,6 +195,7 @@ public sealed partial class CharacterViewController : UIViewController
             _followed = null;
         }
 
+        DropSignatureMoves();
         if (NavigationController?.navBar is not { } bar)
         {
             return;

@@ -22,6 +22,11 @@ public sealed partial class SeasonViewController
         {
             CurrentEpisodeChanged(season);
         }
+        else if (_shownEpisode is not null)
+        {
+            // Back on top with the episode it showed: its marks were dropped when it was hidden.
+            FollowSignatureMoves(season.CurrentEpisode);
+        }
     }
 
     private void DropCurrentEpisode()

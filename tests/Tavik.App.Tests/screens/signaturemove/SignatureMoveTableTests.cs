@@ -1,7 +1,7 @@
 using Tavik.App.Tests.data;
+using Tavik.App.Tests.screens.character;
 using Tavik.App.Tests.season;
 using Tavik.App.Tests.ui.dialogs;
-using Tavik.App.Tests.wizard;
 using Tavik.Data;
 using Tavik.Engine.Headless;
 using Tavik.Engine.Scene;
@@ -19,9 +19,10 @@ public sealed class ServerSignatureMoveTableTests() : SignatureMoveTable(onServe
 /// </summary>
 public abstract class SignatureMoveTable : IDisposable
 {
-    private const string Wren = "-wren";
+    private const string Wren = SheetTable.Wren;
 
     private readonly bool _onServer;
+    private readonly SheetTable _sheets;
     private readonly Storytelling _table;
     private readonly Season _season;
     private readonly PlayerApp _wren;
@@ -29,25 +30,16 @@ public abstract class SignatureMoveTable : IDisposable
     protected SignatureMoveTable(bool onServer)
     {
         _onServer = onServer;
-        _table = new Storytelling(onServer);
-        BundledPlayset.Seed(_table.Backend, Storytelling.PlaysetUID);
-        _season = _table.NewSeason();
-        _wren = _table.Join("wren");
-        _wren.JoinSeason(_season.UID!);
-        _table.SeedCharacter(_season, Wren, new Dictionary<string, object>
-        {
-            ["name"] = "Wren",
-            ["focusSuit"] = "Gales",
-            ["Strikes"] = 10,
-            ["Wounds"] = 3,
-            ["Level"] = 1,
-            ["signatureMove"] = new Dictionary<string, object> { ["Title"] = "Last light", ["Details"] = "Once per episode, every lantern on the road answers you." },
-        }, _wren.UserId);
+        _sheets = new SheetTable(onServer);
+        _table = _sheets.Table;
+        _season = _sheets.Season;
+        _wren = _sheets.Player;
+        _table.Backend.Seed($"characters/{Wren}/signatureMove", new Dictionary<string, object> { ["Title"] = "Last light", ["Details"] = "Once per episode, every lantern on the road answers you." });
     }
 
     public void Dispose()
     {
-        _table.Dispose();
+        _sheets.Dispose();
         GC.SuppressFinalize(this);
     }
 

@@ -8,9 +8,13 @@ namespace Tavik.Data;
 /// </summary>
 public sealed partial class Season
 {
+    // Set once a one-shot load has joined every character of the index: the observer's list alone may still be filling.
+    private bool charactersLoaded;
+
     /// <summary>
-    /// Loads the characters of the index once, as the observer does; with a list already there,
-    /// answers true at once. Characters join in key order after all have been loaded.
+    /// Loads the characters of the index once, as the observer does; once they all have been loaded,
+    /// answers true at once. Characters join in key order after all have been loaded; those the
+    /// observer brought in already are kept, not joined twice.
     /// </summary>
     public void GetCharacters(Action<bool> action, TaskScheduler? scheduler = null)
     {
@@ -19,7 +23,7 @@ public sealed partial class Season
             action(false);
             return;
         }
-        if (characters is not null)
+        if (charactersLoaded)
         {
             action(true);
             return;
@@ -39,6 +43,7 @@ public sealed partial class Season
             void Joined()
             {
                 characters ??= [];
+                charactersLoaded = true;
                 foreach (var character in loaded)
                 {
                     if (character is not null)

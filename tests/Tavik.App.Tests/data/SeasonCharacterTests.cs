@@ -209,6 +209,20 @@ public abstract class SeasonCharacterFlows : IDisposable
     }
 
     [Fact]
+    public void A_load_asked_after_the_list_was_looked_at_or_while_the_observer_fills_it_answers_with_every_character()
+    {
+        _table.SeedCharacter(_season, "-a", new Dictionary<string, object> { ["name"] = "Wren" }, _table.Storyteller.UserId);
+        _table.SeedCharacter(_season, "-b", new Dictionary<string, object> { ["name"] = "Moss" }, _table.Storyteller.UserId);
+        var late = new Season(_season.UID!);
+        // The list exists as soon as anything looks at it, well before every character of the index has joined.
+        Assert.Empty(late.Characters);
+
+        Assert.True(_table.Storyteller.Await(done => late.GetCharacters(done)));
+
+        Assert.Equal(["-a", "-b"], late.Characters.Select(character => character.UID));
+    }
+
+    [Fact]
     public void An_empty_season_has_an_empty_list_of_characters()
     {
         var season = new Season(_season.UID!);

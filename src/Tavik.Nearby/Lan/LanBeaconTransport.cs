@@ -76,6 +76,22 @@ public sealed class LanBeaconTransport : IBeaconTransport
         }
     }
 
+    /// <summary>The hop limit of the datagrams sent; none while not advertising.</summary>
+    internal int? TimeToLive
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _sender?.GetSocketOption(SocketOptionLevel.IP, SocketOptionName.MulticastTimeToLive) as int?;
+            }
+        }
+    }
+
+    /// <summary>When the scan last heard a beacon of these numbers; none when it is not in range.</summary>
+    internal DateTimeOffset? LastHeard(Guid proximityUuid, int major, int minor) =>
+        _sightings.InRange().FirstOrDefault(beacon => beacon.ProximityUuid == proximityUuid && beacon.Major == major && beacon.Minor == minor)?.LastSeen;
+
     /// <inheritdoc/>
     /// <remarks>A network has nothing to switch on.</remarks>
     public void Enable()

@@ -32,7 +32,19 @@ public sealed class CommandLineTests
     public void Help_is_understood_beside_other_options() => Assert.True(CommandLine.Parse(["--portrait", "--help"]).Help);
 
     [Theory]
+    [InlineData(new string[0], NearbyMode.Auto)]
+    [InlineData(new[] { "--nearby", "auto" }, NearbyMode.Auto)]
+    [InlineData(new[] { "--nearby", "bluetooth" }, NearbyMode.Bluetooth)]
+    [InlineData(new[] { "--nearby", "lan" }, NearbyMode.Lan)]
+    [InlineData(new[] { "--nearby", "loopback", "--portrait" }, NearbyMode.Loopback)]
+    [InlineData(new[] { "--nearby", "off" }, NearbyMode.Off)]
+    public void Mingles_transport_is_chosen_by_name_and_found_by_itself_unless_told(string[] args, NearbyMode mode) =>
+        Assert.Equal(mode, CommandLine.Parse(args).Nearby);
+
+    [Theory]
     [InlineData("unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("--nearby is auto, bluetooth, lan, loopback or off, not 'wifi'", "--nearby", "wifi")]
+    [InlineData("--nearby needs a value", "--nearby")]
     [InlineData("unknown option 'extra'", "extra")]
     [InlineData("--data needs a value", "--data")]
     [InlineData("--screenshot needs a value", "--screenshot", "--portrait")]

@@ -58,7 +58,7 @@ public sealed class BluezBeaconTransport : IBeaconTransport
         try
         {
             await bus.ConnectAsync().AsTask().WaitAsync(cancellation).ConfigureAwait(false);
-            var adapter = await BluezCalls.FindAdapterAsync(bus).ConfigureAwait(false);
+            var adapter = await BluezCalls.FindAdapterAsync(bus).WaitAsync(cancellation).ConfigureAwait(false);
             if (adapter is null)
             {
                 bus.Dispose();

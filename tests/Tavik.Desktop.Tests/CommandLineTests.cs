@@ -32,14 +32,14 @@ public sealed class CommandLineTests
     public void Help_is_understood_beside_other_options() => Assert.True(CommandLine.Parse(["--portrait", "--help"]).Help);
 
     [Theory]
-    [InlineData(new string[0], NearbyMode.Auto)]
-    [InlineData(new[] { "--nearby", "auto" }, NearbyMode.Auto)]
-    [InlineData(new[] { "--nearby", "bluetooth" }, NearbyMode.Bluetooth)]
-    [InlineData(new[] { "--nearby", "lan" }, NearbyMode.Lan)]
-    [InlineData(new[] { "--nearby", "loopback", "--portrait" }, NearbyMode.Loopback)]
-    [InlineData(new[] { "--nearby", "off" }, NearbyMode.Off)]
-    public void Mingles_transport_is_chosen_by_name_and_found_by_itself_unless_told(string[] args, NearbyMode mode) =>
-        Assert.Equal(mode, CommandLine.Parse(args).Nearby);
+    [InlineData(new string[0], "Auto")]
+    [InlineData(new[] { "--nearby", "auto" }, "Auto")]
+    [InlineData(new[] { "--nearby", "bluetooth" }, "Bluetooth")]
+    [InlineData(new[] { "--nearby", "lan" }, "Lan")]
+    [InlineData(new[] { "--nearby", "loopback", "--portrait" }, "Loopback")]
+    [InlineData(new[] { "--nearby", "off" }, "Off")]
+    public void Mingles_transport_is_chosen_by_name_and_found_by_itself_unless_told(string[] args, string mode) =>
+        Assert.Equal(Enum.Parse<NearbyMode>(mode), CommandLine.Parse(args).Nearby);
 
     [Theory]
     [InlineData("unknown option '--fullscreen'", "--fullscreen")]

@@ -27,7 +27,7 @@ public static class FriendsTemplate
         var content = scroll.Content;
 
         var segments = Controls.SegmentedControl(content, "Segments", [FriendsViewController.RequestsCaption, FriendsViewController.FriendsCaption], new Vector2(0, 44));
-        segments.SelectionChanged += _ => screen.ValidateSegment();
+        segments.SelectionChanged += screen.SegmentChanged;
         screen._segmentedControl = segments;
 
         var rows = Controls.Object(content, "Rows", Vector2.Zero);

@@ -70,6 +70,13 @@ public sealed partial class FriendsViewController : UIViewController
         Refresh();
     }
 
+    /// <summary>Refreshes once more now that the screen shows: lists the account had followed before raise no change to show them.</summary>
+    public override void ViewDidAppear()
+    {
+        base.ViewDidAppear();
+        Refresh();
+    }
+
     /// <summary>Takes the add-friend button off the bar and stops following the account.</summary>
     protected override void DropListeners()
     {
@@ -94,7 +101,10 @@ public sealed partial class FriendsViewController : UIViewController
         RefreshFriends();
     }
 
-    /// <summary>Bound to the segmented control: shows the rows of the chosen segment and hides the others.</summary>
+    /// <summary>Bound to the segmented control's change.</summary>
+    public void SegmentChanged(int segment) => ValidateSegment();
+
+    /// <summary>Shows the rows of the chosen segment and hides the others.</summary>
     public void ValidateSegment()
     {
         if (_contentContainer is null)

@@ -15,11 +15,12 @@ internal sealed class PlayerApp : IDisposable
 
     /// <param name="device">The kind of device: a desktop unless given.</param>
     /// <param name="nearby">The device's beacon transport, made on the host's clock; none gives a device without Mingle.</param>
-    public PlayerApp(TestBackend backend, string player, DeviceType device = DeviceType.Desktop, bool welcomed = true, Func<TimeProvider, IBeaconTransport>? nearby = null, int? mingleEnrolled = null)
+    public PlayerApp(TestBackend backend, string player, DeviceType device = DeviceType.Desktop, bool welcomed = true, Func<TimeProvider, IBeaconTransport>? nearby = null, int? mingleEnrolled = null,
+        RecordingLog? log = null)
     {
         _backend = backend;
         UserId = backend.SignUpEarlier(player, player + "@example.org", "lanterns-" + player).UserId;
-        App = new AppHost(device, backend: backend, player: player, welcomed: welcomed, nearby: nearby, mingleEnrolled: mingleEnrolled);
+        App = new AppHost(device, backend: backend, player: player, welcomed: welcomed, nearby: nearby, mingleEnrolled: mingleEnrolled, log: log);
     }
 
     public AppHost App { get; }

@@ -11,23 +11,24 @@ namespace Tavik.App.Tests.mingle;
 /// <summary>
 /// Mingle's modes on a signed-in device whose beacons travel through an in-memory air: what a
 /// report of beacons in range leads to, what is advertised, and the radio going off and on. The
-/// backend's code look-up is a probe that records the codes asked for.
+/// look-ups a report starts are read from the log, where each is written as it starts; the
+/// backend's look-up is a probe that answers what the test sets.
 /// </summary>
 public sealed class BeaconRangingTests : IDisposable
 {
     private static readonly Guid Mingle = Guid.Parse(BeaconManager.ProximityUUID);
-    private const string Sentinel = "5e5e5e5e";
 
     private readonly FunctionProbe _lookups = new(BackendFunctionNames.RedeemableGet) { Answer = Found("-bo") };
     private readonly TestBackend _backend;
     private readonly MemoryBeaconAir _air = new();
     private readonly PlayerApp _rowan;
     private readonly List<MemoryBeaconTransport> _senders = [];
+    private readonly RecordingLog _log = new();
 
     public BeaconRangingTests()
     {
         _backend = new TestBackend(functions: _lookups.Functions);
-        _rowan = new PlayerApp(_backend, "rowan", nearby: time => new MemoryBeaconTransport(_air, time), mingleEnrolled: 0);
+        _rowan = new PlayerApp(_backend, "rowan", nearby: time => new MemoryBeaconTransport(_air, time), mingleEnrolled: 0, log: _log);
         _rowan.RunUntil(() => _rowan.App.Navigation.CurrentViewController is SeasonsViewController);
     }
 
@@ -57,35 +58,16 @@ public sealed class BeaconRangingTests : IDisposable
         return sender;
     }
 
-    private void SilenceAll()
+    /// <summary>Runs the host through the next report of the scan, which comes each second, and the frame that handles it.</summary>
+    private void NextReport()
     {
-        foreach (var sender in _senders)
-        {
-            sender.StopAdvertising();
-        }
+        _rowan.Host.RunFor(1);
+        _rowan.Host.RunFrames(2);
     }
 
-    /// <summary>Runs the host through the next report of the scan, which comes each second.</summary>
-    private void NextReport() => _rowan.Host.RunFor(1);
-
-    /// <summary>
-    /// The codes looked up before the sentinel's: a device that comes alone after all the others,
-    /// in a later report, whose look-up therefore comes after every earlier one.
-    /// </summary>
-    private List<string> LookedUpBeforeSentinel()
-    {
-        SilenceAll();
-        Sender(Sentinel, BeaconRange.IMMEDIATE);
-        _rowan.RunUntil(() =>
-        {
-            _rowan.Host.RunFor(0.2);
-            return Codes().Contains(Sentinel);
-        });
-        var codes = Codes();
-        return codes[..codes.IndexOf(Sentinel)];
-    }
-
-    private List<string> Codes() => [.. _lookups.Payloads.Select(payload => (string)payload["RedeemableUID"]!)];
+    /// <summary>The codes whose look-up the reports so far started, in order.</summary>
+    private List<string> LookedUp() =>
+        [.. _log.Messages.Where(message => message.StartsWith("Mingle: found code ", StringComparison.Ordinal)).Select(message => message["Mingle: found code ".Length..].TrimEnd('.'))];
 
     private void StartScanning() => _rowan.App.On(Beacons.StartPeripheral);
 
@@ -114,7 +96,7 @@ public sealed class BeaconRangingTests : IDisposable
         StartScanning();
         NextReport();
 
-        Assert.Equal(lookedUp, LookedUpBeforeSentinel());
+        Assert.Equal(lookedUp, LookedUp());
     }
 
     [Fact]
@@ -127,7 +109,7 @@ public sealed class BeaconRangingTests : IDisposable
             NextReport();
         }
 
-        Assert.Equal(["abcd0001"], LookedUpBeforeSentinel());
+        Assert.Equal(["abcd0001"], LookedUp());
         Assert.Equal(Mingle.ToString() + ".abcd0001", Assert.Single(Beacons._beacons.Keys, key => key.EndsWith("abcd0001", StringComparison.Ordinal)));
     }
 
@@ -137,7 +119,7 @@ public sealed class BeaconRangingTests : IDisposable
         var sender = Sender("abcd0001", BeaconRange.IMMEDIATE);
         StartScanning();
         NextReport();
-        _rowan.RunUntil(() => Codes().Count == 1);
+        _rowan.RunUntil(() => _lookups.Payloads.Count == 1);
 
         // Away for five seconds: still remembered when it comes back.
         sender.StopAdvertising();
@@ -152,7 +134,7 @@ public sealed class BeaconRangingTests : IDisposable
         NextReport();
         NextReport();
 
-        Assert.Equal(["abcd0001", "abcd0001"], LookedUpBeforeSentinel());
+        Assert.Equal(["abcd0001", "abcd0001"], LookedUp());
     }
 
     [Fact]
@@ -163,12 +145,15 @@ public sealed class BeaconRangingTests : IDisposable
         _rowan.App.On(() => Beacons.OnRedeemableFound += found.Add);
         Sender("abcd0001", BeaconRange.IMMEDIATE);
         StartScanning();
+        NextReport();
+        _rowan.RunUntil(() => _lookups.Payloads.Count == 1);
         for (var report = 0; report < 3; report++)
         {
             NextReport();
         }
 
-        Assert.Equal(["abcd0001"], LookedUpBeforeSentinel());
+        Assert.Equal(["abcd0001"], LookedUp());
+        Assert.Single(_lookups.Payloads);
         Assert.Empty(found);
     }
 
@@ -258,7 +243,7 @@ public sealed class BeaconRangingTests : IDisposable
         Sender("abcd0001", BeaconRange.IMMEDIATE);
         StartScanning();
         NextReport();
-        _rowan.RunUntil(() => Codes().Count == 1);
+        _rowan.RunUntil(() => _lookups.Payloads.Count == 1);
 
         _rowan.App.On(Beacons.StopPeripheral);
 

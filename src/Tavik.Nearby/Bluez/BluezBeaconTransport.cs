@@ -45,9 +45,13 @@ public sealed class BluezBeaconTransport : IBeaconTransport
     /// finds the first adapter. Never fails: a machine without one gets a transport whose state is
     /// <see cref="BluetoothLowEnergyState.UNSUPPORTED"/>.
     /// </summary>
-    public static async Task<BluezBeaconTransport> OpenAsync(string? busAddress = null, TimeProvider? time = null, CancellationToken cancellation = default)
+    public static Task<BluezBeaconTransport> OpenAsync(string? busAddress = null, TimeProvider? time = null, CancellationToken cancellation = default) =>
+        // Off the caller's context: the connection would send its replies and signals there, and a
+        // caller busy or blocked on it would hold them up.
+        Task.Run(() => ConnectAsync(busAddress, time ?? TimeProvider.System, cancellation), CancellationToken.None);
+
+    private static async Task<BluezBeaconTransport> ConnectAsync(string? busAddress, TimeProvider time, CancellationToken cancellation)
     {
-        time ??= TimeProvider.System;
         var address = busAddress ?? DBusAddress.System;
         if (string.IsNullOrEmpty(address))
         {

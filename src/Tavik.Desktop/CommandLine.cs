@@ -11,6 +11,9 @@ internal sealed record CommandLine
           --data DIR          keep the app's data in DIR (default: ~/.local/share/tavik)
           --server URL        play on the backend server at URL (http or https) instead of the
                               embedded backend
+          --nearby MODE       how Mingle finds devices nearby: auto (Bluetooth where there is a
+                              powered adapter, else the local network), bluetooth, lan,
+                              loopback (windows on this machine only) or off; default auto
           --portrait          show the phone layout: a 390 × 844 screen in a phone frame, as a handheld device
           --demo              show the interface toolkit's demo instead of the app
           --workflow FILE     once signed in, try the wizard workflow in FILE with digital cards
@@ -24,6 +27,8 @@ internal sealed record CommandLine
     public Uri? Server { get; init; }
 
     public bool Portrait { get; init; }
+
+    public NearbyMode Nearby { get; init; } = NearbyMode.Auto;
 
     public bool Demo { get; init; }
 
@@ -57,6 +62,7 @@ internal sealed record CommandLine
                 "--data" => result with { DataFolder = Value() },
                 "--server" => result with { Server = ServerAddress(option, Value()) },
                 "--portrait" => result with { Portrait = true },
+                "--nearby" => result with { Nearby = NearbyOf(option, Value()) },
                 "--demo" => result with { Demo = true },
                 "--workflow" => result with { WorkflowPath = Path.GetFullPath(Value()) },
                 "--screenshot" => result with { ScreenshotPath = Value() },
@@ -77,6 +83,16 @@ internal sealed record CommandLine
         Uri.TryCreate(value, UriKind.Absolute, out var address) && address.Scheme is "http" or "https"
             ? address
             : throw new UsageException($"{option} needs an http or https address, such as http://host:8765, not '{value}'.");
+
+    private static NearbyMode NearbyOf(string option, string value) => value switch
+    {
+        "auto" => NearbyMode.Auto,
+        "bluetooth" => NearbyMode.Bluetooth,
+        "lan" => NearbyMode.Lan,
+        "loopback" => NearbyMode.Loopback,
+        "off" => NearbyMode.Off,
+        _ => throw new UsageException($"{option} is auto, bluetooth, lan, loopback or off, not '{value}'."),
+    };
 
     private static int PositiveCount(string option, string value) =>
         int.TryParse(value, out var n) && n > 0 ? n : throw new UsageException($"{option} needs a whole number above 0, not '{value}'.");

@@ -27,6 +27,7 @@ internal sealed class EmbeddedStart : IAppStart
     private DatabaseClient? _database;
     private PushClient? _push;
     private HttpClient? _downloads;
+    private NearbyStart? _nearby;
 
     /// <inheritdoc/>
     public Task Started => _started.Task;
@@ -35,9 +36,9 @@ internal sealed class EmbeddedStart : IAppStart
     public string? Refusal { get; private set; }
 
     /// <summary>Begins the start on the host's main thread, at its next frame.</summary>
-    public static EmbeddedStart Begin(EngineHost host)
+    public static EmbeddedStart Begin(EngineHost host, NearbyStart? nearby = null)
     {
-        var start = new EmbeddedStart();
+        var start = new EmbeddedStart { _nearby = nearby };
         host.Scenes.Register(SplashScene.Name, SplashScene.Build);
         host.Scenes.Register(MainScene.Name, MainScene.Build);
         host.MainThread.Post(_ => _ = start.RunAsync(host), null);
@@ -72,6 +73,11 @@ internal sealed class EmbeddedStart : IAppStart
                 new CachingHttpClient(_downloads, new HttpResponseCache(host.DataFolder), UIImageStore.MaxDownloadBytes));
             // The app's links open the backend's own pages unless its configuration says otherwise.
             TavikRemoteConfig.BackendAddress = _backend.PublicAddress;
+            if (_nearby is not null)
+            {
+                await _nearby.InstallAsync(host);
+            }
+
             host.Scenes.Load(SplashScene.Name);
             _started.SetResult();
         }
@@ -93,6 +99,11 @@ internal sealed class EmbeddedStart : IAppStart
 
     public async ValueTask DisposeAsync()
     {
+        if (_nearby is not null)
+        {
+            await _nearby.DisposeAsync();
+        }
+
         _push?.Dispose();
         // The stored session stays for the next run.
         if (_database is not null)

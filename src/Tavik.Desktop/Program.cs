@@ -104,7 +104,8 @@ internal static class Program
                 host.MainThread.Post(_ => WorkflowTrial.Pending = workflow, null);
             }
 
-            return options.Server is { } server ? ServerStart.Begin(host, server) : EmbeddedStart.Begin(host);
+            var nearby = new NearbyStart(options.Nearby);
+            return options.Server is { } server ? ServerStart.Begin(host, server, nearby) : EmbeddedStart.Begin(host, nearby);
         }
 
         DemoScene.Build(host);

@@ -24,7 +24,13 @@ internal sealed class ServerStart : IAppStart
     private IDisposable? _stateWatch;
     private ConnectionState? _reported;
 
-    private ServerStart(Uri server) => _server = server;
+    private readonly NearbyStart? _nearby;
+
+    private ServerStart(Uri server, NearbyStart? nearby)
+    {
+        _server = server;
+        _nearby = nearby;
+    }
 
     /// <inheritdoc/>
     public Task Started => _started.Task;
@@ -34,12 +40,12 @@ internal sealed class ServerStart : IAppStart
     public string? Refusal => null;
 
     /// <summary>Begins the start on the host's main thread, at its next frame.</summary>
-    public static ServerStart Begin(EngineHost host, Uri server)
+    public static ServerStart Begin(EngineHost host, Uri server, NearbyStart? nearby = null)
     {
-        var start = new ServerStart(server);
+        var start = new ServerStart(server, nearby);
         host.Scenes.Register(SplashScene.Name, SplashScene.Build);
         host.Scenes.Register(MainScene.Name, MainScene.Build);
-        host.MainThread.Post(_ => start.Run(host), null);
+        host.MainThread.Post(_ => _ = start.RunAsync(host), null);
         return start;
     }
 
@@ -55,7 +61,7 @@ internal sealed class ServerStart : IAppStart
         return Path.Combine(dataFolder, ServersFolder, name);
     }
 
-    private void Run(EngineHost host)
+    private async Task RunAsync(EngineHost host)
     {
         try
         {
@@ -71,6 +77,12 @@ internal sealed class ServerStart : IAppStart
                 new CachingHttpClient(_downloads, new HttpResponseCache(folder), UIImageStore.MaxDownloadBytes));
             // The app's links open the server's own pages unless its configuration says otherwise.
             TavikRemoteConfig.BackendAddress = _server;
+            if (_nearby is not null)
+            {
+                // Resumes on the main thread: the transport is the host's.
+                await _nearby.InstallAsync(host);
+            }
+
             host.Scenes.Load(SplashScene.Name);
             _started.SetResult();
         }
@@ -103,6 +115,11 @@ internal sealed class ServerStart : IAppStart
 
     public async ValueTask DisposeAsync()
     {
+        if (_nearby is not null)
+        {
+            await _nearby.DisposeAsync();
+        }
+
         _stateWatch?.Dispose();
         _push?.Dispose();
         if (_clients is not null)

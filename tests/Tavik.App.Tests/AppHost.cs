@@ -1,4 +1,6 @@
+using Brassel.Tavik.Core.iBeacon;
 using Tavik.Cloud;
+using Tavik.Nearby;
 using Tavik.Engine.Device;
 using Tavik.Engine.Headless;
 using Tavik.Engine.Rendering;
@@ -16,7 +18,10 @@ internal sealed class AppHost : IDisposable
     /// <param name="log">Where the host logs; nowhere when none is given.</param>
     /// <param name="openUrl">What opening an address does after the host recorded it; one that throws fails as a machine without a browser.</param>
     /// <param name="welcomed">The user has read the welcome guide of the seasons list before, so it does not stand over the screens a test drives.</param>
-    public AppHost(DeviceType device = DeviceType.Desktop, TestBackend? backend = null, string player = "player", IRemoteConfigSource? remoteConfig = null, RecordingLog? log = null, Action<Uri>? openUrl = null, bool welcomed = true)
+    /// <param name="nearby">The device's beacon transport, made on the host's clock; none gives a device without Mingle.</param>
+    /// <param name="mingleEnrolled">The user's answer to the seasons list's Mingle question from an earlier run (1 yes, 0 no); none when never asked.</param>
+    public AppHost(DeviceType device = DeviceType.Desktop, TestBackend? backend = null, string player = "player", IRemoteConfigSource? remoteConfig = null, RecordingLog? log = null, Action<Uri>? openUrl = null, bool welcomed = true,
+        Func<TimeProvider, IBeaconTransport>? nearby = null, int? mingleEnrolled = null)
     {
         if (backend is null)
         {
@@ -32,6 +37,17 @@ internal sealed class AppHost : IDisposable
             Host.Preferences.SetInt(TavikPreferences.guide_no_games, 1);
         }
 
+        if (mingleEnrolled is { } enrolled)
+        {
+            Host.Preferences.SetInt(TavikPreferences.MingleEnrolled, enrolled);
+        }
+
+        if (nearby is not null)
+        {
+            Beacons = nearby(Host.VirtualClock);
+            NearbyDefaults.Install(Beacons);
+        }
+
         MainScene.Build(Host);
         Host.Step();
         // Frames here run on a virtual clock, many to a real second while the backend hashes a
@@ -45,6 +61,9 @@ internal sealed class AppHost : IDisposable
     public PlayerClients Clients { get; }
 
     public HeadlessHost Host { get; }
+
+    /// <summary>The device's beacon transport; none on a device without Mingle.</summary>
+    public IBeaconTransport? Beacons { get; }
 
     public BitmapRenderer Renderer { get; } = new(density: 2);
 
@@ -105,6 +124,7 @@ internal sealed class AppHost : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        Beacons?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Renderer.Dispose();
         _ownBackend?.Dispose();
     }

@@ -32,7 +32,19 @@ public sealed class CommandLineTests
     public void Help_is_understood_beside_other_options() => Assert.True(CommandLine.Parse(["--portrait", "--help"]).Help);
 
     [Theory]
+    [InlineData(new string[0], "Auto")]
+    [InlineData(new[] { "--nearby", "auto" }, "Auto")]
+    [InlineData(new[] { "--nearby", "bluetooth" }, "Bluetooth")]
+    [InlineData(new[] { "--nearby", "lan" }, "Lan")]
+    [InlineData(new[] { "--nearby", "loopback", "--portrait" }, "Loopback")]
+    [InlineData(new[] { "--nearby", "off" }, "Off")]
+    public void Mingles_transport_is_chosen_by_name_and_found_by_itself_unless_told(string[] args, string mode) =>
+        Assert.Equal(Enum.Parse<NearbyMode>(mode), CommandLine.Parse(args).Nearby);
+
+    [Theory]
     [InlineData("unknown option '--fullscreen'", "--fullscreen")]
+    [InlineData("--nearby is auto, bluetooth, lan, loopback or off, not 'wifi'", "--nearby", "wifi")]
+    [InlineData("--nearby needs a value", "--nearby")]
     [InlineData("unknown option 'extra'", "extra")]
     [InlineData("--data needs a value", "--data")]
     [InlineData("--screenshot needs a value", "--screenshot", "--portrait")]

@@ -7,4 +7,5 @@ public static class BackendFunctionNames
     public const string SeasonInviteRespond = "SEASON_INVITE_RESPOND";
     public const string RedeemableCreate = "REDEEMABLE_CREATE";
     public const string RedeemableGet = "REDEEMABLE_GET";
+    public const string FriendInviteRedeem = "FRIEND_INVITE_REDEEM";
 }

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Tavik.Cloud;
 using Tavik.Data;
 using Tavik.Engine;
 
@@ -68,17 +69,32 @@ public sealed class InvitationManager
     }
 
     /// <summary>
-    /// Offers to befriend the user a found friend code stands for; "YES" adds the friendship both
-    /// ways. Codes of any other type are ignored. Runs on the main thread.
+    /// Redeems a friend code found nearby: the backend makes its creator and the current user
+    /// friends, on both lists. True when it did; false when it refused (a code expired or unknown).
+    /// </summary>
+    public async Task<bool> RedeemFriendCode(string redemptionCode)
+    {
+        var answer = await CloudDefaults.Functions.CallAsync(BackendFunctionNames.FriendInviteRedeem, new Dictionary<string, object?>
+        {
+            ["RedeemableUID"] = redemptionCode,
+        }).ConfigureAwait(false);
+        return answer.ContainsKey("package");
+    }
+
+    /// <summary>
+    /// Offers to befriend the user a found friend code stands for; "YES" redeems the code, and the
+    /// backend adds the friendship both ways. Codes of any other type, and the user's own, are
+    /// ignored. Runs on the main thread.
     /// </summary>
     public void friendMinglePrompt(Redeemable redeemable)
     {
-        if (redeemable.RedeemableType != RedemptionType.FriendInvite || redeemable.ReferenceUID is not { } friend)
+        if (redeemable.RedeemableType != RedemptionType.FriendInvite || redeemable.ReferenceUID is not { } friend
+            || redeemable.RedeemableUID is not { } code || friend == CurrentUID)
         {
             return;
         }
 
-        TavikApplication.Instance?.backendManager?.UsernameForUID(friend, (_, username) =>
+        TavikApplication.Instance?.backendManager?.UsernameForUID(friend, (answered, username) =>
         {
             if (DialogController.Load(false) is not { } dialog)
             {
@@ -86,10 +102,27 @@ public sealed class InvitationManager
             }
 
             dialog.PrepareWithTitle("MINGLE", "Would you like to Mingle with " + username + "?");
-            dialog.AddAction("YES", () => TavikApplication.Instance?.CurrentAccount?.AddFriend(friend, _ => { }));
+            // The outcome shows on the friends list, which follows the backend's writes.
+            dialog.AddAction("YES", () => _ = RedeemQuietly(code));
             dialog.AddAction("NO", null);
             dialog.Present();
         });
+    }
+
+    private async Task RedeemQuietly(string code)
+    {
+        var log = EngineHost.Current.Log;
+        try
+        {
+            if (!await RedeemFriendCode(code).ConfigureAwait(false))
+            {
+                log.LogInformation("The friend code {Code} could not be redeemed.", code);
+            }
+        }
+        catch (FunctionException e)
+        {
+            log.LogWarning("The friend code {Code} was not redeemed: {Reason}", code, e.Message);
+        }
     }
 
     private static string? CurrentUID => TavikApplication.Instance?.CurrentAccount?.UID;

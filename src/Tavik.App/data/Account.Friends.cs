@@ -2,14 +2,13 @@ using Tavik.Cloud;
 
 namespace Tavik.Data;
 
-/// <summary>Friendship, kept in both directions: each side's entry is written by the user who adds or removes the friend.</summary>
+/// <summary>
+/// Friendship, kept in both directions. Only the backend makes one, from a friend request accepted
+/// or a friend code redeemed (<see cref="InvitationManager"/>); either friend ends it.
+/// </summary>
 public sealed partial class Account
 {
-    /// <summary>Befriends a user: this user's entry first; when that fails, the other is not tried.</summary>
-    public void AddFriend(string friendUID, Action<bool> successAction, TaskScheduler? scheduler = null) =>
-        BothWays(friendUID, (uid, friend) => ModelDatabase.At(BackendPaths.users_friends, uid, friend).SetValueAsync(true), successAction, scheduler);
-
-    /// <summary>Ends a friendship, in the same order as it was made.</summary>
+    /// <summary>Ends a friendship: this user's entry first, then this user on the friend's list; when the first fails, the second is not tried.</summary>
     public void RemoveFriend(string friendUID, Action<bool> successAction, TaskScheduler? scheduler = null) =>
         BothWays(friendUID, (uid, friend) => ModelDatabase.At(BackendPaths.users_friends, uid, friend).RemoveValueAsync(), successAction, scheduler);
 

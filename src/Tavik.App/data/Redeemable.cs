@@ -1,3 +1,4 @@
+using System.Globalization;
 using Tavik.Cloud;
 
 namespace Tavik.Data;
@@ -17,13 +18,27 @@ public sealed class Redeemable : TavikModel
     public string? RedeemableUID;
     /// <summary>The backend's creation time, as it sent it.</summary>
     public string? CreatedDateRaw;
+    /// <summary>When the backend stops redeeming the code, as it sent it with a new code; none on a code looked up.</summary>
+    public string? ExpiresDateRaw;
+
+    /// <summary>How long the code can be redeemed from its creation; none where the backend did not say.</summary>
+    public TimeSpan? Lifetime =>
+        DateTimeOffset.TryParse(CreatedDateRaw, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var created)
+        && DateTimeOffset.TryParse(ExpiresDateRaw, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var expires)
+        && expires > created
+            ? expires - created
+            : null;
 
     /// <summary>
     /// Asks the backend for a code standing for <paramref name="referenceUID"/>; without metadata it
     /// sends {"HasMetadata": false}. The result is the code, or none when the backend gave none; it
     /// completes off the main thread and fails when the call does.
     /// </summary>
-    public static async Task<string?> CreateRedeemable(RedemptionType type, string referenceUID, Dictionary<string, object?>? metadata = null)
+    public static async Task<string?> CreateRedeemable(RedemptionType type, string referenceUID, Dictionary<string, object?>? metadata = null) =>
+        (await Create(type, referenceUID, metadata).ConfigureAwait(false))?.RedeemableUID;
+
+    /// <summary>As <see cref="CreateRedeemable"/>, with all the backend said of the new code: also when it expires.</summary>
+    public static async Task<Redeemable?> Create(RedemptionType type, string referenceUID, Dictionary<string, object?>? metadata = null)
     {
         var answer = await CloudDefaults.Functions.CallAsync(BackendFunctionNames.RedeemableCreate, new Dictionary<string, object?>
         {
@@ -31,7 +46,13 @@ public sealed class Redeemable : TavikModel
             ["RedeemableType"] = type.ToString(),
             ["Metadata"] = metadata ?? new Dictionary<string, object?> { ["HasMetadata"] = false },
         }).ConfigureAwait(false);
-        return Package(answer) is { } package ? package["RedeemableUID"]?.ToString() : null;
+        if (FromPackage(Package(answer)) is not { } made)
+        {
+            return null;
+        }
+
+        made.ExpiresDateRaw = Package(answer)!.GetValueOrDefault("ExpiresDate")?.ToString();
+        return made;
     }
 
     /// <summary>

@@ -27,11 +27,12 @@ public sealed class BarClaims
         bar.rightButtonAction = _right = action;
     }
 
-    /// <summary>Gives the stars button <paramref name="action"/> and shows it or not.</summary>
-    public void Stars(UINavbar bar, Action action, bool shown)
+    /// <summary>Gives the stars button <paramref name="action"/> and shows it or not, with <paramref name="image"/> in place of its caption when one is given.</summary>
+    public void Stars(UINavbar bar, Action action, bool shown, Texture? image = null)
     {
         bar.starsButtonAction = _stars = action;
         bar.ShowStarsButton(shown);
+        bar.ShowStarsImage(image);
     }
 
     /// <summary>Takes this screen's captions, actions and stars off the bar where they are still its own; safe to repeat.</summary>
@@ -51,6 +52,7 @@ public sealed class BarClaims
         {
             bar.starsButtonAction = () => { };
             bar.ShowStarsButton(false);
+            bar.ShowStarsImage(null);
         }
 
         _left = _right = _stars = null;

@@ -69,6 +69,13 @@ public static class NavigationTemplate
         stars.SceneObject.GetComponent<Panel>()!.CornerRadius = 0;
         stars.Caption!.FontSize = Theme.Type.Title;
         stars.Clicked += navbar.StarsButtonTapped;
+        // A screen may show a picture on the stars button in place of its caption.
+        var starsImage = Controls.Image(stars.SceneObject, "StarsImage", null, Vector2.Zero);
+        starsImage.SceneObject.PlaceCentre(28, 28);
+        starsImage.Color = Theme.Colors.TextOnBrand;
+        starsImage.RaycastTarget = false;
+        starsImage.SceneObject.SetActive(false);
+        navbar.rightButtonImage = starsImage;
         stars.SceneObject.SetActive(false);
         navbar.starsNavigationButton = stars.SceneObject;
         var rightCaption = BarButton(right, "RightNavigationButton", Vector2.Zero, navbar.RightButtonTapped);

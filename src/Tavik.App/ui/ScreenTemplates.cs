@@ -28,6 +28,7 @@ public static class ScreenTemplates
         (nameof(QualityDetailsViewController), QualityDetailsTemplate.Build),
         (nameof(QualityDescriptionDialog), QualityDescriptionDialogTemplate.Build),
         (nameof(ProfileViewController), ProfileTemplate.Build),
+        (nameof(FriendsViewController), FriendsTemplate.Build),
         (nameof(WizardInfoViewController), WizardInfoTemplate.Build),
         (nameof(WizardCardViewController), WizardCardTemplate.Build),
         (nameof(WizardFocusViewController), WizardFocusTemplate.Build),

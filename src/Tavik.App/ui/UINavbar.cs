@@ -41,6 +41,19 @@ public sealed class UINavbar : Component
 
     public void ShowStarsButton(bool show) => starsNavigationButton?.SetActive(show);
 
+    /// <summary>Shows <paramref name="image"/> on the stars button in place of its caption; none brings the caption back.</summary>
+    public void ShowStarsImage(Texture? image)
+    {
+        if (rightButtonImage is null)
+        {
+            return;
+        }
+
+        rightButtonImage.Texture = image;
+        rightButtonImage.SceneObject.SetActive(image is not null);
+        rightButtonImage.SceneObject.Parent?.GetComponent<Button>()?.Caption?.SceneObject.SetActive(image is null);
+    }
+
     /// <summary>A screen's bar without buttons: the title, both captions empty and doing nothing, no stars button.</summary>
     public void Clear(string title)
     {
@@ -63,6 +76,7 @@ public sealed class UINavbar : Component
         rightButtonAction = null;
         starsButtonAction = () => { };
         ShowStarsButton(false);
+        ShowStarsImage(null);
     }
 
     /// <summary>Accepted for the screens that call it; the bar draws no underline.</summary>

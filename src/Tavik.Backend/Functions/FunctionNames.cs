@@ -13,4 +13,5 @@ public static class FunctionNames
     public const string SeasonInviteRespond = "SEASON_INVITE_RESPOND";
     public const string RedeemableCreate = "REDEEMABLE_CREATE";
     public const string RedeemableGet = "REDEEMABLE_GET";
+    public const string FriendInviteRedeem = "FRIEND_INVITE_REDEEM";
 }

@@ -24,7 +24,7 @@ public sealed class TavikRules : IDatabaseRules
     public TavikRules()
     {
         var profiles = new ProfileRules();
-        var friends = new UserIndexRules(UserIndexRules.Writes.OwnOrNamingThem);
+        var friends = new UserIndexRules(UserIndexRules.Writes.RemovalsNamingThem);
         var own = new UserIndexRules(UserIndexRules.Writes.Own);
         var functionsOnly = new UserIndexRules(UserIndexRules.Writes.Nothing);
         _nodes = new Dictionary<string, NodeRules>(StringComparer.Ordinal)

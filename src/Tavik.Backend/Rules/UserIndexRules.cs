@@ -17,8 +17,12 @@ internal sealed class UserIndexRules(UserIndexRules.Writes writes) : NodeRules
         /// <summary>Their own entries, as true ("users_playsets", "users_devices").</summary>
         Own,
 
-        /// <summary>Entries under their own id or naming it, as true: friendship is written both ways ("users_friends").</summary>
-        OwnOrNamingThem,
+        /// <summary>
+        /// Nothing but removing entries that name them, as ending a friendship takes them off the
+        /// other's list ("users_friends"): a friendship is made by the functions alone, from a friend
+        /// request accepted or a friend code redeemed, so nobody lands on a list without consent.
+        /// </summary>
+        RemovalsNamingThem,
 
         /// <summary>Their own entry for a season they tell ("users_seasons"); players get theirs from the invitation function.</summary>
         OwnAsStoryteller,
@@ -40,7 +44,7 @@ internal sealed class UserIndexRules(UserIndexRules.Writes writes) : NodeRules
         return writes switch
         {
             Writes.Own => owner == user && after.LeafValue is true,
-            Writes.OwnOrNamingThem => (owner == user || key == user) && IsTrueOrAbsent(after),
+            Writes.RemovalsNamingThem => key == user && after.IsEmpty,
             Writes.OwnAsStoryteller => owner == user && after.LeafValue is true && trees.After.IsStoryteller(user, key),
             _ => false,
         };

@@ -54,6 +54,7 @@ public sealed class BackendNamesTests
         [nameof(BackendFunctionNames.SeasonInviteRespond)] = FunctionNames.SeasonInviteRespond,
         [nameof(BackendFunctionNames.RedeemableCreate)] = FunctionNames.RedeemableCreate,
         [nameof(BackendFunctionNames.RedeemableGet)] = FunctionNames.RedeemableGet,
+        [nameof(BackendFunctionNames.FriendInviteRedeem)] = FunctionNames.FriendInviteRedeem,
     };
 
     [Theory]

@@ -22,6 +22,9 @@ internal sealed class FunctionProbe
 
     public TaskCompletionSource? Gate { get; set; }
 
+    /// <summary>The payloads of the calls made so far, in the order they came.</summary>
+    public IReadOnlyList<JsonObject> Payloads => [.. _payloads];
+
     /// <summary>The payload of the one call made so far, as JSON text.</summary>
     public string Sent => Assert.Single(_payloads).ToJsonString();
 

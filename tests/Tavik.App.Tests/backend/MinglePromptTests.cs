@@ -5,7 +5,7 @@ using Tavik.Engine.Headless;
 
 namespace Tavik.App.Tests.backend;
 
-/// <summary>The prompt a found friend code raises, and the friendship its "YES" makes.</summary>
+/// <summary>The prompt a found friend code raises, and the friendship its "YES" has the backend make.</summary>
 public sealed class MinglePromptTests : IDisposable
 {
     private readonly TestBackend _backend = new();
@@ -16,6 +16,14 @@ public sealed class MinglePromptTests : IDisposable
         _rowan = new PlayerApp(_backend, "rowan");
         _rowan.Host.RunFrames(2);
         _backend.Seed("users/-bo/username", "bo");
+        // A live friend code of bo's, as bo's device made it.
+        _backend.Seed("redeemables/0a1b2c3d", new Dictionary<string, object>
+        {
+            ["RedeemableType"] = "FriendInvite",
+            ["ReferenceUID"] = "-bo",
+            ["createdBy"] = "-bo",
+            ["expiresAt"] = DateTimeOffset.UtcNow.AddHours(1).ToUnixTimeMilliseconds(),
+        });
     }
 
     public void Dispose()
@@ -42,7 +50,7 @@ public sealed class MinglePromptTests : IDisposable
     }).GetAwaiter().GetResult();
 
     [Fact]
-    public void A_friend_code_asks_to_mingle_with_its_user_by_name_and_yes_befriends_them_both_ways()
+    public void A_friend_code_asks_to_mingle_with_its_user_by_name_and_yes_redeems_it_which_befriends_them_both_ways()
     {
         var dialog = Prompt(RedemptionType.FriendInvite, "-bo");
         _rowan.Host.RunFor(1);
@@ -66,6 +74,14 @@ public sealed class MinglePromptTests : IDisposable
         _rowan.Host.RunFrames(5);
         Assert.Null(_rowan.App.Navigation.ModalViewController);
         Assert.Null(ReadAsBackend("users_friends"));
+    }
+
+    [Fact]
+    public void The_users_own_friend_code_raises_no_prompt()
+    {
+        Found(RedemptionType.FriendInvite, _rowan.UserId);
+
+        Assert.Equal("Would you like to Mingle with ?", Prompt(RedemptionType.FriendInvite, "-nameless").detailsText!.Text);
     }
 
     [Fact]

@@ -71,17 +71,17 @@ public abstract class AccountFlows : IDisposable
     }
 
     [Fact]
-    public void Friends_are_written_both_ways_and_the_list_follows_them_once()
+    public void Friends_the_backend_made_are_followed_once_and_unfriending_takes_both_entries_away()
     {
         var seen = new List<string>();
         Me.OnChangeFriendsList += (change, friend) => seen.Add($"{change} {friend}");
         Me.RegisterFriendsListObservers();
         Me.RegisterFriendsListObservers();
 
-        Assert.True(Await(done => Me.AddFriend("uid-wren", done)));
+        // As an accepted request or a redeemed friend code leaves it.
+        _backend.Seed($"users_friends/{_me.UserId}/uid-wren", true);
+        _backend.Seed($"users_friends/uid-wren/{_me.UserId}", true);
         AppHost.RunAllUntil(() => seen.Count == 1, _app);
-        Assert.Equal(true, Read($"users_friends/{_me.UserId}/uid-wren"));
-        Assert.Equal(true, Read($"users_friends/uid-wren/{_me.UserId}"));
 
         Assert.True(Await(done => Me.RemoveFriend("uid-wren", done)));
         AppHost.RunAllUntil(() => seen.Count == 2, _app);
@@ -89,16 +89,25 @@ public abstract class AccountFlows : IDisposable
 
         Assert.Equal(["CHILDADDED uid-wren", "CHILDREMOVED uid-wren"], seen);
         Assert.Empty(Me.Friends);
+        Assert.Null(Read($"users_friends/{_me.UserId}/uid-wren"));
         Assert.Null(Read($"users_friends/uid-wren/{_me.UserId}"));
     }
 
-    [Fact]
-    public void A_friendship_another_user_cannot_make_is_refused_at_its_first_write()
+    public static TheoryData<string> FriendWrites => new()
     {
-        var stranger = new Account("uid-ash");
+        "users_friends/{me}/uid-wren",
+        "users_friends/uid-wren/{me}",
+        "users_friends/uid-wren/uid-ash",
+    };
 
-        Assert.False(Await(done => stranger.AddFriend("uid-wren", done)));
-        Assert.Null(Read("users_friends/uid-wren/uid-ash"));
+    [Theory]
+    [MemberData(nameof(FriendWrites))]
+    public void No_user_can_put_anyone_on_a_friends_list_themselves(string path)
+    {
+        var written = path.Replace("{me}", _me.UserId, StringComparison.Ordinal);
+
+        Assert.False(Await(done => CloudDefaults.Database.GetReference(written).SetValueAsync(true).Then(done)));
+        Assert.Null(Read(written));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Tavik.Cloud;
+using Tavik.Nearby;
 using Tavik.Engine.Device;
 using Tavik.Engine.Headless;
 
@@ -13,11 +14,13 @@ internal sealed class PlayerApp : IDisposable
     private readonly TestBackend _backend;
 
     /// <param name="device">The kind of device: a desktop unless given.</param>
-    public PlayerApp(TestBackend backend, string player, DeviceType device = DeviceType.Desktop, bool welcomed = true)
+    /// <param name="nearby">The device's beacon transport, made on the host's clock; none gives a device without Mingle.</param>
+    public PlayerApp(TestBackend backend, string player, DeviceType device = DeviceType.Desktop, bool welcomed = true, Func<TimeProvider, IBeaconTransport>? nearby = null, int? mingleEnrolled = null,
+        RecordingLog? log = null)
     {
         _backend = backend;
         UserId = backend.SignUpEarlier(player, player + "@example.org", "lanterns-" + player).UserId;
-        App = new AppHost(device, backend: backend, player: player, welcomed: welcomed);
+        App = new AppHost(device, backend: backend, player: player, welcomed: welcomed, nearby: nearby, mingleEnrolled: mingleEnrolled, log: log);
     }
 
     public AppHost App { get; }

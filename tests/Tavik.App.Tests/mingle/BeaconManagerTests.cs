@@ -124,7 +124,6 @@ public sealed class BeaconManagerTests : IDisposable
         Assert.Equal(
             ("PERMISSIONS", "Mingle requires Location Services and Bluetooth.\nPlease enable Location Services and Bluetooth, then try again.\nTo turn on Mingle, go to the Profile screen. To send friend requests to Minglers, go to the Friends screen.", "OK"),
             (dialog.titleText!.Text, dialog.detailsText!.Text, string.Join("|", buttons.Select(b => b.label!.Text))));
-        Assert.True(BeaconManager.HasLocationPermission());
 
         _app.Host.Click(buttons[0].SceneObject);
         _app.Host.RunFrames(2);

@@ -22,6 +22,7 @@ public sealed class ScreenLibraryTests : IDisposable
             ("DiceViewController", typeof(DiceViewController)),
             ("FirstRunViewController", typeof(FirstRunController)),
             ("ForgotPasswordViewController", typeof(ForgotPasswordViewController)),
+            ("FriendsViewController", typeof(FriendsViewController)),
             ("GuideDialogController", typeof(GuideDialogController)),
             ("LearnViewController", typeof(LearnViewController)),
             ("LoginViewController", typeof(LoginViewController)),

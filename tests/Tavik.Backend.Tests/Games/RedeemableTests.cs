@@ -4,11 +4,15 @@ using Tavik.Cloud;
 
 namespace Tavik.Backend.Tests.Games;
 
-/// <summary>"REDEEMABLE_CREATE" and "REDEEMABLE_GET": codes that stand for their creator or their season, redeemed until they expire.</summary>
+/// <summary>
+/// "REDEEMABLE_CREATE", "REDEEMABLE_GET" and "FRIEND_INVITE_REDEEM": codes that stand for their
+/// creator or their season, redeemed until they expire; a friend code redeemed befriends its creator.
+/// </summary>
 public sealed class RedeemableTests
 {
     private const string Create = "REDEEMABLE_CREATE";
     private const string Get = "REDEEMABLE_GET";
+    private const string Redeem = "FRIEND_INVITE_REDEEM";
     private const string Code = "^[0-9a-f]{8}$";
 
     private static Dictionary<string, object?> Redeemable(string type, string? reference, object? metadata = null) => new()
@@ -29,6 +33,8 @@ public sealed class RedeemableTests
 
         var created = await ana.PackageAsync(Create, Redeemable("FriendInvite", ana.UserId, new Dictionary<string, object?> { ["note"] = "by the well" }));
         var code = Assert.IsType<string>(created["RedeemableUID"]);
+        // The creator learns when to make a new one.
+        Assert.Equal(("2030-01-01T12:00:00.000Z", "2030-01-01T12:10:00.000Z"), (created["CreatedDate"], created["ExpiresDate"]));
         table.Backend.Time.Advance(TimeSpan.FromMinutes(9));
         var found = await bo.PackageAsync(Get, Lookup(code));
 
@@ -86,6 +92,56 @@ public sealed class RedeemableTests
         Assert.False((await table.ReadAsync("redeemables")).Exists, refused);
     });
 
+    [Fact]
+    public void A_friend_code_redeemed_puts_each_user_on_the_others_friends_once_and_keeps_working_for_others() => Pump.Run(async () =>
+    {
+        await using var table = await GameTable.StartAsync();
+        var ana = await table.JoinAsync("ana");
+        var bo = await table.JoinAsync("bo");
+        var cy = await table.JoinAsync("cy");
+        var code = (string)(await ana.PackageAsync(Create, Redeemable("FriendInvite", ana.UserId)))["RedeemableUID"]!;
+
+        var redeemed = await bo.PackageAsync(Redeem, Lookup(code));
+        var again = await bo.PackageAsync(Redeem, Lookup(code));
+        await cy.PackageAsync(Redeem, Lookup(code));
+
+        Assert.Equal((code, ana.UserId), (redeemed["RedeemableUID"], redeemed["friendUID"]));
+        Assert.Equal(redeemed, again);
+        Assert.Equal(new Dictionary<string, object?> { [bo.UserId] = true, [cy.UserId] = true }, await table.RecordAsync("users_friends/" + ana.UserId));
+        Assert.Equal(new Dictionary<string, object?> { [ana.UserId] = true }, await table.RecordAsync("users_friends/" + bo.UserId));
+        Assert.Equal(new Dictionary<string, object?> { [ana.UserId] = true }, await table.RecordAsync("users_friends/" + cy.UserId));
+    });
+
+    [Theory]
+    [InlineData("one's own code", "own")]
+    [InlineData("a season code", "season")]
+    [InlineData("an expired code", "expired")]
+    [InlineData("an unknown code", "0badc0de")]
+    [InlineData("text that is no code", "../users")]
+    public void Redeeming_befriends_nobody_with(string refused, string which) => Pump.Run(async () =>
+    {
+        await using var table = await GameTable.StartAsync(GameTable.Unlimited with { RedeemableLifetime = TimeSpan.FromMinutes(10) });
+        var ana = await table.JoinAsync("ana");
+        var bo = await table.JoinAsync("bo");
+        await table.SeasonAsync("-season", ana);
+        var friendCode = (string)(await ana.PackageAsync(Create, Redeemable("FriendInvite", ana.UserId)))["RedeemableUID"]!;
+        var seasonCode = (string)(await ana.PackageAsync(Create, Redeemable("SeasonInvite", "-season")))["RedeemableUID"]!;
+        var (redeemer, code) = which switch
+        {
+            "own" => (ana, friendCode),
+            "season" => (bo, seasonCode),
+            "expired" => (bo, friendCode),
+            _ => (bo, which),
+        };
+        if (which == "expired")
+        {
+            table.Backend.Time.Advance(TimeSpan.FromMinutes(10));
+        }
+
+        Assert.False(string.IsNullOrEmpty(await redeemer.ErrorAsync(Redeem, Lookup(code))), refused);
+        Assert.False((await table.ReadAsync("users_friends")).Exists, refused);
+    });
+
     [Theory]
     [InlineData("an unknown code", "0badc0de")]
     [InlineData("a code of seven digits", "SHORT")]
@@ -129,6 +185,7 @@ public sealed class RedeemableTests
         { "SEASON_INVITE_CREATE", nameof(GameFunctionSettings.SeasonInvites) },
         { Create, nameof(GameFunctionSettings.Redeemables) },
         { Get, nameof(GameFunctionSettings.RedeemableLookups) },
+        { Redeem, nameof(GameFunctionSettings.RedeemableLookups) },
     };
 
     [Theory]

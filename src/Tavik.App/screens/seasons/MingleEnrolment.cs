@@ -70,7 +70,10 @@ public static class MingleEnrolment
         }
     }
 
-    /// <summary>Looks for friends' codes nearby and advertises this account's own friend code.</summary>
+    /// <summary>
+    /// Looks for friends' codes nearby and advertises this account's own friend code: the code on
+    /// the air already when there is one, so that coming back to the list makes no new code.
+    /// </summary>
     private static void Start()
     {
         var app = TavikApplication.Instance;
@@ -85,15 +88,6 @@ public static class MingleEnrolment
         }
 
         beacons.StartPeripheral();
-        _ = Advertise(beacons, me);
-    }
-
-    /// <summary>Runs on the main thread and comes back to it once the code has arrived.</summary>
-    private static async Task Advertise(BeaconManager beacons, string account)
-    {
-        if (await Redeemable.CreateRedeemable(RedemptionType.FriendInvite, account).ConfigureAwait(true) is { } code && beacons.SceneObject.Exists)
-        {
-            beacons.StartService(code);
-        }
+        beacons.AdvertiseFriendCode(me);
     }
 }

@@ -5,15 +5,13 @@ public sealed partial class MenuViewController
 {
     /// <summary>The screen library's names of the entries' screens.</summary>
     public const string PlaysetsViewController = "PlaysetsViewController";
-    public const string FriendsViewController = "FriendsViewController";
 
     private IEnumerable<MenuButtonInfo> Entries() =>
     [
         new("MY SEASONS", nameof(SeasonsViewController), OpenScreen, true, typeof(SeasonsViewController)),
         new("PLAYSETS", PlaysetsViewController, OpenScreen, true, typeof(global::PlaysetsViewController)),
         new("LEARN", nameof(LearnViewController), OpenScreen, true, typeof(LearnViewController)),
-        // The friends screen is still to come: its entry logs the missing screen.
-        new("FRIENDS", FriendsViewController, OpenFriends, true, null),
+        new("FRIENDS", nameof(FriendsViewController), OpenFriends, true, typeof(FriendsViewController)),
         new("PROFILE", nameof(ProfileViewController), OpenProfile, true, typeof(ProfileViewController)),
         new("PURCHASE", "", Purchase, true, null),
     ];

@@ -7,7 +7,7 @@ namespace Tavik.Backend.Functions.Game;
 /// <summary>The game's functions: friend requests, season invitations and redeemable codes, run with the backend's rights for the caller.</summary>
 public static class GameFunctions
 {
-    /// <summary>The six functions by name, deciding on <paramref name="store"/> one write at a time and telling users through <paramref name="push"/>.</summary>
+    /// <summary>The seven functions by name, deciding on <paramref name="store"/> one write at a time and telling users through <paramref name="push"/>.</summary>
     public static IReadOnlyDictionary<string, CallableFunction> Create(DatabaseStore store, PushService push, GameFunctionSettings settings, TimeProvider time, ILogger logger)
     {
         ArgumentNullException.ThrowIfNull(store);
@@ -27,6 +27,7 @@ public static class GameFunctions
             [FunctionNames.SeasonInviteRespond] = seasons.RespondAsync,
             [FunctionNames.RedeemableCreate] = codes.CreateAsync,
             [FunctionNames.RedeemableGet] = codes.GetAsync,
+            [FunctionNames.FriendInviteRedeem] = codes.RedeemFriendAsync,
         };
     }
 }

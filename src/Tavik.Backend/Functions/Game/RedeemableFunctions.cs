@@ -6,9 +6,11 @@ using Tavik.Cloud;
 namespace Tavik.Backend.Functions.Game;
 
 /// <summary>
-/// "REDEEMABLE_CREATE" and "REDEEMABLE_GET": a short code that stands for the caller (a friend
-/// invitation) or a season they tell, handed to nearby devices and redeemed until it expires.
-/// Codes live under a node that no user can read, so the only way to a code's contents is to know it.
+/// "REDEEMABLE_CREATE", "REDEEMABLE_GET" and "FRIEND_INVITE_REDEEM": a short code that stands for
+/// the caller (a friend invitation) or a season they tell, handed to nearby devices and redeemed
+/// until it expires. Codes live under a node that no user can read, so the only way to a code's
+/// contents is to know it: a device that presents a live friend code was near its creator, who
+/// handed it out to befriend whoever is, and redeeming it makes the two friends.
 /// </summary>
 internal sealed class RedeemableFunctions(GameStore store, GameFunctionSettings settings, TimeProvider time, CallerRateLimiter creations, CallerRateLimiter lookups)
 {
@@ -17,10 +19,13 @@ internal sealed class RedeemableFunctions(GameStore store, GameFunctionSettings 
     private const string ReferenceKey = "ReferenceUID";
     private const string MetadataKey = "Metadata";
     private const string CreatedKey = "CreatedDate";
+    private const string ExpiresDateKey = "ExpiresDate";
+    private const string FriendKey = "friendUID";
     private const string ExpiresKey = "expiresAt";
     private const string CreatorKey = "createdBy";
     private const string FriendInvite = "FriendInvite";
     private const string SeasonInvite = "SeasonInvite";
+    private const string NoSuchCode = "No code of that text can be redeemed.";
     private const string CreatedFormat = "yyyy'-'MM'-'dd'T'HH':'mm':'ss'.'fff'Z'";
 
     // Codes left over after a few draws mean the live codes crowd the space; that is refused rather than looped on.
@@ -57,10 +62,9 @@ internal sealed class RedeemableFunctions(GameStore store, GameFunctionSettings 
             return Task.FromResult(refusal.Answer);
         }
         var code = GameCalls.Text(call.Data, CodeKey);
-        var record = RedeemableCodes.IsCode(code) ? GameCalls.Node(store.Root, TreeNodes.Redeemables, code!) : DataNode.Empty;
-        if (record.IsEmpty || IsExpired(record, time.GetUtcNow()))
+        if (Live(store.Root, code) is not { } record)
         {
-            return Task.FromResult(FunctionRuntime.Error("No code of that text can be redeemed."));
+            return Task.FromResult(FunctionRuntime.Error(NoSuchCode));
         }
         var package = new JsonObject { [CodeKey] = code };
         foreach (var key in new[] { TypeKey, ReferenceKey, MetadataKey, CreatedKey })
@@ -68,6 +72,48 @@ internal sealed class RedeemableFunctions(GameStore store, GameFunctionSettings 
             package[key] = JsonNode.Parse(JsonCodec.Encode(record.GetChild(key)));
         }
         return Task.FromResult(GameCalls.Package(package));
+    }
+
+    /// <summary>
+    /// {"RedeemableUID"} → {"package": {"RedeemableUID", "friendUID"}}: the caller and the creator of
+    /// a live friend code become friends, on both lists at once; friends already stay so. Refused:
+    /// an unknown or expired code, a code of another type, one's own code. Counted with the look-ups.
+    /// </summary>
+    public async Task<JsonObject> RedeemFriendAsync(FunctionCall call, CancellationToken cancellationToken)
+    {
+        if (GameCalls.Refusal(call, lookups, out var user) is { } refusal)
+        {
+            return refusal.Answer;
+        }
+        var code = GameCalls.Text(call.Data, CodeKey);
+        var decision = await store.DecideAsync(root => RedeemFriend(root, user, code), cancellationToken).ConfigureAwait(false);
+        return decision.Answer;
+    }
+
+    private GameDecision RedeemFriend(DataNode root, string user, string? code)
+    {
+        if (Live(root, code) is not { } record || record.GetChild(TypeKey).LeafValue as string != FriendInvite
+            || record.GetChild(ReferenceKey).LeafValue is not string friend)
+        {
+            return GameDecision.Refuse(NoSuchCode);
+        }
+        if (friend == user)
+        {
+            return GameDecision.Refuse("A friend code befriends whoever is near its creator, not the creator.");
+        }
+        var writes = new GameWrites();
+        if (GameCalls.Node(root, TreeNodes.UserFriends, user, friend).LeafValue is not true || GameCalls.Node(root, TreeNodes.UserFriends, friend, user).LeafValue is not true)
+        {
+            writes.Set(true, TreeNodes.UserFriends, user, friend).Set(true, TreeNodes.UserFriends, friend, user);
+        }
+        return new GameDecision(GameCalls.Package(new JsonObject { [CodeKey] = code, [FriendKey] = friend }), writes.ToList(), []);
+    }
+
+    /// <summary>The record of a code that can be redeemed now; none for text that is no code, or a code unknown or expired.</summary>
+    private DataNode? Live(DataNode root, string? code)
+    {
+        var record = RedeemableCodes.IsCode(code) ? GameCalls.Node(root, TreeNodes.Redeemables, code!) : DataNode.Empty;
+        return record.IsEmpty || IsExpired(record, time.GetUtcNow()) ? null : record;
     }
 
     private static bool TryMetadata(JsonObject data, out JsonObject? metadata)
@@ -117,13 +163,14 @@ internal sealed class RedeemableFunctions(GameStore store, GameFunctionSettings 
             return GameDecision.Refuse("No code is free just now; try again later.");
         }
         var created = now.UtcDateTime.ToString(CreatedFormat, CultureInfo.InvariantCulture);
+        var expires = now + settings.RedeemableLifetime;
         var record = new JsonObject
         {
             [TypeKey] = type,
             [ReferenceKey] = reference,
             [MetadataKey] = metadata?.DeepClone(),
             [CreatedKey] = created,
-            [ExpiresKey] = (now + settings.RedeemableLifetime).ToUnixTimeMilliseconds(),
+            [ExpiresKey] = expires.ToUnixTimeMilliseconds(),
             [CreatorKey] = user,
         };
         var writes = new GameWrites().Set(record, TreeNodes.Redeemables, code);
@@ -138,6 +185,8 @@ internal sealed class RedeemableFunctions(GameStore store, GameFunctionSettings 
             [ReferenceKey] = reference,
             [MetadataKey] = metadata?.DeepClone(),
             [CreatedKey] = created,
+            // So that a device handing the code out makes a new one before this one stops working.
+            [ExpiresDateKey] = expires.UtcDateTime.ToString(CreatedFormat, CultureInfo.InvariantCulture),
         };
         return new GameDecision(GameCalls.Package(package), writes.ToList(), []);
     }

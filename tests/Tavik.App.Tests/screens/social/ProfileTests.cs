@@ -6,10 +6,12 @@ using Tavik.Engine.Headless;
 using Tavik.Engine.Input;
 using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
+using Tavik.Nearby;
+using Tavik.Nearby.Memory;
 
 namespace Tavik.App.Tests.screens.social;
 
-/// <summary>What the profile shows of the signed-in user, and its Mingle button on a machine without beacons.</summary>
+/// <summary>What the profile shows of the signed-in user, and its Mingle button on machines with and without beacons.</summary>
 public sealed class ProfileTests : IDisposable
 {
     private readonly TestBackend _backend = new();
@@ -73,32 +75,54 @@ public sealed class ProfileTests : IDisposable
     }
 
     [Fact]
-    public void Enabling_Mingle_enrols_the_device_starts_scanning_and_says_how_friends_reach_the_user()
+    public void Enabling_Mingle_enrols_the_device_starts_scanning_and_says_how_friends_reach_the_user_and_disabling_undoes_it()
     {
-        using var app = Profiles.SignedIn(_backend);
+        var air = new MemoryBeaconAir();
+        using var app = Profiles.SignedIn(_backend, nearby: time => new MemoryBeaconTransport(air, time), mingleEnrolled: 0);
         var profile = Profiles.Open(app, "Rowan Ashby", imageURL: null);
         var beacons = TavikApplication.Instance!.BeaconManager!;
-        Assert.False(app.Host.Preferences.HasKey(TavikPreferences.MingleEnrolled));
+        var transport = (MemoryBeaconTransport)app.Beacons!;
+        Assert.True(profile.BeaconButton!.SceneObject.ActiveSelf);
+        Assert.Equal(ProfileViewController.EnableMingle, profile.BeaconButtonText!.Text);
 
-        // Pressed twice: on a machine whose scanning is never ready the button offers to enable again.
-        for (var press = 0; press < 2; press++)
-        {
-            app.On(profile.BeaconSelected);
-            app.Host.RunFrames(2);
-            var dialog = Assert.IsType<DialogController>(app.Navigation.ModalViewController);
-            Assert.Equal(
-                (ProfileViewController.MingleOnTitle, ProfileViewController.MingleOnDetails, "GREAT!"),
-                (dialog.titleText!.Text, dialog.detailsText!.Text, string.Join("|", dialog.Buttons().Select(b => b.label!.Text))));
-            Assert.Equal(ProfileViewController.DisableMingle, profile.BeaconButtonText!.Text);
-            app.Host.Click(dialog.Buttons()[0].SceneObject);
-            app.Host.RunFrames(2);
-            Assert.Null(app.Navigation.ModalViewController);
-        }
+        app.Host.Click(profile.BeaconButton.SceneObject);
+        app.Host.RunFrames(2);
+        var dialog = Assert.IsType<DialogController>(app.Navigation.ModalViewController);
+        Assert.Equal(
+            (ProfileViewController.MingleOnTitle, ProfileViewController.MingleOnDetails, "GREAT!"),
+            (dialog.titleText!.Text, dialog.detailsText!.Text, string.Join("|", dialog.Buttons().Select(b => b.label!.Text))));
+        app.Host.Click(dialog.Buttons()[0].SceneObject);
+        app.Host.RunFrames(2);
 
+        Assert.Null(app.Navigation.ModalViewController);
+        Assert.Equal(ProfileViewController.DisableMingle, profile.BeaconButtonText!.Text);
         Assert.Equal(1, app.Host.Preferences.GetInt(TavikPreferences.MingleEnrolled, -1));
-        Assert.True(beacons.IsModeOn(BroadcastMode.Client));
-        Assert.False(beacons.IsModeReady(BroadcastMode.Client));
-        Assert.Equal(1, beacons.RedeemableHandlerCount);
+        Assert.Equal((true, 1, true), (beacons.IsModeReady(BroadcastMode.Client), beacons.RedeemableHandlerCount, transport.IsScanning));
+
+        app.Host.Click(profile.BeaconButton.SceneObject);
+        app.Host.RunFrames(2);
+
+        Assert.Null(app.Navigation.ModalViewController);
+        Assert.Equal(ProfileViewController.EnableMingle, profile.BeaconButtonText!.Text);
+        Assert.Equal(0, app.Host.Preferences.GetInt(TavikPreferences.MingleEnrolled, -1));
+        Assert.Equal((false, 0, false), (beacons.IsModeOn(BroadcastMode.Client), beacons.RedeemableHandlerCount, transport.IsScanning));
+    }
+
+    [Fact]
+    public void With_Bluetooth_switched_off_the_button_offers_Mingle_and_asks_for_Bluetooth_without_enrolling()
+    {
+        var air = new MemoryBeaconAir();
+        using var app = Profiles.SignedIn(_backend, nearby: time => new MemoryBeaconTransport(air, time, BluetoothLowEnergyState.POWERED_OFF), mingleEnrolled: 0);
+        var profile = Profiles.Open(app, "Rowan Ashby", imageURL: null);
+
+        app.Host.Click(profile.BeaconButton!.SceneObject);
+        app.Host.RunFrames(2);
+
+        var dialog = Assert.IsType<DialogController>(app.Navigation.ModalViewController);
+        Assert.Equal(BeaconManager.PermissionsTitle, dialog.titleText!.Text);
+        Assert.Equal(ProfileViewController.EnableMingle, profile.BeaconButtonText!.Text);
+        Assert.Equal(0, app.Host.Preferences.GetInt(TavikPreferences.MingleEnrolled, -1));
+        Assert.False(TavikApplication.Instance!.BeaconManager!.IsModeOn(BroadcastMode.Client));
     }
 }
 
@@ -110,10 +134,10 @@ internal static class Profiles
     public const string Password = "lanterns";
 
     /// <summary>A device on which an account made beforehand is still signed in, at the seasons list.</summary>
-    public static AppHost SignedIn(TestBackend backend, DeviceType device = DeviceType.Desktop)
+    public static AppHost SignedIn(TestBackend backend, DeviceType device = DeviceType.Desktop, Func<TimeProvider, IBeaconTransport>? nearby = null, int? mingleEnrolled = null)
     {
         backend.SignUpEarlier(Username, Email, Password);
-        var app = new AppHost(device, backend, player: Username);
+        var app = new AppHost(device, backend, player: Username, nearby: nearby, mingleEnrolled: mingleEnrolled);
         AppHost.RunAllUntil(() => app.Navigation.CurrentViewController is SeasonsViewController, app);
         return app;
     }

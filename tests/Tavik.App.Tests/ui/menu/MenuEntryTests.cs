@@ -54,6 +54,7 @@ public sealed class MenuEntryTests : IDisposable
             data.Add(device, "PLAYSETS", typeof(PlaysetsViewController));
             data.Add(device, "LEARN", typeof(LearnViewController));
             data.Add(device, "PROFILE", typeof(ProfileViewController));
+            data.Add(device, "FRIENDS", typeof(FriendsViewController));
         }
 
         return data;
@@ -93,11 +94,14 @@ public sealed class MenuEntryTests : IDisposable
 
     [Theory]
     [InlineData("FRIENDS", "FriendsViewController")]
-    public void An_entry_whose_screen_is_still_to_come_says_so_and_keeps_the_user_where_they_are(string title, string name)
+    [InlineData("LEARN", "LearnViewController")]
+    public void An_entry_whose_screen_the_library_lacks_says_so_and_keeps_the_user_where_they_are(string title, string name)
     {
         var log = new RecordingLog();
         using var app = SignedIn(DeviceType.Desktop, log);
         var seasons = app.Navigation.CurrentViewController;
+        // A build whose library misses the entry's template.
+        app.On(() => TavikApplication.Instance!.UIViewControllerLibrary!.viewControllers.Remove(name));
 
         Choose(app, title);
         app.Host.RunUntil(() => log.Messages.Any(message => message.Contains(name, StringComparison.Ordinal)), maxFrames: 300, realTimeout: TimeSpan.FromSeconds(10));

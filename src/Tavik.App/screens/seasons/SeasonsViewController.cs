@@ -23,6 +23,7 @@ public sealed partial class SeasonsViewController : UIViewController
     public SceneObject? invitesHeading;
     public SceneObject? seasonsHeading;
     private bool _listening;
+    private readonly BarClaims _bar = new();
 
     /// <summary>Makes the screen from the library, pushing it when asked.</summary>
     public static SeasonsViewController? Load(bool present) =>
@@ -49,8 +50,7 @@ public sealed partial class SeasonsViewController : UIViewController
         base.ViewDidAppear();
         if (NavigationController?.navBar is { } bar)
         {
-            bar.ShowStarsButton(true);
-            bar.starsButtonAction = OpenPlaysets;
+            _bar.Stars(bar, OpenPlaysets, true);
         }
 
         if (GamesContainer is not null)
@@ -67,7 +67,12 @@ public sealed partial class SeasonsViewController : UIViewController
 
     protected override void DropListeners()
     {
-        NavigationController?.navBar?.ShowStarsButton(false);
+        // Destroyed at the end of the frame the menu replaced it in, after the next screen took the bar.
+        if (NavigationController?.navBar is { } bar)
+        {
+            _bar.Release(bar);
+        }
+
         if (currentAccount is not null)
         {
             currentAccount.OnChangeSeasonInvitations -= InvitationsChanged;

@@ -93,6 +93,21 @@ public sealed class MenuEntryTests : IDisposable
     }
 
     [Theory]
+    [InlineData(DeviceType.Desktop)]
+    [InlineData(DeviceType.Handheld)]
+    public void The_friends_screen_chosen_over_the_seasons_list_keeps_its_add_friend_button_once_the_list_is_gone(DeviceType device)
+    {
+        using var app = SignedIn(device);
+        var list = app.Navigation.CurrentViewController!;
+
+        Choose(app, "FRIENDS");
+        app.Host.RunUntil(() => app.Navigation.CurrentViewController is FriendsViewController && !list.Exists, maxFrames: 300, realTimeout: TimeSpan.FromSeconds(10));
+        app.Host.Step();
+
+        Assert.True(app.Navigation.navBar!.starsNavigationButton!.ActiveInHierarchy);
+    }
+
+    [Theory]
     [InlineData("FRIENDS", "FriendsViewController")]
     [InlineData("LEARN", "LearnViewController")]
     public void An_entry_whose_screen_the_library_lacks_says_so_and_keeps_the_user_where_they_are(string title, string name)

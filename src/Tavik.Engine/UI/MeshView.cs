@@ -5,7 +5,7 @@ namespace Tavik.Engine.UI;
 
 /// <summary>
 /// Draws placed copies of <see cref="Mesh"/>es in 3D inside its rectangle: projected through a
-/// <see cref="PerspectiveCamera"/>, faces turned away from the camera left out, the rest sorted by
+/// <see cref="ProjectionCamera"/>, faces turned away from the camera left out, the rest sorted by
 /// depth across all meshes and painted far to near, each shaded flatly by one light, with its art
 /// mapped onto it through a perspective matrix. Backdrop meshes (a room, a box seen from inside)
 /// are painted first, under everything else; meshes may cast soft shadows on one plane.
@@ -13,12 +13,12 @@ namespace Tavik.Engine.UI;
 public sealed class MeshView : Graphic
 {
     private readonly List<Item> _items = [];
-    private PerspectiveCamera _camera = new(new Vector3(0, 0, -10), Vector3.Zero, Vector3.UnitY, 40);
+    private ProjectionCamera _camera = new(new Vector3(0, 0, -10), Vector3.Zero, Vector3.UnitY, 40);
     private Vector3 _towardsLight = Vector3.Normalize(new Vector3(-0.35f, 0.5f, -1f));
 
     public MeshView() => RaycastTarget = false;
 
-    public PerspectiveCamera Camera
+    public ProjectionCamera Camera
     {
         get => _camera;
         set { _camera = value; Invalidate(); }

@@ -24,7 +24,7 @@ public sealed class MeshViewTests : IDisposable
         var root = new SceneObject("root");
         root.Stretch();
         _view = root.AddComponent<MeshView>();
-        _view.Camera = new PerspectiveCamera(new Vector3(0, 0, -10), Vector3.Zero, Vector3.UnitY, 40);
+        _view.Camera = new ProjectionCamera(new Vector3(0, 0, -10), Vector3.Zero, Vector3.UnitY, 40);
     }
 
     public void Dispose()
@@ -73,7 +73,7 @@ public sealed class MeshViewTests : IDisposable
     [MemberData(nameof(Seen_faces))]
     public void Faces_turned_away_from_the_camera_are_left_out(Vector3 eye, Vector3[] seen)
     {
-        _view.Camera = new PerspectiveCamera(eye, Vector3.Zero, Vector3.UnitY, 40);
+        _view.Camera = new ProjectionCamera(eye, Vector3.Zero, Vector3.UnitY, 40);
         _view.Add(Cube(Red));
 
         var faces = _view.Project(View);
@@ -84,7 +84,7 @@ public sealed class MeshViewTests : IDisposable
     [Fact]
     public void Faces_are_painted_far_to_near_across_meshes_with_the_backdrop_first()
     {
-        _view.Camera = new PerspectiveCamera(new Vector3(-5, 5, -5), Vector3.Zero, Vector3.UnitY, 60);
+        _view.Camera = new ProjectionCamera(new Vector3(-5, 5, -5), Vector3.Zero, Vector3.UnitY, 60);
         var near = _view.Add(Cube(Red));
         var far = _view.Add(Cube(Color.White));
         far.Position = new Vector3(1.5f, 0, 1.5f);
@@ -101,7 +101,7 @@ public sealed class MeshViewTests : IDisposable
     [Fact]
     public void A_face_is_shaded_by_how_squarely_it_faces_the_light()
     {
-        _view.Camera = new PerspectiveCamera(new Vector3(-5, 5, -5), Vector3.Zero, Vector3.UnitY, 40);
+        _view.Camera = new ProjectionCamera(new Vector3(-5, 5, -5), Vector3.Zero, Vector3.UnitY, 40);
         _view.TowardsLight = -Vector3.UnitZ;
         _view.Ambient = 0.4f;
         var turned = _view.Add(Cube(Red));
@@ -120,7 +120,7 @@ public sealed class MeshViewTests : IDisposable
     {
         foreach (var (eye, normal) in new[] { (new Vector3(0, 0, -10), -Vector3.UnitZ), (new Vector3(10, 0, 0), Vector3.UnitX), (new Vector3(0, 0, 10), Vector3.UnitZ), (new Vector3(-10, 0, 0), -Vector3.UnitX) })
         {
-            _view.Camera = new PerspectiveCamera(eye, Vector3.Zero, Vector3.UnitY, 40);
+            _view.Camera = new ProjectionCamera(eye, Vector3.Zero, Vector3.UnitY, 40);
             var item = _view.Add(Cube(Red));
             var face = Assert.Single(_view.Project(View));
             Assert.Equal(normal, face.Face.Normal);
@@ -157,7 +157,7 @@ public sealed class MeshViewTests : IDisposable
     [Fact]
     public void A_cube_is_drawn_shaded_with_its_art_and_its_shadow()
     {
-        _view.Camera = new PerspectiveCamera(new Vector3(0, 0, -10), Vector3.Zero, Vector3.UnitY, 40);
+        _view.Camera = new ProjectionCamera(new Vector3(0, 0, -10), Vector3.Zero, Vector3.UnitY, 40);
         _view.ShadowPlane = (new Vector3(0, 0, 2), -Vector3.UnitZ);
         _view.TowardsLight = new Vector3(0.3f, 0, -1);
         using var bitmap = new SKBitmap(8, 8);

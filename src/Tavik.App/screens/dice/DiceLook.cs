@@ -61,7 +61,7 @@ public static class DiceLook
     }
 
     /// <summary>A camera over the tray's middle, leaning a little towards the viewer's side so the dice show their sides, far enough that the rim fits a view of <paramref name="aspect"/>.</summary>
-    public static PerspectiveCamera Camera(float width, float height, float floor, float aspect)
+    public static ProjectionCamera Camera(float width, float height, float floor, float aspect)
     {
         const float fieldOfView = 30f, lean = 10f;
         var half = MathF.Tan(fieldOfView * MathF.PI / 360f);
@@ -71,6 +71,6 @@ public static class DiceLook
         var target = new Vector3(0, 0, floor);
         var leanRadians = lean * MathF.PI / 180f;
         var eye = target + distance * new Vector3(0, -MathF.Sin(leanRadians), -MathF.Cos(leanRadians));
-        return new PerspectiveCamera(eye, target, Vector3.UnitY, fieldOfView);
+        return new ProjectionCamera(eye, target, Vector3.UnitY, fieldOfView);
     }
 }

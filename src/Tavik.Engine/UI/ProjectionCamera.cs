@@ -7,7 +7,7 @@ namespace Tavik.Engine.UI;
 /// on the screen and how tall a view it takes in (vertical field of view in degrees). The view's
 /// axes are left-handed, as a screen is seen: x right, y up, z away from the viewer.
 /// </summary>
-public readonly record struct PerspectiveCamera(Vector3 Eye, Vector3 Target, Vector3 Up, float FieldOfView)
+public readonly record struct ProjectionCamera(Vector3 Eye, Vector3 Target, Vector3 Up, float FieldOfView)
 {
     /// <summary>Points nearer than this, in the scene's units along the view, are not drawn.</summary>
     public const float Near = 1e-3f;

@@ -73,6 +73,28 @@ public sealed class CardRecogniser : IDisposable
         }
     }
 
+    /// <summary>
+    /// A recogniser of <paramref name="cards"/> learnt when first asked for, on whichever thread
+    /// asks, with the learning begun at once on a pool thread so that it is ready, or nearly,
+    /// when it is needed. A card that cannot be learnt is an error when the value is asked for.
+    /// </summary>
+    public static Lazy<CardRecogniser> LearnAhead(IReadOnlyList<CardReference> cards, RecogniserSettings? settings = null)
+    {
+        var learnt = new Lazy<CardRecogniser>(() => Learn(cards, settings), LazyThreadSafetyMode.ExecutionAndPublication);
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                _ = learnt.Value;
+            }
+            catch (Exception e) when (e is FileNotFoundException or ArgumentException or OpenCVException)
+            {
+                // Kept by the Lazy: whoever asks for the recogniser hears it then.
+            }
+        });
+        return learnt;
+    }
+
     /// <summary>The card in view in a grey, BGR or BGRA frame, or null when none is clearly there.</summary>
     public CardDetection? Recognise(Mat frame)
     {

@@ -21,6 +21,8 @@ public sealed class CardScanner : IDisposable
     private readonly SynchronizationContext _reports;
     private readonly Action<CardSighting> _found;
     private readonly Action<string> _problem;
+    private readonly Action? _previewReady;
+    private int _previewPosted;
     private readonly ScannerSettings _settings;
     private readonly LatestFrame _frames = new();
     private readonly ManualResetEventSlim _stop = new();
@@ -33,8 +35,9 @@ public sealed class CardScanner : IDisposable
     private volatile bool _sourceOpen;
     private volatile bool _disposed;
 
-    private CardScanner(Func<IFrameSource> open, bool mirror, Lazy<CardRecogniser> recogniser, SynchronizationContext reports, Action<CardSighting> found, Action<string> problem, ScannerSettings settings)
+    private CardScanner(Func<IFrameSource> open, bool mirror, Lazy<CardRecogniser> recogniser, SynchronizationContext reports, Action<CardSighting> found, Action<string> problem, Action? previewReady, ScannerSettings settings)
     {
+        _previewReady = previewReady;
         _open = open;
         _mirror = mirror;
         _recogniser = recogniser;
@@ -49,11 +52,12 @@ public sealed class CardScanner : IDisposable
     /// <summary>Starts watching the source <paramref name="open"/> opens.</summary>
     /// <param name="mirror">The camera's picture is mirrored: flip every frame back.</param>
     /// <param name="recogniser">The recogniser, learnt on the recognition thread when first needed; used by this scanner alone until it is disposed.</param>
-    /// <param name="reports">Where <paramref name="found"/> and <paramref name="problem"/> run: the main thread's context.</param>
+    /// <param name="reports">Where <paramref name="found"/>, <paramref name="problem"/> and <paramref name="previewReady"/> run: the main thread's context.</param>
+    /// <param name="previewReady">Told that a new preview waits for <see cref="TryTakePreview"/>; posted once until it has run, however many previews come meanwhile.</param>
     public static CardScanner Start(Func<IFrameSource> open, bool mirror, Lazy<CardRecogniser> recogniser, SynchronizationContext reports,
-        Action<CardSighting> found, Action<string> problem, ScannerSettings? settings = null)
+        Action<CardSighting> found, Action<string> problem, Action? previewReady = null, ScannerSettings? settings = null)
     {
-        var scanner = new CardScanner(open, mirror, recogniser, reports, found, problem, settings ?? new ScannerSettings());
+        var scanner = new CardScanner(open, mirror, recogniser, reports, found, problem, previewReady, settings ?? new ScannerSettings());
         scanner._capture.Start();
         scanner._recognition.Start();
         return scanner;
@@ -181,6 +185,18 @@ public sealed class CardScanner : IDisposable
         lock (_gate)
         {
             _preview = new CameraPreview(width, height, bytes, number);
+        }
+
+        if (_previewReady is { } ready && Interlocked.Exchange(ref _previewPosted, 1) == 0)
+        {
+            _reports.Post(_ =>
+            {
+                Volatile.Write(ref _previewPosted, 0);
+                if (!_disposed)
+                {
+                    ready();
+                }
+            }, null);
         }
     }
 

@@ -19,12 +19,13 @@ public sealed class CardScannerTests(LearntCards cards) : IClassFixture<LearntCa
     private readonly QueuedContext _main = new();
     private readonly List<(CardSighting Sighting, int Thread)> _found = [];
     private readonly List<string> _problems = [];
+    private int _previewsReady;
 
     public void Dispose() => _folder.Dispose();
 
     private CardScanner Start(Func<IFrameSource> open, bool mirror = false, ScannerSettings? settings = null) =>
         CardScanner.Start(open, mirror, new Lazy<CardRecogniser>(() => cards.Recogniser), _main,
-            sighting => _found.Add((sighting, Environment.CurrentManagedThreadId)), _problems.Add, settings);
+            sighting => _found.Add((sighting, Environment.CurrentManagedThreadId)), _problems.Add, () => _previewsReady++, settings);
 
     [Fact]
     public void Each_appearance_of_a_card_is_reported_once_on_the_main_thread_and_the_back_never()
@@ -56,6 +57,7 @@ public sealed class CardScannerTests(LearntCards cards) : IClassFixture<LearntCa
 
         Assert.True(_main.RunUntil(() => _found.Count >= 1, Patience));
         Assert.Equal("StoryCard_12", _found[0].Sighting.Reference.Name);
+        Assert.True(_previewsReady >= 1);
         Assert.True(scanner.TryTakePreview(out var preview));
         Assert.Equal((320, 180, 320 * 180 * 4), (preview.Width, preview.Height, preview.Rgba.Length));
         Assert.False(scanner.TryTakePreview(out _));

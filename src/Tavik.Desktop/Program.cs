@@ -100,7 +100,7 @@ internal static class Program
     }
 
     /// <summary>Builds the demo, or begins the app's start on the embedded backend or the server asked for; null for the demo.</summary>
-    private static IAppStart? Start(EngineHost host, CommandLine options)
+    internal static IAppStart? Start(EngineHost host, CommandLine options)
     {
         if (!options.Demo)
         {

@@ -9,13 +9,13 @@ namespace Tavik.Bench.Vision;
 
 /// <summary>
 /// The whole scanner as the app runs it — capture thread, newest-frame hand-over, preview,
-/// recognition thread, reports — over a camera that delivers frames as fast as they are taken: a
-/// loop of pre-made frames of cards coming and going. Frames per second analysed, and how many
-/// the capture had to drop.
+/// recognition thread, reports — over a camera delivering FPS frames a second (0: as fast as they
+/// are read): a loop of pre-made frames of cards coming and going, each shown for a second.
+/// Frames per second analysed, and how many the capture had to drop.
 /// </summary>
 internal static class PipelineBench
 {
-    public static int Run(int seconds)
+    public static int Run(int seconds, int framesPerSecond)
     {
         using var synthetic = CardArt.Views(seed: 55);
         var frames = new List<Mat>();
@@ -23,7 +23,7 @@ internal static class PipelineBench
         {
             for (var shot = 0; shot < 8; shot++)
             {
-                for (var step = 0; step < 30; step++)
+                for (var step = 0; step < Math.Max(30, framesPerSecond); step++)
                 {
                     frames.Add(synthetic.Still(shot % 2 == 0 ? shot : -1, Place(step), table));
                 }
@@ -34,7 +34,7 @@ internal static class PipelineBench
         _ = recogniser.Value;
         var reports = new CountingContext();
         var clock = Stopwatch.StartNew();
-        var scanner = CardScanner.Start(() => new Loop(frames), mirror: false, recogniser, reports, _ => { }, problem => Console.Error.WriteLine(problem));
+        var scanner = CardScanner.Start(() => new Loop(frames, framesPerSecond > 0 ? TimeSpan.FromSeconds(1.0 / framesPerSecond) : TimeSpan.Zero), mirror: false, recogniser, reports, _ => { }, problem => Console.Error.WriteLine(problem));
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         var stats = scanner.Stats;
         var elapsed = clock.Elapsed.TotalSeconds;
@@ -42,7 +42,7 @@ internal static class PipelineBench
         recogniser.Value.Dispose();
         frames.ForEach(frame => frame.Dispose());
 
-        Console.WriteLine($"analysed {stats.Analysed / elapsed:F1} frames/s ({stats.Analysed} in {elapsed:F1} s); captured {stats.Captured / elapsed:F1} frames/s, dropped {stats.Dropped}");
+        Console.WriteLine($"camera at {(framesPerSecond > 0 ? $"{framesPerSecond} frames/s" : "full speed")}: analysed {stats.Analysed / elapsed:F1} frames/s ({stats.Analysed} in {elapsed:F1} s); captured {stats.Captured / elapsed:F1} frames/s, dropped {stats.Dropped}");
         Console.WriteLine($"searches {stats.Searches} ({stats.SearchTime.TotalMilliseconds / Math.Max(1, stats.Searches):F1} ms each), followed {stats.Analysed - stats.Searches} ({stats.FollowTime.TotalMilliseconds / Math.Max(1, stats.Analysed - stats.Searches):F1} ms each)");
         Console.WriteLine($"appearances reported: {reports.Posted}");
         return 0;
@@ -50,19 +50,19 @@ internal static class PipelineBench
 
     private static Point2f[] Place(int step)
     {
-        var x = 400f + 8 * step;
-        var y = 200f + 2 * step;
+        var x = 400f + 4 * step % 300;
+        var y = 200f + step % 60;
         return [new(x, y), new(x + 220, y + 10), new(x + 214, y + 316), new(x - 6, y + 306)];
     }
 
     /// <summary>A camera that has its next frame ready whenever it is asked.</summary>
-    private sealed class Loop(List<Mat> frames) : IFrameSource
+    private sealed class Loop(List<Mat> frames, TimeSpan interval) : IFrameSource
     {
         private int _next;
 
         public string Description => "pre-made frames";
 
-        public TimeSpan FrameInterval => TimeSpan.Zero;
+        public TimeSpan FrameInterval => interval;
 
         public string? Read(Mat frame)
         {

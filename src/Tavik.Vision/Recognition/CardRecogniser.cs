@@ -64,6 +64,11 @@ public sealed class CardRecogniser : IDisposable
                 models.Add(ReferenceModel.Learn(card, settings.ReferenceScales, settings.ReferenceFeatures, settings.ReferenceHeight));
             }
 
+            var distinct = SharedPoints.Distinct(models);
+            var kept = models.Select((model, i) => model.Keeping(distinct[i])).ToArray();
+            models.ForEach(model => model.Dispose());
+            models.Clear();
+            models.AddRange(kept);
             return new CardRecogniser([.. models], settings);
         }
         catch
@@ -110,13 +115,24 @@ public sealed class CardRecogniser : IDisposable
         ulong[] queries;
         using (var descriptors = new Mat())
         {
-            _frameFeatures.DetectAndCompute(gray, null, out keyPoints, descriptors);
-            if (keyPoints.Length < Settings.MinInliers)
+            _frameFeatures.DetectAndCompute(gray, null, out var found, descriptors);
+            if (found.Length < Settings.MinInliers)
             {
                 return null;
             }
 
-            queries = HammingIndex.Read(descriptors);
+            // OpenCV may list the points in any order when it works on several threads; in one
+            // fixed order, the same frame always gives the same answer.
+            var order = Enumerable.Range(0, found.Length)
+                .OrderBy(i => found[i].Pt.Y).ThenBy(i => found[i].Pt.X).ThenBy(i => found[i].Size).ThenBy(i => found[i].Angle)
+                .ToArray();
+            keyPoints = [.. order.Select(i => found[i])];
+            var words = HammingIndex.Read(descriptors);
+            queries = new ulong[words.Length];
+            for (var k = 0; k < order.Length; k++)
+            {
+                words.AsSpan(order[k] * 4, 4).CopyTo(queries.AsSpan(k * 4, 4));
+            }
         }
 
         var perCard = new List<PointMatch>[_models.Length];
@@ -175,7 +191,7 @@ public sealed class CardRecogniser : IDisposable
         }
 
         // Closest first: the fit draws its hypotheses mostly from the most trusted matches.
-        var ordered = chosen.Values.OrderBy(match => match.Distance).ToArray();
+        var ordered = chosen.Values.OrderBy(match => match.Distance).ThenBy(match => match.Query).ToArray();
         var cardPoints = ordered.Select(match => model.Points[match.Train]).ToArray();
         var framePoints = ordered.Select(match => keyPoints[match.Query].Pt).ToArray();
         return Fit(card, cardPoints, framePoints, RansacThreshold);

@@ -6,7 +6,8 @@ namespace Tavik.Vision.Recognition;
 /// A RANSAC fit of a homography to point pairs of which many are wrong. Hypotheses come from four
 /// pairs drawn mostly among the closest matches (they are right more often), and one whose card
 /// would not be a plausible shape is dropped before it is scored; the best is refitted on its
-/// inliers. Seeded, so the same pairs give the same answer.
+/// inliers. Each fit draws from the same seed, so the same pairs always give the same answer,
+/// whatever was fitted before.
 /// </summary>
 internal sealed class Ransac(int seed)
 {
@@ -15,7 +16,6 @@ internal sealed class Ransac(int seed)
 
     private const double Confidence = 0.995;
 
-    private readonly Random _random = new(seed);
 
     /// <param name="from">Points on the card, ordered from the most to the least trusted match.</param>
     /// <param name="to">Their partners in the frame.</param>
@@ -29,6 +29,7 @@ internal sealed class Ransac(int seed)
             return null;
         }
 
+        var random = new Random(seed);
         var limit = threshold * threshold;
         double[]? best = null;
         var bestCount = 0;
@@ -39,7 +40,7 @@ internal sealed class Ransac(int seed)
         for (var i = 0; i < iterations; i++)
         {
             var pool = Math.Min(count, Math.Max(8, count / 2 + i * count / Math.Max(1, maxIterations)));
-            if (!Draw(sample, pool))
+            if (!Draw(random, sample, pool))
             {
                 continue;
             }
@@ -133,7 +134,7 @@ internal sealed class Ransac(int seed)
     private static double Turn(Point2f a, Point2f b, Point2f c) => ((double)b.X - a.X) * ((double)c.Y - a.Y) - ((double)b.Y - a.Y) * ((double)c.X - a.X);
 
     /// <summary>Four distinct indices below <paramref name="pool"/>.</summary>
-    private bool Draw(Span<int> sample, int pool)
+    private static bool Draw(Random random, Span<int> sample, int pool)
     {
         if (pool < 4)
         {
@@ -145,7 +146,7 @@ internal sealed class Ransac(int seed)
             int pick;
             do
             {
-                pick = _random.Next(pool);
+                pick = random.Next(pool);
             }
             while (sample[..k].Contains(pick));
             sample[k] = pick;

@@ -14,9 +14,10 @@ public sealed record RecogniserSettings
 
     /// <summary>
     /// The sizes a card is learnt at, as shares of <see cref="ReferenceHeight"/>: each is learnt at
-    /// two pyramid levels 1.2 apart, and together they reach cards a fifth of the reference's height.
+    /// two pyramid levels 1.2 apart, and together they reach cards a seventh of the reference's
+    /// height (80 pixels high; 15 % of a 720-line frame is 108).
     /// </summary>
-    public IReadOnlyList<double> ReferenceScales { get; init; } = [1, 0.69, 0.48, 0.33, 0.23];
+    public IReadOnlyList<double> ReferenceScales { get; init; } = [1, 0.69, 0.48, 0.33, 0.23, 0.17];
 
     /// <summary>Feature points taken from a frame.</summary>
     public int FrameFeatures { get; init; } = 1500;
@@ -37,7 +38,7 @@ public sealed record RecogniserSettings
     public int MinInliers { get; init; } = 12;
 
     /// <summary>The found card's agreeing points must outnumber those of the second best card by this factor.</summary>
-    public double Margin { get; init; } = 1.5;
+    public double Margin { get; init; } = 1.3;
 
     /// <summary>Smallest area, in pixels, of a card that counts as in view.</summary>
     public double MinArea { get; init; } = 2500;

@@ -74,6 +74,30 @@ internal sealed class ReferenceModel : IDisposable
         return new ReferenceModel(card, size, [.. points], descriptors);
     }
 
+    /// <summary>A model of the same card with only the points <paramref name="keep"/> says; this one stays as it was.</summary>
+    public ReferenceModel Keeping(bool[] keep)
+    {
+        Descriptors.GetArray(out byte[] all);
+        var bytes = new List<byte>();
+        var points = new List<Point2f>();
+        for (var i = 0; i < Points.Length; i++)
+        {
+            if (keep[i])
+            {
+                bytes.AddRange(all.AsSpan(i * Descriptors.Cols, Descriptors.Cols));
+                points.Add(Points[i]);
+            }
+        }
+
+        var descriptors = new Mat(points.Count, Descriptors.Cols, MatType.CV_8UC1);
+        if (points.Count > 0)
+        {
+            descriptors.SetArray([.. bytes]);
+        }
+
+        return new ReferenceModel(Card, Size, [.. points], descriptors);
+    }
+
     /// <summary>Where the picture is the card: opaque pixels, a few pixels in from the card's edge so that its outline, which differs on every background, teaches nothing.</summary>
     private static Mat FaceMask(Mat picture)
     {

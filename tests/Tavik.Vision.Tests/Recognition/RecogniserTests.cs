@@ -102,7 +102,8 @@ public sealed class RecogniserTests(LearntCards cards) : IClassFixture<LearntCar
         {
             using var frame = views.View(i, out _, 0.4, 0.6);
             Cv2.Flip(frame, frame, FlipMode.Y);
-            Assert.True(Recogniser.Recognise(frame) is not { } mirrored || mirrored.Card == i, $"mirrored {CardArt.All[i].Name} taken for another card");
+            var mirroredFound = Recogniser.Recognise(frame);
+            Assert.True(mirroredFound is null || mirroredFound.Card == i, $"mirrored {CardArt.All[i].Name} taken for {(mirroredFound is null ? "" : CardArt.All[mirroredFound.Card].Name)} ({mirroredFound?.Inliers} agreeing points)");
             Cv2.Flip(frame, frame, FlipMode.Y);
             if (Recogniser.Recognise(frame)?.Card == i)
             {

@@ -241,10 +241,6 @@ public sealed class CardRecogniser : IDisposable
     /// <summary>The area of the convex hull of the points.</summary>
     private static double Spread(Point2f[] points) => Math.Abs(Cv2.ContourArea(Cv2.ConvexHull(points)));
 
-    internal Size CardSize(int card) => _models[card].Size;
-
-    internal Point2f[] CardCorners(int card) => _models[card].Corners;
-
     public void Dispose()
     {
         if (_disposed)

@@ -68,7 +68,7 @@ internal static class Quadrilateral
         return Ratio(seen, aspect) <= MaxSideRatio;
     }
 
-    public static double SignedArea(ReadOnlySpan<Point2f> corners)
+    private static double SignedArea(ReadOnlySpan<Point2f> corners)
     {
         var twice = 0.0;
         for (var i = 0; i < corners.Length; i++)

@@ -8,7 +8,8 @@ namespace Tavik.Vision.Scanning;
 /// <summary>
 /// A camera watched for cards, from <see cref="Start"/> until disposed. A capture thread opens the
 /// source, reads its frames (at the source's own pace), flips them back when the camera mirrors,
-/// makes the preview and hands each to the recognition thread, keeping only the newest; the
+/// makes the preview and hands each to the recognition thread — from a camera keeping only the
+/// newest, from a file letting the next through once the last was taken; the
 /// recognition thread searches and follows cards in the newest frame and reports each appearance
 /// of a reported card through <c>reports</c> (the main thread's context), once. Problems (a source
 /// that cannot be opened or read, cards that cannot be learnt) are reported the same way.
@@ -152,6 +153,8 @@ public sealed class CardScanner : IDisposable
             _frames.Offer(frame, number++);
             if (source.FrameInterval > TimeSpan.Zero)
             {
+                // A file waits for the recogniser, as a camera cannot: none of its frames is skipped.
+                _frames.WaitTaken();
                 due += source.FrameInterval;
                 var wait = due - clock.Elapsed;
                 if (wait > TimeSpan.Zero)

@@ -5,7 +5,8 @@ namespace Tavik.Vision.Scanning;
 /// <summary>
 /// The newest camera frame, handed from the capture thread to the recognition thread. Only the
 /// newest is kept: a frame not yet taken when the next one comes is dropped (and disposed), so the
-/// recogniser always looks at the present and never works through a backlog.
+/// recogniser always looks at the present and never works through a backlog. A reader of a file,
+/// which can wait, waits for its frame to be taken instead (<see cref="WaitTaken"/>).
 /// </summary>
 internal sealed class LatestFrame : IDisposable
 {
@@ -58,7 +59,20 @@ internal sealed class LatestFrame : IDisposable
             var frame = _frame;
             _frame = null;
             number = _number;
+            Monitor.PulseAll(_gate);
             return _closed ? Discard(frame) : frame;
+        }
+    }
+
+    /// <summary>Waits until the frame offered last has been taken, or the hand-over is closed.</summary>
+    public void WaitTaken()
+    {
+        lock (_gate)
+        {
+            while (_frame is not null && !_closed)
+            {
+                Monitor.Wait(_gate);
+            }
         }
     }
 

@@ -28,8 +28,6 @@ public sealed class ImageFiles : IFrameSource
 
     public TimeSpan FrameInterval { get; }
 
-    public IReadOnlyList<string> Files => _files;
-
     /// <summary>Reads a picture file, or the pictures of a folder, each once and without pause (for <c>tavik scan</c>).</summary>
     /// <exception cref="FrameSourceException">No such file or folder, or a folder without pictures.</exception>
     public static ImageFiles Open(string path) => Open(path, repeats: 1, TimeSpan.Zero);

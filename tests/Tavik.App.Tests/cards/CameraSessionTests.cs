@@ -93,6 +93,9 @@ public sealed class CameraSessionTests : IDisposable
         Assert.Equal(1, _videos.OpenNow);
         Assert.Equal(asked + 2, _videos.Opened);
         Assert.Equal([.. Enumerable.Range(0, 22).Select(n => $"StoryCard_{n}")], Session.TargetObjects.Select(target => target.SceneObject.Name));
+        // The first start's targets go at the end of the frame, as every destroyed object does.
+        Assert.Equal(22, Session.SceneObject.Children.Count(child => child.Name.StartsWith("StoryCard_", StringComparison.Ordinal) && !child.IsDestroying));
+        _app.Host.Step();
         Assert.Equal(22, Session.SceneObject.Children.Count(child => child.Name.StartsWith("StoryCard_", StringComparison.Ordinal)));
 
         _app.On(() => Session.EndTracking());

@@ -93,7 +93,9 @@ public sealed class CardScannerTests(LearntCards cards) : IClassFixture<LearntCa
         Assert.True(_found[1].Sighting.Frame >= 16);
         var stats = scanner.Stats;
         Assert.True(stats.Captured >= 16 && stats.Analysed >= 1 && stats.Searches >= 1);
-        Assert.True(stats.Analysed + stats.Dropped <= stats.Captured);
+        // A file waits for the recogniser: none of its frames is dropped.
+        Assert.Equal(0, stats.Dropped);
+        Assert.True(stats.Analysed <= stats.Captured && stats.Captured <= stats.Analysed + 1);
     }
 
     [Fact]

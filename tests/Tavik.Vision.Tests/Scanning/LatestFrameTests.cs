@@ -41,6 +41,32 @@ public sealed class LatestFrameTests
     }
 
     [Fact]
+    public void A_giver_that_waits_for_its_frame_to_be_taken_drops_none()
+    {
+        using var latest = new LatestFrame();
+        var taken = new List<long>();
+        var taker = new Thread(() =>
+        {
+            while (latest.Take(out var number) is { } frame)
+            {
+                frame.Dispose();
+                taken.Add(number);
+            }
+        });
+        taker.Start();
+        for (var i = 0; i < 50; i++)
+        {
+            latest.Offer(new Mat(2, 2, MatType.CV_8UC3), i);
+            latest.WaitTaken();
+        }
+
+        latest.Close();
+        Assert.True(taker.Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => (long)i), taken);
+        Assert.Equal((50, 0), (latest.Put, latest.Dropped));
+    }
+
+    [Fact]
     public void A_frame_offered_from_another_thread_reaches_a_waiting_taker()
     {
         using var latest = new LatestFrame();

@@ -123,9 +123,14 @@ public sealed class CardRecogniser : IDisposable
 
             // OpenCV may list the points in any order when it works on several threads; in one
             // fixed order, the same frame always gives the same answer.
-            var order = Enumerable.Range(0, found.Length)
-                .OrderBy(i => found[i].Pt.Y).ThenBy(i => found[i].Pt.X).ThenBy(i => found[i].Size).ThenBy(i => found[i].Angle)
-                .ToArray();
+            var order = Enumerable.Range(0, found.Length).ToArray();
+            Array.Sort(order, (a, b) =>
+            {
+                var byY = found[a].Pt.Y.CompareTo(found[b].Pt.Y);
+                var byX = found[a].Pt.X.CompareTo(found[b].Pt.X);
+                var bySize = found[a].Size.CompareTo(found[b].Size);
+                return byY != 0 ? byY : byX != 0 ? byX : bySize != 0 ? bySize : found[a].Angle.CompareTo(found[b].Angle);
+            });
             keyPoints = [.. order.Select(i => found[i])];
             var words = HammingIndex.Read(descriptors);
             queries = new ulong[words.Length];

@@ -1,3 +1,5 @@
+using Tavik.Vision.Sources;
+
 namespace Tavik.Desktop;
 
 /// <summary>What the user asked for on the command line.</summary>
@@ -7,6 +9,7 @@ internal sealed record CommandLine
 
     public const string Usage = """
         Usage: tavik [options]
+               tavik scan PATH [--mirror]
 
           --data DIR          keep the app's data in DIR (default: ~/.local/share/tavik)
           --server URL        play on the backend server at URL (http or https) instead of the
@@ -17,9 +20,16 @@ internal sealed record CommandLine
           --portrait          show the phone layout: a 390 × 844 screen in a phone frame, as a handheld device
           --demo              show the interface toolkit's demo instead of the app
           --workflow FILE     once signed in, try the wizard workflow in FILE with digital cards
+          --camera SOURCE     read physical cards from SOURCE: a webcam (0, or /dev/video0), a video
+                              file (played in a loop) or a folder of pictures (each held a second)
+          --mirror            the camera's picture is mirrored: flip it back before reading cards
           --screenshot FILE   run frames without a display, save the last one as PNG and exit
           --frames N          frames to run before the screenshot (default 60)
           --help              show this text
+
+        tavik scan PATH reads the cards in a picture, a folder of pictures or a video and prints
+        a line per frame: the file name (or the frame's number), then the story card in view, or
+        - when none is (a challenge card or the back print - too).
         """;
 
     public string? DataFolder { get; init; }
@@ -40,13 +50,33 @@ internal sealed record CommandLine
 
     public bool Help { get; init; }
 
+    /// <summary>The camera to read physical cards from; null for none.</summary>
+    public string? Camera { get; init; }
+
+    public bool Mirror { get; init; }
+
+    /// <summary>What <c>tavik scan</c> reads; null when the app runs.</summary>
+    public string? ScanPath { get; init; }
+
     /// <summary>Reads the arguments.</summary>
     /// <exception cref="UsageException">An option is unknown, repeated, lacks its value or has a bad one.</exception>
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var result = new CommandLine();
         var seen = new HashSet<string>();
-        for (var i = 0; i < args.Count; i++)
+        var first = 0;
+        if (args.Count > 0 && args[0] == "scan")
+        {
+            if (args.Count < 2 || args[1].StartsWith("--", StringComparison.Ordinal))
+            {
+                throw new UsageException("scan needs a picture, a folder of pictures or a video to read.");
+            }
+
+            result = result with { ScanPath = args[1] };
+            first = 2;
+        }
+
+        for (var i = first; i < args.Count; i++)
         {
             var option = args[i];
             if (!seen.Add(option))
@@ -68,12 +98,24 @@ internal sealed record CommandLine
                 "--screenshot" => result with { ScreenshotPath = Value() },
                 "--frames" => result with { Frames = PositiveCount(option, Value()) },
                 "--help" or "-h" => result with { Help = true },
+                "--camera" => result with { Camera = CameraSource(option, Value()) },
+                "--mirror" => result with { Mirror = true },
                 _ => throw new UsageException($"unknown option '{option}'."),
             };
         }
         if (seen.Contains("--frames") && result.ScreenshotPath is null)
         {
             throw new UsageException("--frames goes with --screenshot.");
+        }
+
+        if (seen.Contains("--mirror") && result.Camera is null && result.ScanPath is null)
+        {
+            throw new UsageException("--mirror goes with --camera or scan.");
+        }
+
+        if (result.ScanPath is not null && seen.Any(option => option is not "--mirror" and not "--help" and not "-h"))
+        {
+            throw new UsageException($"scan takes only --mirror, not {seen.First(option => option is not "--mirror" and not "--help" and not "-h")}.");
         }
 
         return result;
@@ -93,6 +135,19 @@ internal sealed record CommandLine
         "off" => NearbyMode.Off,
         _ => throw new UsageException($"{option} is auto, bluetooth, lan, loopback or off, not '{value}'."),
     };
+
+    /// <summary>A webcam as it was given; a file or folder by its full path, which must exist.</summary>
+    private static string CameraSource(string option, string value)
+    {
+        if (new CameraChoice(value).DeviceNumber is not null)
+        {
+            return value;
+        }
+
+        return File.Exists(value) || Directory.Exists(value)
+            ? Path.GetFullPath(value)
+            : throw new UsageException($"{option} needs a webcam (0, or /dev/video0), a video file or a folder of pictures, not '{value}'.");
+    }
 
     private static int PositiveCount(string option, string value) =>
         int.TryParse(value, out var n) && n > 0 ? n : throw new UsageException($"{option} needs a whole number above 0, not '{value}'.");

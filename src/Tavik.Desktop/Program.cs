@@ -4,6 +4,7 @@ using Tavik.Engine.Headless;
 using Tavik.Engine.Logging;
 using Tavik.Engine.Platform;
 using Tavik.Engine.Rendering;
+using Tavik.Vision.Sources;
 
 namespace Tavik.Desktop;
 
@@ -29,6 +30,10 @@ internal static class Program
         {
             Console.WriteLine(CommandLine.Usage);
             return 0;
+        }
+        if (options.ScanPath is { } scan)
+        {
+            return ScanCommand.Run(scan, options.Mirror, Console.Out, Console.Error);
         }
         return options.ScreenshotPath is { } path ? await SaveScreenshotAsync(options, path) : await RunWindowAsync(options);
     }
@@ -95,13 +100,19 @@ internal static class Program
     }
 
     /// <summary>Builds the demo, or begins the app's start on the embedded backend or the server asked for; null for the demo.</summary>
-    private static IAppStart? Start(EngineHost host, CommandLine options)
+    internal static IAppStart? Start(EngineHost host, CommandLine options)
     {
         if (!options.Demo)
         {
             if (options.WorkflowPath is { } workflow)
             {
                 host.MainThread.Post(_ => WorkflowTrial.Pending = workflow, null);
+            }
+
+            if (options.Camera is { } camera)
+            {
+                // Before the main scene is made: its AR session asks for this camera when it is created.
+                host.MainThread.Post(_ => TavikARSession.Camera = new CameraChoice(camera, options.Mirror), null);
             }
 
             var nearby = new NearbyStart(options.Nearby);

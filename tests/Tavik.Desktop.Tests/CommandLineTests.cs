@@ -28,6 +28,36 @@ public sealed class CommandLineTests
     public void A_workflow_to_try_is_taken_by_its_full_path() =>
         Assert.Equal(Path.GetFullPath("flows/two.json"), CommandLine.Parse(["--workflow", "flows/two.json"]).WorkflowPath);
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("/dev/video2")]
+    public void A_webcam_is_taken_as_given(string camera) => Assert.Equal(camera, CommandLine.Parse(["--camera", camera]).Camera);
+
+    [Fact]
+    public void A_camera_file_or_folder_is_taken_by_its_full_path_and_may_be_mirrored()
+    {
+        var folder = Directory.CreateTempSubdirectory("tavik-camera-").FullName;
+        try
+        {
+            var relative = Path.GetRelativePath(Environment.CurrentDirectory, folder);
+            var parsed = CommandLine.Parse(["--camera", relative, "--mirror"]);
+            Assert.Equal((folder, true), (parsed.Camera, parsed.Mirror));
+        }
+        finally
+        {
+            Directory.Delete(folder);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, "scan", "cards/")]
+    [InlineData(true, "scan", "cards/", "--mirror")]
+    public void Scan_takes_what_it_reads_and_the_mirror_setting(bool mirror, params string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        Assert.Equal(("cards/", mirror, (string?)null), (parsed.ScanPath, parsed.Mirror, parsed.Camera));
+    }
+
     [Fact]
     public void Help_is_understood_beside_other_options() => Assert.True(CommandLine.Parse(["--portrait", "--help"]).Help);
 
@@ -56,6 +86,13 @@ public sealed class CommandLineTests
     [InlineData("--workflow needs a value", "--workflow")]
     [InlineData("--server needs an http or https address, such as http://host:8765, not 'ws://host:1'", "--server", "ws://host:1")]
     [InlineData("--server needs an http or https address, such as http://host:8765, not 'host:8765'", "--server", "host:8765")]
+    [InlineData("--camera needs a value", "--camera")]
+    [InlineData("--camera needs a webcam (0, or /dev/video0), a video file or a folder of pictures, not '/nowhere/cards.avi'", "--camera", "/nowhere/cards.avi")]
+    [InlineData("--mirror goes with --camera or scan", "--mirror")]
+    [InlineData("scan needs a picture, a folder of pictures or a video to read", "scan")]
+    [InlineData("scan needs a picture, a folder of pictures or a video to read", "scan", "--mirror")]
+    [InlineData("scan takes only --mirror, not --portrait", "scan", "cards/", "--portrait")]
+    [InlineData("unknown option 'scan'", "--portrait", "scan", "cards/")]
     public void Bad_command_lines_are_refused_with_the_reason(string reason, params string[] args)
     {
         var e = Assert.Throws<UsageException>(() => CommandLine.Parse(args));

@@ -114,6 +114,57 @@ public sealed class ProgramTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_folder.Path, "x.png")));
     }
 
+    [Fact]
+    public async Task Scan_prints_each_picture_with_the_story_card_in_view_or_a_dash()
+    {
+        var pictures = Directory.CreateDirectory(Path.Combine(_folder.Path, "pictures")).FullName;
+        CardPicture(Path.Combine(pictures, "a-dawn.png"), "StoryCard_0.png", 12);
+        CardPicture(Path.Combine(pictures, "b-table.png"), null, 0);
+        CardPicture(Path.Combine(pictures, "c-gales.png"), "ChallengeCard_Gales.png", -20);
+        CardPicture(Path.Combine(pictures, "d-back.png"), "CardBack.png", 5);
+        CardPicture(Path.Combine(pictures, "e-dusk.jpg"), "StoryCard_21.png", 170);
+
+        var (exitCode, stdout, stderr) = await TavikProcess.RunAsync(Timeout, "scan", pictures);
+
+        Assert.True(exitCode == 0, stderr);
+        Assert.Equal(["a-dawn.png 0", "b-table.png -", "c-gales.png -", "d-back.png -", "e-dusk.jpg 21"], stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    [Fact]
+    public async Task Scan_of_nothing_readable_says_why_and_fails()
+    {
+        var (exitCode, stdout, stderr) = await TavikProcess.RunAsync(Timeout, "scan", Path.Combine(_folder.Path, "missing.avi"));
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains("missing.avi", stderr);
+        Assert.Equal("", stdout);
+    }
+
+    /// <summary>A 1280 × 720 photo of a grey table with a card of the app's art on it, turned by <paramref name="degrees"/>; no card for null.</summary>
+    internal static void CardPicture(string path, string? card, float degrees)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(1280, 720));
+        var canvas = surface.Canvas;
+        canvas.Clear(new SKColor(92, 104, 96));
+        using (var paint = new SKPaint { Color = new SKColor(200, 180, 60), IsAntialias = true })
+        {
+            canvas.DrawCircle(200, 160, 70, paint);
+            canvas.DrawRect(900, 480, 260, 120, paint);
+        }
+
+        if (card is not null)
+        {
+            using var art = SKImage.FromEncodedData(Path.Combine(AppContext.BaseDirectory, "Assets", "Cards", card));
+            canvas.Translate(640, 360);
+            canvas.RotateDegrees(degrees);
+            canvas.DrawImage(art, SKRect.Create(-150, -210, 300, 420), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        }
+
+        using var image = surface.Snapshot();
+        using var data = image.Encode(path.EndsWith(".jpg", StringComparison.Ordinal) ? SKEncodedImageFormat.Jpeg : SKEncodedImageFormat.Png, 90);
+        File.WriteAllBytes(path, data.ToArray());
+    }
+
     private static Engine.Color ToColor(SKColor c) => Engine.Color.FromBytes(c.Red, c.Green, c.Blue, c.Alpha);
 
     private static float Luminance(SKColor c) => 0.2126f * c.Red + 0.7152f * c.Green + 0.0722f * c.Blue;

@@ -32,6 +32,26 @@ public sealed class StartTests : IDisposable
     private static string Read(HttpResponseMessage response) => Task.Run(() => response.Content.ReadAsStringAsync()).GetAwaiter().GetResult();
 
     [Fact]
+    public void The_camera_asked_for_on_the_command_line_is_granted_to_the_app_and_mirrored_as_asked()
+    {
+        var pictures = Directory.CreateDirectory(_folder.File("camera")).FullName;
+        ProgramTests.CardPicture(Path.Combine(pictures, "dawn.png"), "StoryCard_0.png", 0);
+        var host = HeadlessHost.Create(_folder.File("data"));
+        var start = Program.Start(host, CommandLine.Parse(["--camera", pictures, "--mirror"]))!;
+        try
+        {
+            host.RunUntil(() => TavikApplication.Instance?.ARSession?.IsCameraAvailable == true, maxFrames: int.MaxValue, realTimeout: StartTimeout);
+            Assert.Equal(new Tavik.Vision.Sources.CameraChoice(pictures, Mirror: true), TavikARSession.Camera);
+            Assert.True(TavikApplication.Instance!.ARSession!.IsCameraAvailable);
+        }
+        finally
+        {
+            host.Dispose();
+            Close(start);
+        }
+    }
+
+    [Fact]
     public void A_second_app_on_a_data_folder_in_use_says_so_in_its_window_and_quits_cleanly_while_the_first_plays_on()
     {
         var firstHost = HeadlessHost.Create(_folder.Path);

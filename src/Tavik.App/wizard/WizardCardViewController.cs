@@ -11,6 +11,8 @@ using Tavik.Engine.UI;
 /// <summary>
 /// The card step: obtains one story card, scanned from a physical card by the camera or drawn from
 /// the digital deck the launcher gave, flips it face up, and records it when the step has gone.
+/// While it looks for a physical card it shows the camera's picture, so that the user can aim the
+/// card; the last picture stays beside the card found.
 /// </summary>
 public sealed class WizardCardViewController : WizardViewController
 {
@@ -38,6 +40,11 @@ public sealed class WizardCardViewController : WizardViewController
     public StoryCardDeck? digitalDeck;
     public int drawnDigitalCard;
     public CardData? currentScannedCard;
+    public SceneObject? cameraFrame;
+    public Image? cameraPreview;
+    /// <summary>Where the card sits, and how large, while the camera's picture shows.</summary>
+    public (Vector3 Position, Vector3 Scale) cardWithCamera = (Vector3.Zero, Vector3.One);
+    private (Vector3 Position, Vector3 Scale)? _cardAlone;
     private Coroutine? currentFlipRoutine;
     private bool _looking;
 
@@ -104,6 +111,7 @@ public sealed class WizardCardViewController : WizardViewController
         }
 
         UnflipCardModel();
+        ShowCamera(false);
         var card = digitalDeck.Peek();
         drawnDigitalCard = (int)card;
         currentScannedCard = TavikApplication.Instance?.CardLibrary?[card]?.CardData;
@@ -164,7 +172,9 @@ public sealed class WizardCardViewController : WizardViewController
 
         _looking = true;
         arSession.OnCardScanned += CardFound;
+        arSession.OnPreview += PreviewArrived;
         arSession.StartTracking(Host.Device.Type != DeviceType.Desktop);
+        ShowCamera(arSession.IsCameraAvailable);
     }
 
     public void StopLookingForCards()
@@ -176,7 +186,51 @@ public sealed class WizardCardViewController : WizardViewController
 
         _looking = false;
         arSession.OnCardScanned -= CardFound;
+        arSession.OnPreview -= PreviewArrived;
         arSession.EndTracking();
+    }
+
+    /// <summary>Shows the camera's picture with the card moved beside it, or the card alone; hiding the picture lets it go.</summary>
+    private void ShowCamera(bool shown)
+    {
+        if (cameraFrame is null || cardModel is null)
+        {
+            return;
+        }
+
+        var card = cardModel.SceneObject;
+        _cardAlone ??= (card.LocalPosition, card.LocalScale);
+        var (position, scale) = shown ? cardWithCamera : _cardAlone.Value;
+        card.LocalPosition = position;
+        card.LocalScale = scale;
+        cameraFrame.SetActive(shown);
+        if (!shown)
+        {
+            ReleasePreview();
+        }
+    }
+
+    /// <summary>A new picture of the camera: shown, and the one before it let go.</summary>
+    private void PreviewArrived(Texture picture)
+    {
+        if (cameraPreview is null || !SceneObject.Exists)
+        {
+            picture.Dispose();
+            return;
+        }
+
+        var shown = cameraPreview.Texture;
+        cameraPreview.Texture = picture;
+        shown?.Dispose();
+    }
+
+    private void ReleasePreview()
+    {
+        if (cameraPreview?.Texture is { } shown)
+        {
+            cameraPreview.Texture = null;
+            shown.Dispose();
+        }
     }
 
     /// <summary>Records the card held: in the run's list of cards, under the step's key, and taken out of the digital deck.</summary>
@@ -241,7 +295,11 @@ public sealed class WizardCardViewController : WizardViewController
         }
     }
 
-    protected override void DropListeners() => StopLookingForCards();
+    protected override void DropListeners()
+    {
+        StopLookingForCards();
+        ReleasePreview();
+    }
 
     private IEnumerator Flip()
     {

@@ -342,9 +342,18 @@ public sealed class WizardCardViewController : WizardViewController
 
     private void SetStatus(string text)
     {
-        if (scanningStatusLabel is not null)
+        if (scanningStatusLabel is null)
         {
-            scanningStatusLabel.Text = text;
+            return;
+        }
+
+        scanningStatusLabel.Text = text;
+        if (scanningDot is not null)
+        {
+            // Just before the centred words, whatever their length and the screen's width.
+            var width = scanningStatusLabel.SceneObject.LocalRect.Width;
+            var words = scanningStatusLabel.PreferredSize(width).X;
+            scanningDot.LocalPosition = new Vector3(Math.Max(6, (width - words) / 2 - 16), 0, 0);
         }
     }
 }

@@ -23,6 +23,7 @@ public abstract class EngineHost : IDisposable
     private readonly ILoggerFactory _loggerFactory;
     private readonly bool _ownsLoggerFactory;
     private bool _needsRedraw = true;
+    private long _looksChanged;
     private Color _backgroundColor = Color.Black;
 
     protected EngineHost(HostOptions options)
@@ -109,6 +110,7 @@ public abstract class EngineHost : IDisposable
     /// <summary>Marks the screen as changed, so the next frame draws.</summary>
     public void Invalidate()
     {
+        _looksChanged++;
         if (_needsRedraw)
         {
             return;
@@ -144,14 +146,18 @@ public abstract class EngineHost : IDisposable
         Clock.BeginFrame();
         MainThread.RunPending();
         Input.ProcessQueued();
+        var changedBefore = _looksChanged;
         Scene.UpdateComponents();
+        // A component that changed its look in its update is animating (sparks, a glide): it
+        // will again next frame, so the next frame is asked for rather than left to other work.
+        var animating = _looksChanged != changedBefore;
         Coroutines.Step();
         Tweens.Step();
         Scene.ApplyLayout();
         Scene.FlushDestroyed();
         if (_needsRedraw)
         {
-            _needsRedraw = false;
+            _needsRedraw = animating;
             Renderer.Render(this);
         }
     }

@@ -67,9 +67,16 @@ public sealed class ScrollViewTests : IDisposable
         Assert.InRange(atRelease, 110, 160);
         Assert.True(_view.IsGliding);
 
-        _host.RunFor(3);
+        // Nothing else happens meanwhile: the glide itself must ask for each of its frames.
+        for (var frame = 0; _view.IsGliding; frame++)
+        {
+            Assert.True(frame < 180, "the glide did not stop within three seconds");
+            Assert.True(_host.HasPendingWork, $"no frame asked for in frame {frame} of the glide");
+            _host.RunFrames(1);
+        }
 
-        Assert.False(_view.IsGliding);
+        _host.RunFrames(2);
+        Assert.False(_host.HasPendingWork);
         Assert.True(_view.Offset.Y > atRelease + 20);
         Assert.True(_view.Offset.Y <= 800);
     }

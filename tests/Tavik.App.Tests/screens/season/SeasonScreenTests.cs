@@ -123,7 +123,7 @@ public abstract class SeasonScreenFlows : IDisposable
         var actions = Dialog(Teller);
         Save(Teller, "season-actions");
         Assert.Equal("WHAT WOULD YOU LIKE TO DO?", actions.titleText!.Text);
-        Assert.Equal(["INVITE PLAYER", "DELETE SEASON", "END SCENE", "NEW EPISODE", "CANCEL"], actions.buttonActions.Select(action => action.title));
+        Assert.Equal(["INVITE PLAYER", "DELETE SEASON", "END SCENE", "NEW EPISODE", "EXPORT SEASON", "SAVE RECAP", "CANCEL"], actions.buttonActions.Select(action => action.title));
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public static class DiceTemplate
         var inner = frameSize.X - 2 * inset;
         // The roll log takes a column at the right on a desktop, a band below the strip on a phone.
         var logWidth = phone ? inner : 280f;
-        var logHeight = phone ? 226f : 0f;
+        var logHeight = phone ? 262f : 0f;
         var trayWidth = phone ? inner : inner - logWidth - inset;
         var viewSize = new Vector2(trayWidth, frameSize.Y - viewTop - stripHeight - barHeight - 3 * inset - (phone ? logHeight + inset : 0));
         var dice = Controls.Object(frame, "DiceContainer", viewSize);
@@ -76,7 +76,7 @@ public static class DiceTemplate
         var title = Controls.Label(panel, "Title", RollLogTitle, Theme.Type.Caption, bold: true);
         title.Color = DiceLook.Ivory;
         title.SceneObject.PlaceTopLeft(pad, pad, size.X - 2 * pad, 18);
-        var view = RollLogTemplate.Build(panel, "Log", size.X - 2 * pad, phone ? 2 : 6, DiceLook.Ivory, DiceLook.Ivory.WithAlpha(0.65f), Color.White.WithAlpha(0.12f), DiceLook.Wood);
+        var view = RollLogTemplate.Build(panel, "Log", size.X - 2 * pad, phone ? 1 : 6, DiceLook.Ivory, DiceLook.Ivory.WithAlpha(0.65f), Color.White.WithAlpha(0.12f), DiceLook.Wood);
         view.SceneObject.PlaceTopLeft(pad, pad + 24, size.X - 2 * pad, 0);
         if (phone)
         {
@@ -108,7 +108,7 @@ public static class DiceTemplate
         row.SetActive(false);
     }
 
-    public const string RollLogTitle = "TABLE ROLLS";
+    public const string RollLogTitle = "TABLE ROLLS THIS EPISODE";
     public const string ShareCaption = "SHARE WITH THE TABLE";
     public const string ShareShort = "SHARE";
 

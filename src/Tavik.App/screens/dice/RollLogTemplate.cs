@@ -42,7 +42,8 @@ public static class RollLogTemplate
             count.HorizontalAlignment = HorizontalAlignment.Right;
             count.VerticalAlignment = VerticalAlignment.Middle;
             count.SceneObject.PlaceTopLeft(width - countWidth, 0, countWidth, BarRow);
-            view.bars[face] = (bar, count);
+            view.fills[face] = bar;
+            view.counts[face] = count;
         }
 
         var note = TemplateKit.Paragraph(node, "FairDie", RollLogView.FairDieNote, Theme.Type.Caption);
@@ -50,6 +51,7 @@ public static class RollLogTemplate
         for (var i = 0; i < latestThrows; i++)
         {
             var row = Controls.Object(node, "Throw" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), new Vector2(width, ThrowRow));
+            var throwRow = row.AddComponent<RollLogRow>();
             var faceSize = ThrowRow - 4;
             var facesWidth = DiceViewController.MaximumDice * (faceSize + 2);
             var who = Controls.Label(row, "Who", "", Theme.Type.Caption);
@@ -57,16 +59,16 @@ public static class RollLogTemplate
             who.Wrap = false;
             who.VerticalAlignment = VerticalAlignment.Middle;
             who.SceneObject.PlaceTopLeft(0, 0, width - facesWidth - 6, ThrowRow);
-            var faces = new List<Image>();
+            throwRow.who = who;
             for (var f = 0; f < DiceViewController.MaximumDice; f++)
             {
                 var image = Controls.Image(row, "Face" + f.ToString(System.Globalization.CultureInfo.InvariantCulture), null, new Vector2(faceSize, faceSize));
                 image.SceneObject.PlaceTopLeft(width - facesWidth + f * (faceSize + 2), 2, faceSize, faceSize);
-                faces.Add(image);
+                throwRow.faces.Add(image);
             }
 
             row.SetActive(false);
-            view.rows.Add((row, who, faces));
+            view.rows.Add(throwRow);
         }
 
         return view;

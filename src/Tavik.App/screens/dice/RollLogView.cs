@@ -11,6 +11,8 @@ using Tavik.Engine.UI;
 public sealed class RollLogView : Component
 {
     public const string NoThrows = "NO THROWS SHARED YET";
+    /// <summary>Shown for a thrower whose profile has no user name.</summary>
+    public const string UnnamedThrower = "someone";
     public const string FairDieNote = "The line marks a fair die: each face one time in six.";
 
     /// <summary>The share of dice a bar's full length stands for: a fair face sits at a third of it.</summary>
@@ -18,14 +20,17 @@ public sealed class RollLogView : Component
 
     public Label? summary;
 
-    /// <summary>Each face's bar: its fill, whose width is the face's share, and its count.</summary>
-    public Dictionary<DiceSide, (SceneObject Fill, Label Count)> bars = [];
+    /// <summary>Each face's bar fill, whose width is the face's share of the dice thrown.</summary>
+    public Dictionary<DiceSide, SceneObject> fills = [];
+
+    /// <summary>Each face's count and share, beside its bar.</summary>
+    public Dictionary<DiceSide, Label> counts = [];
 
     /// <summary>How wide a bar's track is.</summary>
     public float trackWidth;
 
     /// <summary>The rows of the latest throws, newest first; those not needed are hidden.</summary>
-    public List<(SceneObject Row, Label Who, List<Image> Faces)> rows = [];
+    public List<RollLogRow> rows = [];
 
     private readonly Dictionary<string, string> _names = new(StringComparer.Ordinal);
     private RollLog? _shown;
@@ -37,40 +42,31 @@ public sealed class RollLogView : Component
     public void Refresh(RollLog log)
     {
         _shown = log;
-        var counts = log.FaceCounts;
         var dice = log.DiceCount;
         if (summary is not null)
         {
-            summary.Text = dice == 0 ? NoThrows : string.Create(CultureInfo.InvariantCulture, $"{dice} {(dice == 1 ? "DIE" : "DICE")} IN {log.Throws.Count} {(log.Throws.Count == 1 ? "THROW" : "THROWS")} THIS EPISODE");
+            summary.Text = dice == 0 ? NoThrows : string.Create(CultureInfo.InvariantCulture, $"{dice} {(dice == 1 ? "DIE" : "DICE")} IN {log.Throws.Count} {(log.Throws.Count == 1 ? "THROW" : "THROWS")}");
         }
 
-        foreach (var (face, (fill, count)) in bars)
+        var thrownFaces = log.FaceCounts;
+        foreach (var (face, fill) in fills)
         {
-            var share = dice == 0 ? 0f : counts[face] / (float)dice;
+            var share = dice == 0 ? 0f : thrownFaces[face] / (float)dice;
             fill.Size = fill.Size with { X = trackWidth * Math.Min(1f, share / FullBarShare) };
             fill.SetActive(share > 0);
-            count.Text = dice == 0 ? "\u2013" : string.Create(CultureInfo.InvariantCulture, $"{counts[face]} \u00B7 {share * 100:0}%");
+            if (counts.TryGetValue(face, out var count))
+            {
+                count.Text = dice == 0 ? "\u2013" : string.Create(CultureInfo.InvariantCulture, $"{thrownFaces[face]} \u00B7 {share * 100:0}%");
+            }
         }
 
         var latest = log.Throws.Reverse().Take(rows.Count).ToList();
         for (var i = 0; i < rows.Count; i++)
         {
-            var (row, who, faces) = rows[i];
-            row.SetActive(i < latest.Count);
-            if (i >= latest.Count)
+            rows[i].SceneObject.SetActive(i < latest.Count);
+            if (i < latest.Count)
             {
-                continue;
-            }
-
-            var thrown = latest[i];
-            who.Text = NameOf(thrown.Thrower) + " \u00B7 " + thrown.When.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture);
-            for (var f = 0; f < faces.Count; f++)
-            {
-                faces[f].SceneObject.SetActive(f < thrown.Faces.Count);
-                if (f < thrown.Faces.Count)
-                {
-                    faces[f].Texture = DiceLook.Art(thrown.Faces[f], Host.Log);
-                }
+                rows[i].Show(latest[i], NameOf(latest[i].Thrower));
             }
         }
     }
@@ -86,7 +82,7 @@ public sealed class RollLogView : Component
         _names[user] = "\u2026";
         TavikApplication.Instance?.backendManager?.UsernameForUID(user, (found, username) =>
         {
-            _names[user] = found && username is not null ? username : "?";
+            _names[user] = found && username is not null ? username : UnnamedThrower;
             if (SceneObject.Exists && _shown is { } log)
             {
                 Refresh(log);

@@ -12,6 +12,9 @@ public sealed class RollsFoldController : UIViewController
     public RollLogView? rollLogView;
     /// <summary>The latest throw's faces, at the header's right.</summary>
     public List<Image> latestFaces = [];
+    /// <summary>How far the last face stands in from the header's right, and how far apart the faces are.</summary>
+    public float facesInset;
+    public float faceStep;
     public Season? currentSeason;
 
     private bool _shown;
@@ -79,13 +82,16 @@ public sealed class RollsFoldController : UIViewController
     private void Show()
     {
         var latest = _followed?.Throws.LastOrDefault();
+        var shown = latest?.Faces.Count ?? 0;
         for (var i = 0; i < latestFaces.Count; i++)
         {
             var face = latestFaces[i];
-            face.SceneObject.SetActive(latest is not null && i < latest.Faces.Count);
-            if (latest is not null && i < latest.Faces.Count)
+            face.SceneObject.SetActive(i < shown);
+            if (i < shown)
             {
-                face.Texture = DiceLook.Art(latest.Faces[i], Host.Log);
+                // Flush right, whatever the number of dice, in the order they were read.
+                face.Texture = DiceLook.Art(latest!.Faces[i], Host.Log);
+                face.SceneObject.LocalPosition = face.SceneObject.LocalPosition with { X = -facesInset - (shown - 1 - i) * faceStep };
             }
         }
 

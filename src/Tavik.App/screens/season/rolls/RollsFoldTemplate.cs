@@ -11,6 +11,8 @@ public static class RollsFoldTemplate
         var fold = card.AddComponent<RollsFoldController>();
         var header = card.FindChild("Header")!;
         const float face = 26;
+        fold.facesInset = padding;
+        fold.faceStep = face + 4;
         for (var i = 0; i < DiceViewController.MaximumDice; i++)
         {
             var image = Controls.Image(header, "Latest" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), null, new Vector2(face, face));

@@ -75,7 +75,8 @@ public static class RecapPicture
         return contentHeight;
     }
 
-    private static SceneObject Build(EngineHost host, EpisodeRecap recap)
+    /// <summary>The recap's page, laid out in <paramref name="host"/>: a root with the page's column in it.</summary>
+    internal static SceneObject Build(EngineHost host, EpisodeRecap recap)
     {
         var root = new SceneObject(host, "Recap");
         root.AnchorMin = root.Pivot = Vector2.Zero;

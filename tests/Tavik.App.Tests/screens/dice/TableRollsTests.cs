@@ -115,14 +115,14 @@ public abstract class TableRollsFlows : IDisposable
         Rest(sage, dice);
         sage.RunUntil(() => dice.Log!.Throws.Count == 2);
         Assert.True(dice.rollLogPanel!.ActiveSelf);
-        sage.App.Save(dicePicture);
+        SaveOnServer(sage, dicePicture);
         sage.App.On(dice.ClosePressed);
         sage.Host.RunFrames(3);
 
         var screen = OpenSeason(sage, season);
         sage.RunUntil(() => screen.rollsFoldController!.Log?.Throws.Count == 2);
         OpenRollsFold(sage, screen);
-        sage.App.Save(seasonPicture);
+        SaveOnServer(sage, seasonPicture);
         var view = screen.rollsFoldController!.rollLogView!;
         Assert.Equal(2, view.rows.Count(row => row.SceneObject.ActiveSelf));
         // Shown, not the template's: the rows belong to the screen's own fold.
@@ -191,6 +191,15 @@ public abstract class TableRollsFlows : IDisposable
         player.RunUntil(() => screen!.seasonFoldController!.episodeNameLabel!.Text.Length > 0);
         player.Host.Step();
         return screen!;
+    }
+
+    /// <summary>Saves the screen from the server's runs only: both runs would write the same picture at once.</summary>
+    private void SaveOnServer(PlayerApp player, string picture)
+    {
+        if (_onServer)
+        {
+            player.App.Save(picture);
+        }
     }
 
     private static bool IsUnder(Tavik.Engine.Scene.SceneObject node, Tavik.Engine.Scene.SceneObject root)

@@ -151,6 +151,27 @@ public sealed class SeasonArchiveFlowTests : IDisposable
         Assert.Equal("THE SEASON COULD NOT BE EXPORTED", Dialog(teller).titleText!.Text);
     }
 
+    [Fact]
+    public void On_a_phone_the_export_and_import_ask_for_their_paths_in_the_same_dialogs()
+    {
+        var table = Table(onServer: false);
+        var phone = table.Join("sage", Tavik.Engine.Device.DeviceType.Handheld);
+        phone.RunUntil(() => phone.App.Navigation.CurrentViewController is SeasonsViewController);
+        var list = (SeasonsViewController)phone.App.Navigation.CurrentViewController!;
+        Click(phone, FindNamed(list.SceneObject, "ImportSeason"));
+        Assert.Equal("IMPORT A SEASON FROM", TypedPath(phone).topLabel!.Text);
+        phone.App.Save("seasons-import-dialog-phone");
+        phone.Host.PressKey(Key.Escape);
+        phone.Host.RunFrames(3);
+
+        var season = table.NewSeason(phone);
+        OpenSeason(phone, season);
+        Click(phone, phone.App.Navigation.navBar!.starsNavigationButton!);
+        Choose(phone, "EXPORT SEASON");
+        Assert.Equal("SAVE THE SEASON'S ARCHIVE AS", TypedPath(phone).topLabel!.Text);
+        phone.App.Save("season-export-dialog-phone");
+    }
+
     [Theory]
     [InlineData("night.json", "{documents}/night.json")]
     [InlineData("archives/night.json", "{documents}/archives/night.json")]

@@ -67,14 +67,16 @@ public sealed class RecapPictureTests : IDisposable
     {
         var short_ = Path.Combine(_files.Path, "short.png");
         var long_ = Path.Combine(_files.Path, "long", "recap.png");
+        var every = Path.Combine(_files.Path, "every-kind.png");
         var entries = Entries().Select(entry => entry.Entry).ToList();
         (int, int) shortSize = default, longSize = default;
         _app.On(() =>
         {
             shortSize = RecapPicture.Save(Recap(entries[..2], Characters()), short_);
             longSize = RecapPicture.Save(Recap([.. entries, .. entries, .. entries], Characters()), long_);
+            RecapPicture.Save(Recap(entries, Characters()), every);
         });
-        Save(long_);
+        Save(every);
 
         using var picture = SKBitmap.Decode(short_);
         using var longer = SKBitmap.Decode(long_);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using Tavik.Engine;
 using Tavik.Engine.Device;
 
@@ -50,7 +51,8 @@ public static class FileDialog
             case FileChoice.Chosen file:
                 chosen(file.Path);
                 break;
-            case FileChoice.NoDialog:
+            case FileChoice.NoDialog none:
+                EngineHost.Current.Log.LogInformation("No file dialog ({Reason}): the path is typed.", none.Reason);
                 AskForPath(caption, action, suggestion, fileName, chosen);
                 break;
         }

@@ -42,7 +42,7 @@ public abstract class EngineHost : IDisposable
         Scenes = new SceneLoader(this);
         Input = new InputSystem(this, Wake);
         Preferences = new Preferences(DataFolder, Log);
-        Device = new DeviceServices(options.DeviceType, options.DeviceModel, options.OpenUrl, () => QuitRequested = true, Log, MainThread);
+        Device = new DeviceServices(options.DeviceType, options.DeviceModel, options.OpenUrl, () => QuitRequested = true, Log, MainThread, options.DocumentsFolder);
     }
 
     /// <summary>The host whose main thread is asking; fails on any other thread.</summary>

@@ -27,4 +27,7 @@ public sealed record HostOptions
     /// An opener that throws makes <see cref="DeviceServices.OpenUrl"/> answer false.
     /// </summary>
     public Action<Uri>? OpenUrl { get; init; }
+
+    /// <summary>Where the user keeps documents (<see cref="DeviceServices.DocumentsFolder"/>); null is the user's documents folder, or their home.</summary>
+    public string? DocumentsFolder { get; init; }
 }

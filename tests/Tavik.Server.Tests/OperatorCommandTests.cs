@@ -141,6 +141,9 @@ public sealed class OperatorCommandTests
     [InlineData(2, "--nonsense")]
     [InlineData(2, "user", "rename", "x")]
     [InlineData(2, "import", "only-a-path")]
+    [InlineData(2, "season", "export", "only-a-season")]
+    [InlineData(2, "season", "import")]
+    [InlineData(2, "season", "merge", "x")]
     [InlineData(1, "user", "list", "--data", "/nonexistent/tavik-folder")]
     public async Task The_program_answers_its_command_line_with_an_exit_code(int exitCode, params string[] arguments)
     {

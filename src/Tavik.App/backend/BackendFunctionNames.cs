@@ -8,4 +8,6 @@ public static class BackendFunctionNames
     public const string RedeemableCreate = "REDEEMABLE_CREATE";
     public const string RedeemableGet = "REDEEMABLE_GET";
     public const string FriendInviteRedeem = "FRIEND_INVITE_REDEEM";
+    public const string SeasonExport = "SEASON_EXPORT";
+    public const string SeasonImport = "SEASON_IMPORT";
 }

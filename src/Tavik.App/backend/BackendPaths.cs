@@ -8,6 +8,7 @@ public static class BackendPaths
     public static readonly string episodes = "episodes";
     public static readonly string episodes_timeline = "episodes_timeline";
     public static readonly string episodes_characters = "episodes_characters";
+    public static readonly string episodes_rolls = "episodes_rolls";
     public static readonly string characters = "characters";
     public static readonly string notes = "notes";
     public static readonly string characters_consequences = "characters_consequences";

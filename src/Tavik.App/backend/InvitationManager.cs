@@ -24,10 +24,12 @@ public sealed class InvitationManager
 
     /// <summary>
     /// Invites the user of <paramref name="username"/> to a season, dealing them <paramref name="invitationDeck"/>
-    /// when given; true unless the backend refused (no such user, a player of the season already,
-    /// an invitation waiting for them), so that the cards dealt are kept only for a real invitation.
+    /// when given, or handing them the storyteller's local character <paramref name="characterUID"/>;
+    /// true unless the backend refused (no such user, a player of the season already, an invitation
+    /// waiting for them, a character another invitation names), so that the cards dealt are kept
+    /// only for a real invitation.
     /// </summary>
-    public async Task<bool> InviteToSeason(string username, string seasonUID, StoryCardDeck? invitationDeck)
+    public async Task<bool> InviteToSeason(string username, string seasonUID, StoryCardDeck? invitationDeck, string? characterUID = null)
     {
         var payload = new Dictionary<string, object?>
         {
@@ -40,6 +42,11 @@ public sealed class InvitationManager
             payload["InvitationCards"] = invitationDeck.RawData;
         }
 
+        if (characterUID is not null)
+        {
+            payload["CharacterUID"] = characterUID;
+        }
+
         var answer = await CloudDefaults.Functions.CallAsync(BackendFunctionNames.SeasonInviteCreate, payload).ConfigureAwait(false);
         return !answer.ContainsKey("error");
     }
@@ -47,13 +54,27 @@ public sealed class InvitationManager
     /// <summary>Answers a season invitation; true once answered, refused or not.</summary>
     public async Task<bool> RespondToSeasonRequest(string requestUID, InvitationRequestStatus status)
     {
-        await CloudDefaults.Functions.CallAsync(BackendFunctionNames.SeasonInviteRespond, new Dictionary<string, object?>
+        await AnswerSeasonRequest(requestUID, status).ConfigureAwait(false);
+        return true;
+    }
+
+    /// <summary>
+    /// Accepts a season invitation that hands over a character; the character's key once the
+    /// backend has handed it to the current user, none when it refused or kept it back (the
+    /// storyteller gave it to someone else meanwhile).
+    /// </summary>
+    public async Task<string?> AcceptWithCharacter(string requestUID)
+    {
+        var answer = await AnswerSeasonRequest(requestUID, InvitationRequestStatus.ACCEPTED).ConfigureAwait(false);
+        return answer.GetValueOrDefault("package") is IReadOnlyDictionary<string, object?> package ? package.GetValueOrDefault("CharacterUID") as string : null;
+    }
+
+    private static Task<IReadOnlyDictionary<string, object?>> AnswerSeasonRequest(string requestUID, InvitationRequestStatus status) =>
+        CloudDefaults.Functions.CallAsync(BackendFunctionNames.SeasonInviteRespond, new Dictionary<string, object?>
         {
             ["seasonRequestUID"] = requestUID,
             ["responseStatus"] = status.ToString(),
-        }).ConfigureAwait(false);
-        return true;
-    }
+        });
 
     /// <summary>Answers a friend request; the backend's answer goes to the log. True once answered.</summary>
     public async Task<bool> RespondToFriendRequest(string requestUID, InvitationRequestStatus status)

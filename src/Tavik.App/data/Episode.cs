@@ -25,6 +25,11 @@ public sealed partial class Episode : TavikModel
     public bool signatureMoveRegistered;
     public bool timelineRegistered;
 
+    private RollLog? _rolls;
+
+    /// <summary>The table's throws of the dice during the episode, made on first use.</summary>
+    public RollLog Rolls => _rolls ??= new RollLog(UID ?? "");
+
     /// <summary>A new episode: complete, titled "Episode", without a deck, marks or timeline.</summary>
     public Episode(string episodeUID) => UID = episodeUID;
 

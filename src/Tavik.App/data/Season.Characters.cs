@@ -85,6 +85,7 @@ public sealed partial class Season
         characterRegistered = true;
         ModelDatabase.At(BackendPaths.seasons_characters, UID).ChildAdded += CharacterAdded;
         ModelDatabase.At(BackendPaths.seasons_characters, UID).ChildRemoved += CharacterRemoved;
+        ModelDatabase.At(BackendPaths.seasons_characters, UID).ChildChanged += CharacterHandedOver;
     }
 
     /// <summary>The season's characters of one player, by the index's value; nothing of them is loaded.</summary>
@@ -126,6 +127,28 @@ public sealed partial class Season
                 OnChangeCharacters?.Invoke(TavikModelChange.CHILDADDED, character);
             }
         });
+    }
+
+    /// <summary>
+    /// A link that names another player: an invitation handed the storyteller's character to the
+    /// player who accepted it. The character is the new player's from now on, with their account.
+    /// </summary>
+    private void CharacterHandedOver(object? sender, ChildChangedEventArgs e)
+    {
+        if (e.DatabaseError is { } error)
+        {
+            ModelDatabase.LogError(error);
+            return;
+        }
+        if (e.Snapshot is not { Key: { } key } entry || entry.Text() is not { } player
+            || characters?.Find(character => character.UID == key) is not { } handed || handed.AccountUID == player)
+        {
+            return;
+        }
+
+        handed.AccountUID = player;
+        handed.associatedAccount = null;
+        handed.PrepareAccountDetails(_ => OnChangeCharacters?.Invoke(TavikModelChange.CHILDUPDATED, handed));
     }
 
     private void CharacterRemoved(object? sender, ChildChangedEventArgs e)

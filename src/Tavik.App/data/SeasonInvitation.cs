@@ -8,6 +8,7 @@ public sealed class SeasonInvitation(string uid) : Invitation(uid)
     public string? seasonUID;
     private Season? season;
     private StoryCardDeck? _invitationDeck;
+    private string? _characterUID;
 
     /// <summary>The season the player is invited to.</summary>
     public string? SeasonUID
@@ -24,6 +25,16 @@ public sealed class SeasonInvitation(string uid) : Invitation(uid)
     {
         get => _invitationDeck;
         set => _invitationDeck = value;
+    }
+
+    /// <summary>
+    /// The storyteller's local character that the invitation hands to the player, who then plays it
+    /// rather than making one; none for an invitation to make a character.
+    /// </summary>
+    public string? CharacterUID
+    {
+        get => _characterUID;
+        set => _characterUID = value;
     }
 
     /// <summary>
@@ -51,6 +62,7 @@ public sealed class SeasonInvitation(string uid) : Invitation(uid)
             seasonUID = seasonKey;
             status = stored.Child("status").Text();
             _invitationDeck = stored.Child("InvitationCards").Int32() is int cards and not 0 ? new StoryCardDeck(cards) : null;
+            _characterUID = stored.Child("CharacterUID").Text();
             var invitedTo = new Season(seasonKey);
             invitedTo.GetDetails(loaded =>
             {

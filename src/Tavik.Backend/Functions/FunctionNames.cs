@@ -14,4 +14,6 @@ public static class FunctionNames
     public const string RedeemableCreate = "REDEEMABLE_CREATE";
     public const string RedeemableGet = "REDEEMABLE_GET";
     public const string FriendInviteRedeem = "FRIEND_INVITE_REDEEM";
+    public const string SeasonExport = "SEASON_EXPORT";
+    public const string SeasonImport = "SEASON_IMPORT";
 }

@@ -14,7 +14,7 @@ namespace Tavik.Backend.Rules;
 /// </summary>
 internal static class ReadAccessChanges
 {
-    private static readonly string[] EpisodeNodes = [TreeNodes.Episodes, TreeNodes.EpisodeTimelines, TreeNodes.EpisodeCharacters];
+    private static readonly string[] EpisodeNodes = [TreeNodes.Episodes, TreeNodes.EpisodeTimelines, TreeNodes.EpisodeCharacters, TreeNodes.EpisodeRolls];
 
     private static readonly string[] CharacterNodes =
     [

@@ -14,6 +14,10 @@ internal static class RecordFields
     public const string SeasonUID = "seasonUID";
     public const string InvitationCards = "InvitationCards";
     public const string SignatureMoves = "signatureMoves";
+    public const string CharacterUID = "CharacterUID";
+    public const string Faces = "faces";
+    public const string Thrower = "thrower";
+    public const string ThrownAt = "thrownAt";
 
     public const string Pending = "PENDING";
     public const string Accepted = "ACCEPTED";

@@ -46,6 +46,7 @@ public sealed class TavikRules : IDatabaseRules
             [TreeNodes.Episodes] = EpisodeRules.Instance,
             [TreeNodes.EpisodeTimelines] = EpisodeEntryRules.Timeline,
             [TreeNodes.EpisodeCharacters] = EpisodeEntryRules.CharacterStates,
+            [TreeNodes.EpisodeRolls] = new RollLogRules(),
             [TreeNodes.Characters] = CharacterRules.Instance,
             [TreeNodes.CharacterBackstories] = CharacterRules.Instance,
             [TreeNodes.CharacterTalents] = CharacterRules.Instance,

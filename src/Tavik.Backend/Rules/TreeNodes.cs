@@ -23,6 +23,9 @@ public static class TreeNodes
     public const string Episodes = "episodes";
     public const string EpisodeTimelines = "episodes_timeline";
     public const string EpisodeCharacters = "episodes_characters";
+
+    /// <summary>The table's throws of the dice during an episode, by episode, appended by the members who threw them.</summary>
+    public const string EpisodeRolls = "episodes_rolls";
     public const string Characters = "characters";
     public const string CharacterBackstories = "characters_backstories";
     public const string CharacterTalents = "characters_talents";

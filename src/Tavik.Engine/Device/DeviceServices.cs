@@ -4,7 +4,7 @@ namespace Tavik.Engine.Device;
 
 /// <summary>
 /// What the app may ask of the device: its kind and model, the screen orientation, opening an
-/// address in the system browser, vibrating and quitting.
+/// address in the system browser, choosing a file in the system's file dialog, vibrating and quitting.
 /// </summary>
 public sealed class DeviceServices
 {
@@ -15,9 +15,10 @@ public sealed class DeviceServices
     private readonly SynchronizationContext _mainThread;
     private int _vibrationCount;
 
-    internal DeviceServices(DeviceType type, string model, Action<Uri>? openUrl, Action quit, ILogger log, SynchronizationContext mainThread)
+    internal DeviceServices(DeviceType type, string model, Action<Uri>? openUrl, Action quit, ILogger log, SynchronizationContext mainThread, string? documentsFolder = null)
     {
         Type = type;
+        DocumentsFolder = documentsFolder ?? DefaultDocumentsFolder();
         Model = model;
         _mainThread = mainThread;
         _openUrl = openUrl ?? new DesktopUrlHandler(log, failed: ReportOpenFailed).Open;
@@ -79,6 +80,57 @@ public sealed class DeviceServices
     /// itself; an opener given to the host that learns of failures late calls it.
     /// </summary>
     public void ReportOpenFailed(Uri address) => _mainThread.Post(_ => OpenFailed?.Invoke(address), null);
+
+    /// <summary>Where the user keeps documents: the folder a file dialog starts in, and where a typed file name goes.</summary>
+    public string DocumentsFolder { get; }
+
+    /// <summary>The system's own file dialogs; none on a headless host, or where the platform offers none.</summary>
+    public IFileDialogs? FileDialogs { get; set; }
+
+    /// <summary>
+    /// Asks the user, in the system's file dialog, where to save a file named <paramref name="fileName"/>
+    /// by default, in <see cref="DocumentsFolder"/>. <paramref name="answer"/> runs once, on the main
+    /// thread; it gets <see cref="FileChoice.NoDialog"/> where there is no dialog or it could not
+    /// open, and the caller then asks for a path itself.
+    /// </summary>
+    public void ChooseWhereToSave(string fileName, FileKind kind, Action<FileChoice> answer) =>
+        Choose(answer, (dialogs, answered) => dialogs.ChooseWhereToSave(Path.Combine(DocumentsFolder, fileName), kind, answered));
+
+    /// <summary>Asks the user, in the system's file dialog, for a file of <paramref name="kind"/> to open; answered as <see cref="ChooseWhereToSave"/> is.</summary>
+    public void ChooseToOpen(FileKind kind, Action<FileChoice> answer) =>
+        Choose(answer, (dialogs, answered) => dialogs.ChooseToOpen(DocumentsFolder, kind, answered));
+
+    private void Choose(Action<FileChoice> answer, Action<IFileDialogs, Action<FileChoice>> show)
+    {
+        var once = 0;
+        void Answered(FileChoice choice)
+        {
+            if (Interlocked.Exchange(ref once, 1) == 0)
+            {
+                _mainThread.Post(_ => answer(choice), null);
+            }
+        }
+        if (FileDialogs is not { } dialogs)
+        {
+            Answered(new FileChoice.NoDialog("This device has no file dialog."));
+            return;
+        }
+        try
+        {
+            show(dialogs, Answered);
+        }
+        catch (Exception e)
+        {
+            _log.LogWarning(e, "The file dialog could not open: {Reason}", e.Message);
+            Answered(new FileChoice.NoDialog(e.Message));
+        }
+    }
+
+    private static string DefaultDocumentsFolder()
+    {
+        var documents = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
+        return documents.Length > 0 && Directory.Exists(documents) ? documents : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+    }
 
     /// <summary>
     /// A short vibration on devices that have a motor; nothing physical on a desktop or a headless

@@ -49,6 +49,8 @@ public sealed class HeadlessHost : EngineHost
             CanvasSize = canvasSize ?? (deviceType == DeviceType.Desktop ? new Vector2(1280, 800) : new Vector2(390, 844)),
             TimeProvider = clock,
             LoggerFactory = loggerFactory ?? NullLoggerFactory.Instance,
+            // A headless host's documents stay in its own folder, never the user's.
+            DocumentsFolder = Directory.CreateDirectory(Path.Combine(dataFolder ?? owned!, "Documents")).FullName,
             OpenUrl = uri =>
             {
                 opened.Add(uri);

@@ -24,6 +24,9 @@ public sealed unsafe class DesktopHost : EngineHost
     /// <summary>The logical screen of a handheld device, in points.</summary>
     public static readonly Vector2 HandheldCanvasSize = new(390, 844);
 
+    // How often an idle loop pumps SDL's events while a file dialog is open.
+    private const int DialogPumpMilliseconds = 100;
+
     private readonly IDisposable _entered;
     private readonly IWindowSurface _surface;
     private readonly WindowRenderer _renderer;
@@ -48,6 +51,7 @@ public sealed unsafe class DesktopHost : EngineHost
         _renderer = new WindowRenderer(_surface, framed, Log);
         Renderer = _renderer;
         Input.Clipboard = new SdlClipboard();
+        Device.FileDialogs = new SdlFileDialogs(_surface.Window.Handle);
         _wakeEvent = SDL_RegisterEvents(1);
         SDL_StartTextInput(_surface.Window.Handle);
     }
@@ -84,8 +88,10 @@ public sealed unsafe class DesktopHost : EngineHost
 
             if (!HasPendingWork)
             {
-                // Idle: nothing runs until the user does something or another thread posts work.
-                if (SDL_WaitEvent(&e))
+                // Idle: nothing runs until the user does something or another thread posts work. While
+                // a file dialog is open SDL hears the desktop portal's answer only as it pumps events,
+                // so the wait wakes now and then to let it.
+                if (Device.FileDialogs?.IsOpen == true ? SDL_WaitEventTimeout(&e, DialogPumpMilliseconds) : SDL_WaitEvent(&e))
                 {
                     Handle(e);
                 }

@@ -2,6 +2,7 @@ using Tavik.Backend;
 using Tavik.Backend.Auth;
 using Tavik.Backend.Content;
 using Tavik.Backend.Database;
+using Tavik.Backend.Functions.Game;
 using Tavik.Cloud;
 
 namespace Tavik.Server;
@@ -64,4 +65,33 @@ internal sealed class AdminOperations(TavikBackend backend, string dataFolder) :
     /// <inheritdoc/>
     public Task<AccountSummary> DisableUserAsync(string user, CancellationToken cancellationToken) =>
         Task.FromResult(backend.Auth.DisableAccount(user) ?? throw new OperatorException($"No account has the id or address {user}."));
+
+    /// <inheritdoc/>
+    public Task<string> ExportSeasonAsync(string season, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return Task.FromResult(SeasonArchive.Export(backend.Database.Store, season, backend.Time));
+        }
+        catch (SeasonArchiveException refused)
+        {
+            throw new OperatorException($"{refused.Message} ({season})", refused);
+        }
+    }
+
+    /// <inheritdoc/>
+    public async Task<SeasonImported> ImportSeasonAsync(string archive, string? storyteller, CancellationToken cancellationToken)
+    {
+        var user = storyteller is null ? null : backend.Auth.ListAccounts()
+            .FirstOrDefault(account => account.UserId == storyteller || string.Equals(account.Email, storyteller, StringComparison.OrdinalIgnoreCase))?.UserId
+            ?? throw new OperatorException($"No account has the id or address {storyteller}.");
+        try
+        {
+            return await SeasonArchive.ImportAsync(backend.Database.Store, archive, user, backend.Time, cancellationToken).ConfigureAwait(false);
+        }
+        catch (SeasonArchiveException refused)
+        {
+            throw new OperatorException(refused.Message, refused);
+        }
+    }
 }

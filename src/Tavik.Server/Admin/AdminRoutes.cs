@@ -24,6 +24,21 @@ internal sealed class AdminRoutes(AdminOperations operations)
         });
         routes.MapGet("/admin/export", async context =>
             await JsonResponse.WriteRawAsync(context, StatusCodes.Status200OK, await operations.ExportAsync(PathOf(context), context.RequestAborted).ConfigureAwait(false)).ConfigureAwait(false));
+        routes.MapGet("/admin/season-export", async context =>
+            await JsonResponse.WriteRawAsync(context, StatusCodes.Status200OK, await operations.ExportSeasonAsync(context.Request.Query["season"].ToString(), context.RequestAborted).ConfigureAwait(false)).ConfigureAwait(false));
+        routes.MapPost("/admin/season-import", async context =>
+        {
+            var archive = await RequestBody.ReadTextAsync(context, DatabaseLimits.MaxWriteBytes).ConfigureAwait(false);
+            var storyteller = context.Request.Query["storyteller"].ToString();
+            var imported = await operations.ImportSeasonAsync(archive, storyteller.Length == 0 ? null : storyteller, context.RequestAborted).ConfigureAwait(false);
+            await JsonResponse.WriteAsync(context, StatusCodes.Status200OK, json =>
+            {
+                json.WriteStartObject();
+                json.WriteString("seasonUID", imported.SeasonUID);
+                json.WriteString("title", imported.Title);
+                json.WriteEndObject();
+            }).ConfigureAwait(false);
+        });
         routes.MapGet("/admin/users", async context =>
         {
             var accounts = await operations.ListUsersAsync(context.RequestAborted).ConfigureAwait(false);

@@ -1,4 +1,5 @@
 using Tavik.Backend.Auth;
+using Tavik.Backend.Functions.Game;
 using Tavik.Cloud;
 
 namespace Tavik.Server;
@@ -31,4 +32,15 @@ internal interface IOperatorBackend
     /// <summary>Disables the account with that id or address and ends its sessions.</summary>
     /// <exception cref="OperatorException">No account matches.</exception>
     Task<AccountSummary> DisableUserAsync(string user, CancellationToken cancellationToken);
+
+    /// <summary>The archive of a season, as JSON text.</summary>
+    /// <exception cref="OperatorException">There is no such season.</exception>
+    Task<string> ExportSeasonAsync(string season, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Makes the season of an archive anew, told by the account of <paramref name="storyteller"/>
+    /// (an id or address), or when none is given by the user with the archive's storyteller's name.
+    /// </summary>
+    /// <exception cref="OperatorException">The archive or the storyteller is refused; nothing was written.</exception>
+    Task<SeasonImported> ImportSeasonAsync(string archive, string? storyteller, CancellationToken cancellationToken);
 }

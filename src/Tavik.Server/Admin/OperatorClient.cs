@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
 using Tavik.Backend.Auth;
+using Tavik.Backend.Functions.Game;
 using Tavik.Cloud;
 
 namespace Tavik.Server;
@@ -52,6 +53,20 @@ internal sealed class OperatorClient(HttpClient http) : IOperatorBackend, IDispo
     {
         using var document = await JsonOf(Post("admin/users/disable", new { user }), cancellationToken).ConfigureAwait(false);
         return AdminJson.ReadAccount(document.RootElement);
+    }
+
+    public async Task<string> ExportSeasonAsync(string season, CancellationToken cancellationToken)
+    {
+        using var response = await SendAsync(new HttpRequestMessage(HttpMethod.Get, "admin/season-export?season=" + Uri.EscapeDataString(season)), cancellationToken).ConfigureAwait(false);
+        return await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+    }
+
+    public async Task<SeasonImported> ImportSeasonAsync(string archive, string? storyteller, CancellationToken cancellationToken)
+    {
+        var address = "admin/season-import" + (storyteller is null ? "" : "?storyteller=" + Uri.EscapeDataString(storyteller));
+        using var content = new StringContent(archive, Encoding.UTF8, new MediaTypeHeaderValue("application/json"));
+        using var document = await JsonOf(new HttpRequestMessage(HttpMethod.Post, address) { Content = content }, cancellationToken).ConfigureAwait(false);
+        return new SeasonImported(document.RootElement.GetProperty("seasonUID").GetString()!, document.RootElement.GetProperty("title").GetString()!);
     }
 
     public void Dispose() => http.Dispose();

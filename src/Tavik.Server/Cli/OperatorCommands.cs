@@ -79,6 +79,15 @@ internal sealed class OperatorCommands(ServerCommandLine commandLine, TavikBacke
                     await output.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"{account.UserId}  {account.Email}  {state}  {account.CreatedAt:yyyy-MM-dd HH:mm}")).ConfigureAwait(false);
                 }
                 break;
+            case "season export":
+                var archive = await target.ExportSeasonAsync(arguments[0], cancellationToken).ConfigureAwait(false);
+                await File.WriteAllTextAsync(arguments[1], archive + "\n", cancellationToken).ConfigureAwait(false);
+                await log.WriteLineAsync($"Exported the season {arguments[0]} to {arguments[1]}.").ConfigureAwait(false);
+                break;
+            case "season import":
+                var imported = await target.ImportSeasonAsync(ReadFile(arguments[0]), arguments.Count > 1 ? arguments[1] : null, cancellationToken).ConfigureAwait(false);
+                await output.WriteLineAsync($"Imported the season “{imported.Title}” as {imported.SeasonUID}.").ConfigureAwait(false);
+                break;
             case "user disable":
                 var disabled = await target.DisableUserAsync(arguments[0], cancellationToken).ConfigureAwait(false);
                 await output.WriteLineAsync($"Disabled user {disabled.UserId} <{disabled.Email}>; its sessions have ended.").ConfigureAwait(false);

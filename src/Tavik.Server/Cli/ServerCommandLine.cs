@@ -15,6 +15,9 @@ internal sealed record ServerCommandLine
                tavik-server user create EMAIL [--data DIR]   (the password is read from standard input)
                tavik-server user list [--data DIR]
                tavik-server user disable EMAIL|USER_ID [--data DIR]
+               tavik-server season export SEASON_UID FILE [--data DIR]   (a season archive, to move the season to another backend)
+               tavik-server season import FILE [EMAIL|USER_ID] [--data DIR]   (a new season told by that user; by default the user
+                                                                 with the archive's storyteller's name)
 
         Options:
           --data DIR          the backend's data folder: database, accounts, signing key, outbox
@@ -94,7 +97,7 @@ internal sealed record ServerCommandLine
         {
             throw new UsageException("--urls and --public-url are for serving, not for commands.");
         }
-        var (command, arguments) = words[0] == "user" && words.Count > 1 ? ("user " + words[1], words[2..]) : (words[0], words[1..]);
+        var (command, arguments) = words[0] is "user" or "season" && words.Count > 1 ? (words[0] + " " + words[1], words[2..]) : (words[0], words[1..]);
         var (least, most) = command switch
         {
             "import" => (2, 2),
@@ -104,6 +107,8 @@ internal sealed record ServerCommandLine
             "import-config" => (1, 1),
             "user create" or "user disable" => (1, 1),
             "user list" => (0, 0),
+            "season export" => (2, 2),
+            "season import" => (1, 2),
             _ => throw new UsageException($"unknown command '{string.Join(' ', words.Take(2))}'."),
         };
         if (arguments.Count < least || arguments.Count > most)

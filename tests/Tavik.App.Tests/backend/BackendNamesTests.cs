@@ -16,6 +16,7 @@ public sealed class BackendNamesTests
         [nameof(BackendPaths.episodes)] = TreeNodes.Episodes,
         [nameof(BackendPaths.episodes_timeline)] = TreeNodes.EpisodeTimelines,
         [nameof(BackendPaths.episodes_characters)] = TreeNodes.EpisodeCharacters,
+        [nameof(BackendPaths.episodes_rolls)] = TreeNodes.EpisodeRolls,
         [nameof(BackendPaths.characters)] = TreeNodes.Characters,
         [nameof(BackendPaths.notes)] = TreeNodes.Notes,
         [nameof(BackendPaths.characters_consequences)] = TreeNodes.CharacterConsequences,
@@ -55,6 +56,8 @@ public sealed class BackendNamesTests
         [nameof(BackendFunctionNames.RedeemableCreate)] = FunctionNames.RedeemableCreate,
         [nameof(BackendFunctionNames.RedeemableGet)] = FunctionNames.RedeemableGet,
         [nameof(BackendFunctionNames.FriendInviteRedeem)] = FunctionNames.FriendInviteRedeem,
+        [nameof(BackendFunctionNames.SeasonExport)] = FunctionNames.SeasonExport,
+        [nameof(BackendFunctionNames.SeasonImport)] = FunctionNames.SeasonImport,
     };
 
     [Theory]

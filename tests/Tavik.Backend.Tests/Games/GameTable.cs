@@ -23,6 +23,7 @@ internal sealed class GameTable : IAsyncDisposable
         SeasonInvites = RateLimit.Unlimited,
         Redeemables = RateLimit.Unlimited,
         RedeemableLookups = RateLimit.Unlimited,
+        SeasonArchives = RateLimit.Unlimited,
     };
 
     /// <summary>A user named <paramref name="name"/>, signed in on a device whose token is registered for them.</summary>

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Tavik.Backend.Tests.Support;
 using Tavik.Cloud;
 
@@ -212,4 +213,121 @@ public sealed class SeasonInviteTests
         Assert.Equal(requestsBefore, (await table.ReadAsync("season_requests")).GetRawJsonValue());
         Assert.Equal(seasonsBefore, (await table.ReadAsync("users_seasons")).GetRawJsonValue());
     });
+
+    public static TheoryData<string, string> CharacterRefusals => new()
+    {
+        { "a character of another player", "-finch" },
+        { "a character of another season", "-heron" },
+        { "a character without a record", "-ghost" },
+        { "a character another waiting invitation names", "-moss" },
+        { "a key given as a number", "7" },
+    };
+
+    [Fact]
+    public void An_invitation_naming_a_local_character_hands_it_to_the_player_who_accepts_and_changes_nothing_else() => Pump.Run(async () =>
+    {
+        await using var table = await GameTable.StartAsync();
+        var rowan = await table.JoinAsync("rowan");
+        var wren = await table.JoinAsync("wren");
+        await SeedCharactersAsync(table, rowan, wren);
+        var invite = Invite("wren", rowan.UserId);
+        invite["CharacterUID"] = "-moss";
+
+        var sent = await rowan.PackageAsync(Create, invite);
+        var key = sent["seasonRequestUID"];
+        Assert.Equal("-moss", sent["CharacterUID"]);
+        Assert.Equal("-moss", (await table.ReadAsync($"season_requests/{key}/CharacterUID")).Value);
+        // Invited, the player reads the character before it is theirs.
+        Assert.Equal("Moss", (await wren.Device.Database.GetReference("characters/-moss/name").GetValueAsync()).Value);
+        var tree = (await table.ReadAsync("")).GetRawJsonValue()!;
+
+        var answered = await wren.PackageAsync(Respond, Answer(key, "ACCEPTED"));
+
+        Assert.Equal("-moss", answered["CharacterUID"]);
+        Assert.Equal(wren.UserId, (await table.ReadAsync($"seasons_characters/{Season}/-moss")).Value);
+        // Exactly the invitation's status, the player's season entry and the character's link changed.
+        var expected = JsonNode.Parse(tree)!;
+        expected["season_requests"]![(string)key!]!["status"] = "ACCEPTED";
+        expected["users_seasons"]![wren.UserId] = new JsonObject { [Season] = true };
+        expected["seasons_characters"]![Season]!["-moss"] = wren.UserId;
+        Assert.True(JsonNode.DeepEquals(expected, JsonNode.Parse((await table.ReadAsync("")).GetRawJsonValue()!)));
+        // The player now plays the character: they write its record and its episode state.
+        await wren.Device.Database.GetReference("characters/-moss/name").SetValueAsync("Mossy");
+        await wren.Device.Database.GetReference("episodes_characters/-first/-moss/StrikesTaken").SetValueAsync(2);
+    });
+
+    [Theory]
+    [InlineData("declined", false)]
+    [InlineData("accepted after the storyteller gave the character to another", true)]
+    public void A_named_character_stays_where_it_is_when_the_invitation_is_declined_or_the_character_moved_meanwhile(string answer, bool moved) => Pump.Run(async () =>
+    {
+        await using var table = await GameTable.StartAsync();
+        var rowan = await table.JoinAsync("rowan");
+        var wren = await table.JoinAsync("wren");
+        await SeedCharactersAsync(table, rowan, wren);
+        var invite = Invite("wren", rowan.UserId);
+        invite["CharacterUID"] = "-moss";
+        var key = (await rowan.PackageAsync(Create, invite))["seasonRequestUID"];
+        var owner = rowan.UserId;
+        if (moved)
+        {
+            owner = "someone-else";
+            await table.SeedAsync(new Dictionary<string, object> { [$"seasons_characters/{Season}/-moss"] = owner });
+        }
+
+        var answered = await wren.PackageAsync(Respond, Answer(key, moved ? "ACCEPTED" : "DECLINED"));
+
+        Assert.False(answered.ContainsKey("CharacterUID"), answer);
+        Assert.Equal(owner, (await table.ReadAsync($"seasons_characters/{Season}/-moss")).Value);
+        Assert.Equal(moved, (await table.ReadAsync($"users_seasons/{wren.UserId}/{Season}")).Exists);
+    });
+
+    [Theory]
+    [MemberData(nameof(CharacterRefusals))]
+    public void An_invitation_naming_a_character_is_refused_and_writes_nothing_for(string refused, string character) => Pump.Run(async () =>
+    {
+        await using var table = await GameTable.StartAsync();
+        var rowan = await table.JoinAsync("rowan");
+        var wren = await table.JoinAsync("wren");
+        var cy = await table.JoinAsync("cy");
+        await SeedCharactersAsync(table, rowan, wren);
+        if (refused == "a character another waiting invitation names")
+        {
+            var first = Invite("cy", rowan.UserId);
+            first["CharacterUID"] = "-moss";
+            await rowan.PackageAsync(Create, first);
+        }
+        var invite = Invite("wren", rowan.UserId);
+        invite["CharacterUID"] = character == "7" ? 7 : character;
+        var before = (await table.ReadAsync("")).GetRawJsonValue();
+
+        await rowan.ErrorAsync(Create, invite);
+
+        Assert.Equal(before, (await table.ReadAsync("")).GetRawJsonValue());
+    });
+
+    /// <summary>
+    /// The season with a local character of rowan's (Moss), a character of another player's
+    /// (Finch, whose player plays in the season) and one of another season of rowan's (Heron);
+    /// "-ghost" is linked with no record.
+    /// </summary>
+    private static async Task SeedCharactersAsync(GameTable table, Gamer rowan, Gamer wren)
+    {
+        await table.SeasonAsync(Season, rowan);
+        await table.SeasonAsync("-other", rowan);
+        await table.SeedAsync(new Dictionary<string, object>
+        {
+            [$"seasons/{Season}/CurrentEpisodeUID"] = "-first",
+            [$"seasons_episodes/{Season}/-first"] = true,
+            ["episodes/-first"] = new Dictionary<string, object> { ["Title"] = "Episode", ["isComplete"] = true },
+            ["characters/-moss"] = new Dictionary<string, object> { ["name"] = "Moss", ["Level"] = 2 },
+            [$"seasons_characters/{Season}/-moss"] = rowan.UserId,
+            ["characters/-finch"] = new Dictionary<string, object> { ["name"] = "Finch" },
+            [$"seasons_characters/{Season}/-finch"] = "uPeer",
+            [$"users_seasons/uPeer/{Season}"] = true,
+            ["characters/-heron"] = new Dictionary<string, object> { ["name"] = "Heron" },
+            ["seasons_characters/-other/-heron"] = rowan.UserId,
+            [$"seasons_characters/{Season}/-ghost"] = rowan.UserId,
+        });
+    }
 }

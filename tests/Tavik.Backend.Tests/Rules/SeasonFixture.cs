@@ -52,6 +52,7 @@ internal static class SeasonFixture
           "episodes": { "E": { "Title": "One", "isComplete": false, "signatureMoves": { "CQ": true } } },
           "episodes_timeline": { "E": { "t1": { "CardNumber": 3 } } },
           "episodes_characters": { "E": { "C": { "StrikesTaken": 1 }, "CQ": { "StrikesTaken": 2 } } },
+          "episodes_rolls": { "E": { "r1": { "faces": [1, 4], "thrower": "uPlayer", "thrownAt": 1700 } } },
           "characters": {
             "C": { "name": "Rook", "Level": 1 },
             "CQ": { "name": "Finch", "Level": 2 },

@@ -6,7 +6,9 @@ using Tavik.Engine.UI;
 /// <summary>
 /// Builds the dice roller: over a shade, a dark wooden frame holding the felt tray the dice are
 /// thrown into, the strip that reads the throw, and the controls (fewer, the count, more, THROW,
-/// CLOSE). The tray is wide on a desktop and tall on a phone; its box is measured in centimetres.
+/// CLOSE); beside the tray on a desktop, below it on a phone, the table's roll log, and at the
+/// title's right the switch that shares throws with the table. The tray is wide on a desktop and
+/// tall on a phone; its box is measured in centimetres.
 /// </summary>
 public static class DiceTemplate
 {
@@ -31,7 +33,12 @@ public static class DiceTemplate
 
         const float barHeight = 48, stripHeight = 48;
         var viewTop = phone ? 50f : 60f;
-        var viewSize = new Vector2(frameSize.X - 2 * inset, frameSize.Y - viewTop - stripHeight - barHeight - 3 * inset);
+        var inner = frameSize.X - 2 * inset;
+        // The roll log takes a column at the right on a desktop, a band below the strip on a phone.
+        var logWidth = phone ? inner : 280f;
+        var logHeight = phone ? 262f : 0f;
+        var trayWidth = phone ? inner : inner - logWidth - inset;
+        var viewSize = new Vector2(trayWidth, frameSize.Y - viewTop - stripHeight - barHeight - 3 * inset - (phone ? logHeight + inset : 0));
         var dice = Controls.Object(frame, "DiceContainer", viewSize);
         dice.PlaceTopLeft(inset, viewTop, viewSize.X, viewSize.Y);
         screen._diceContainer = dice;
@@ -53,9 +60,57 @@ public static class DiceTemplate
         screen._diceTemplate = die;
 
         screen.resultStrip = ResultStrip(frame, new Vector2(inset, viewTop + viewSize.Y + inset), new Vector2(viewSize.X, stripHeight), host);
-        Bar(screen, frame, new Vector2(inset, frameSize.Y - inset - barHeight), new Vector2(viewSize.X, barHeight), phone);
+        Bar(screen, frame, new Vector2(inset, frameSize.Y - inset - barHeight), new Vector2(inner, barHeight), phone);
+        var logAt = phone ? new Vector2(inset, viewTop + viewSize.Y + stripHeight + 2 * inset) : new Vector2(inset + trayWidth + inset, viewTop);
+        RollLog(screen, frame, logAt, new Vector2(logWidth, phone ? logHeight : viewSize.Y + stripHeight + inset), phone);
+        ShareSwitch(screen, frame, new Vector2(frameSize.X - inset, phone ? 8 : 14), phone);
         return screen;
     }
+
+    /// <summary>The table's roll log, on a darker panel of the frame; hidden outside a season.</summary>
+    private static void RollLog(DiceViewController screen, SceneObject frame, Vector2 at, Vector2 size, bool phone)
+    {
+        var panel = Controls.Panel(frame, "RollLog", Color.Lerp(DiceLook.Frame, Color.Black, 0.25f), Vector2.Zero, Theme.Spacing.CornerRadius).SceneObject;
+        panel.PlaceTopLeft(at.X, at.Y, size.X, size.Y);
+        var pad = phone ? 10f : 14f;
+        var title = Controls.Label(panel, "Title", RollLogTitle, Theme.Type.Caption, bold: true);
+        title.Color = DiceLook.Ivory;
+        title.SceneObject.PlaceTopLeft(pad, pad, size.X - 2 * pad, 18);
+        var view = RollLogTemplate.Build(panel, "Log", size.X - 2 * pad, phone ? 1 : 6, DiceLook.Ivory, DiceLook.Ivory.WithAlpha(0.65f), Color.White.WithAlpha(0.12f), DiceLook.Wood);
+        view.SceneObject.PlaceTopLeft(pad, pad + 24, size.X - 2 * pad, 0);
+        if (phone)
+        {
+            // No room on a phone for the fair die's note: the mark on the bars says it.
+            view.SceneObject.FindChild("FairDie")?.SetActive(false);
+        }
+
+        screen.rollLogView = view;
+        screen.rollLogPanel = panel;
+        panel.SetActive(false);
+    }
+
+    /// <summary>The switch that shares the throws with the table, right-aligned at <paramref name="topRight"/>; hidden outside a season.</summary>
+    private static void ShareSwitch(DiceViewController screen, SceneObject frame, Vector2 topRight, bool phone)
+    {
+        var width = phone ? 110f : 250f;
+        var row = Controls.Object(frame, "Share", Vector2.Zero);
+        row.PlaceTopLeft(topRight.X - width, topRight.Y + 2, width, 32);
+        var caption = Controls.Label(row, "Caption", phone ? ShareShort : ShareCaption, Theme.Type.Caption, bold: true);
+        caption.Color = DiceLook.Ivory;
+        caption.Wrap = false;
+        caption.HorizontalAlignment = HorizontalAlignment.Right;
+        caption.VerticalAlignment = VerticalAlignment.Middle;
+        caption.SceneObject.PlaceTopLeft(0, 0, width - 38, 32);
+        var toggle = Controls.Toggle(row, "ShareToggle", isOn: true);
+        toggle.Color = Theme.Colors.Brand;
+        toggle.SceneObject.PlaceTopLeft(width - 30, 2, 28, 28);
+        screen.shareToggle = toggle;
+        row.SetActive(false);
+    }
+
+    public const string RollLogTitle = "TABLE ROLLS THIS EPISODE";
+    public const string ShareCaption = "SHARE WITH THE TABLE";
+    public const string ShareShort = "SHARE";
 
     /// <summary>Six slots, one per face: its art and how many dice show it. Hidden until every die rests.</summary>
     private static DiceResultStrip ResultStrip(SceneObject frame, Vector2 at, Vector2 size, EngineHost host)

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Microsoft.Extensions.Logging;
+using Tavik.Data;
 using Tavik.Engine.Loop;
 using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
@@ -9,10 +11,18 @@ using Tavik.Engine.UI;
 /// The dice roller: a modal screen on which one to six dice are thrown into a box and tumble until
 /// they rest; then a strip reads the throw. The physics steps at a fixed rate from a seeded random
 /// source, whatever the frame rate, and the screen asks for frames only while a die moves. The
-/// table's world goes with the screen.
+/// table's world goes with the screen. Inside a season (the account's current one) each throw,
+/// once it rests, is shared with the table unless the user switches sharing off, and the roll log
+/// of the season's current episode shows beside the tray, live.
 /// </summary>
 public sealed class DiceViewController : UIViewController
 {
+    /// <summary>Shares each throw with the table; on at every opening inside a season.</summary>
+    public Toggle? shareToggle;
+    public RollLogView? rollLogView;
+    /// <summary>The roll log's panel, shown inside a season only.</summary>
+    public SceneObject? rollLogPanel;
+
     /// <summary>The most dice on the table; also the number of start positions.</summary>
     public const int MaximumDice = 6;
 
@@ -45,6 +55,9 @@ public sealed class DiceViewController : UIViewController
     private Mesh? _dieMesh;
     private readonly Dictionary<PhysicalDiceControl, MeshView.Item> _drawn = [];
     private Coroutine? _tumbling;
+    private RollLog? _log;
+    // The throw on the table has been shared (or was not to be): each throw is shared once, when it rests.
+    private bool _throwShared = true;
 
     public Vector3 _left => _wallReferences[0];
     public Vector3 _up => _wallReferences[1];
@@ -74,10 +87,50 @@ public sealed class DiceViewController : UIViewController
         ShowCount();
     }
 
+    /// <summary>The roll log shown and shared to: the current season's current episode's; none outside a season.</summary>
+    public RollLog? Log => _log;
+
+    /// <summary>True when the throws are shared with the table.</summary>
+    public bool Sharing => _log is not null && shareToggle?.IsOn == true;
+
     public override void ViewWillAppear()
     {
         base.ViewWillAppear();
         NavigationController?.navBar?.rightNavigationButton?.SetActive(true);
+        FollowRollLog();
+    }
+
+    /// <summary>Follows the roll log of the account's current season's current episode, where there is one.</summary>
+    private void FollowRollLog()
+    {
+        DropListeners();
+        _log = TavikApplication.Instance?.CurrentAccount?.currentSeason?.CurrentEpisode is { UID.Length: > 0 } episode ? episode.Rolls : null;
+        rollLogPanel?.SetActive(_log is not null);
+        shareToggle?.SceneObject.Parent?.SetActive(_log is not null);
+        if (_log is null)
+        {
+            return;
+        }
+
+        _log.OnThrowAdded += ThrowAdded;
+        _log.Register();
+        rollLogView?.Refresh(_log);
+    }
+
+    protected override void DropListeners()
+    {
+        if (_log is not null)
+        {
+            _log.OnThrowAdded -= ThrowAdded;
+        }
+    }
+
+    private void ThrowAdded(DiceThrow thrown)
+    {
+        if (Exists && _log is not null)
+        {
+            rollLogView?.Refresh(_log);
+        }
     }
 
     /// <summary>Every opening throws three dice, whatever the count shows.</summary>
@@ -266,6 +319,7 @@ public sealed class DiceViewController : UIViewController
 
     private void Thrown()
     {
+        _throwShared = false;
         _table?.ResetClock();
         resultStrip?.Hide();
         SyncView();
@@ -281,6 +335,29 @@ public sealed class DiceViewController : UIViewController
         if (AllResting && _instantiatedDice.Count > 0)
         {
             resultStrip?.Show(_instantiatedDice.Select(d => d.Side));
+            ShareThrow();
+        }
+    }
+
+    /// <summary>Shares the throw that has come to rest with the table, once, when sharing is on.</summary>
+    private void ShareThrow()
+    {
+        if (_throwShared)
+        {
+            return;
+        }
+
+        _throwShared = true;
+        if (Sharing && TavikApplication.Instance?.CurrentAccount?.UID is { } thrower)
+        {
+            var log = Host.Log;
+            _log!.Share([.. _instantiatedDice.Select(d => d.Side)], thrower, shared =>
+            {
+                if (!shared)
+                {
+                    log.LogWarning("A throw could not be shared with the table.");
+                }
+            });
         }
     }
 

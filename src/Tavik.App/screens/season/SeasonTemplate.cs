@@ -6,7 +6,7 @@ using Tavik.Engine.UI;
 /// <summary>
 /// Builds the season screen: on the cream background a column of white folds that overlap like
 /// stacked cards, each drawn over the lower part of the one before: the season (the playset's cover
-/// across its top, the titles beneath), the notes, the players and the timeline. Tapping a fold's
+/// across its top, the titles beneath), the notes, the players, the table's rolls and the timeline. Tapping a fold's
 /// header brings it to the top at full height with the others' headers gathered below it; any tap
 /// then puts them back. A round dice button waits at the bottom right.
 /// </summary>
@@ -32,18 +32,23 @@ public static class SeasonTemplate
         // Folds run past the screen's bottom; what lies below it is not drawn.
         column.AddComponent<Mask>();
 
-        // Open, a fold spans the column but for the other three's headers, gathered below it.
-        var foldHeight = height - 3 * HeaderHeight;
-        var coverHeight = phone ? 150f : 200f;
+        // Open, a fold spans the column but for the other four's headers, gathered below it.
+        var foldHeight = height - 4 * HeaderHeight;
+        // The cover leaves room for five headers: the timeline's first row still shows beneath the others.
+        var coverHeight = phone ? 130f : 160f;
         var seasonHeight = coverHeight + 112;
         var notesHeight = 180f;
         var playersHeight = HeaderHeight + 16;
+        // The rolls' header alone, with the latest throw at its right, shows before the fold is opened.
+        var rollsHeight = HeaderHeight + 8;
 
         screen.seasonFoldController = SeasonFold(column, foldHeight, coverHeight);
         screen.notesFoldController = NotesFold(column, seasonHeight, foldHeight);
         var (players, _) = FoldCards.Titled(column, "PlayersFold", "PLAYERS", seasonHeight + notesHeight, foldHeight);
         screen.playersFoldController = PlayersFoldTemplate.Build(players, HeaderHeight, CardPadding);
-        var (timeline, _) = FoldCards.Titled(column, "TimelineFold", "TIMELINE", seasonHeight + notesHeight + playersHeight, foldHeight);
+        var (rolls, _) = FoldCards.Titled(column, "RollsFold", "ROLLS", seasonHeight + notesHeight + playersHeight, foldHeight);
+        screen.rollsFoldController = RollsFoldTemplate.Build(rolls, HeaderHeight, CardPadding, phone ? host.CanvasSize.X - 2 * margin : ColumnWidth);
+        var (timeline, _) = FoldCards.Titled(column, "TimelineFold", "TIMELINE", seasonHeight + notesHeight + playersHeight + rollsHeight, foldHeight);
         screen.timelineFoldController = TimelineFoldTemplate.Build(timeline, HeaderHeight, CardPadding);
 
         var unfolder = column.AddComponent<Unfolder>();

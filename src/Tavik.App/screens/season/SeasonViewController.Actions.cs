@@ -3,7 +3,8 @@ using Tavik.Data;
 
 /// <summary>
 /// The storyteller's actions behind the stars button: inviting a player, deleting the season,
-/// ending a scene and starting a new episode. Each one that changes something asks first.
+/// ending a scene, starting a new episode, exporting the season and saving the episode's recap.
+/// Each one that changes something asks first.
 /// </summary>
 public sealed partial class SeasonViewController
 {
@@ -38,6 +39,8 @@ public sealed partial class SeasonViewController
         (DeleteSeasonAction, DeletePressed),
         (EndSceneAction, EndScenePressed),
         (NewEpisodeAction, NewEpisodePressed),
+        (ExportSeasonAction, ExportPressed),
+        (SaveRecapAction, RecapPressed),
         (CancelAction, null));
 
     /// <summary>Asks twice; on the second yes takes the season off the account and goes back to the seasons list.</summary>

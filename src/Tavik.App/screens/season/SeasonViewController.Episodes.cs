@@ -52,6 +52,7 @@ public sealed partial class SeasonViewController
         if (!first)
         {
             seasonFoldController?.RefreshEpisode(season);
+            rollsFoldController?.Refresh(season);
             timelineFoldController?.Refresh(season);
         }
         FollowSignatureMoves(season.CurrentEpisode);

@@ -22,6 +22,7 @@ public sealed partial class SeasonViewController : UIViewController
     public SeasonFoldController? seasonFoldController;
     public NotesFoldController? notesFoldController;
     public PlayersFoldController? playersFoldController;
+    public RollsFoldController? rollsFoldController;
     public TimelineFoldController? timelineFoldController;
     public SceneObject? DiceButton;
     /// <summary>The season shown; set by whoever pushes the screen.</summary>
@@ -113,7 +114,7 @@ public sealed partial class SeasonViewController : UIViewController
     }
 
     /// <summary>The folds that follow the screen's appearance, in the column's order.</summary>
-    private IEnumerable<UIViewController> Folds => new UIViewController?[] { seasonFoldController, notesFoldController, playersFoldController, timelineFoldController }.OfType<UIViewController>();
+    private IEnumerable<UIViewController> Folds => new UIViewController?[] { seasonFoldController, notesFoldController, playersFoldController, rollsFoldController, timelineFoldController }.OfType<UIViewController>();
 
     /// <summary>Takes this screen's captions, actions and stars button off the bar, where no other screen has set its own since.</summary>
     protected override void DropListeners()
@@ -151,6 +152,7 @@ public sealed partial class SeasonViewController : UIViewController
         seasonFoldController?.Refresh(season);
         notesFoldController?.Refresh(season.Notes, IsStoryteller);
         playersFoldController?.Refresh(season, this);
+        rollsFoldController?.Refresh(season);
         timelineFoldController?.Refresh(season);
         _shownEpisode = null;
         if (_shown)

@@ -5,7 +5,8 @@ using Tavik.Engine.UI;
 
 /// <summary>
 /// Builds the seasons list: a scrolling column with the invitations over the seasons, each a wide
-/// block over its playset's cover, and a control to start a new season at the end.
+/// block over its playset's cover, and at the end a control to start a new season and one to
+/// import a season from an archive.
 /// </summary>
 public static class SeasonsTemplate
 {
@@ -31,6 +32,7 @@ public static class SeasonsTemplate
         screen.GamesContainer = Stack(content, "GamesContainer");
         screen.emptyNote = EmptyNote(content);
         NewSeasonButton(content, screen);
+        ImportButton(content, screen);
 
         var templates = Controls.Object(root, "Templates", Vector2.Zero);
         templates.SetActive(false);
@@ -60,6 +62,15 @@ public static class SeasonsTemplate
     {
         var button = TemplateKit.OutlinedButton(parent, "NewSeason", "+  START A NEW SEASON", 56);
         button.Clicked += () => screen.CreateGameSelected(null);
+    }
+
+    /// <summary>A quieter row under it, for a season brought from another backend.</summary>
+    private static void ImportButton(SceneObject parent, SeasonsViewController screen)
+    {
+        var button = TemplateKit.OutlinedButton(parent, "ImportSeason", SeasonsViewController.ImportCaption, 48, border: 1.5f);
+        button.SceneObject.GetComponent<Panel>()!.BorderColor = Theme.Colors.Border;
+        button.Caption!.Color = Theme.Colors.TextMuted;
+        button.Clicked += screen.ImportPressed;
     }
 
     private static SceneObject EmptyNote(SceneObject parent)

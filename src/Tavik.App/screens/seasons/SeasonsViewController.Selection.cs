@@ -13,6 +13,9 @@ public sealed partial class SeasonsViewController
     public const string UnansweredDeclineTitle = "YOUR ANSWER DID NOT REACH THE STORYTELLER.";
     public const string NotAddedTitle = "YOUR CHARACTER COULD NOT BE SAVED.";
     public const string WorkflowMissingTitle = "THE CHARACTER WIZARD COULD NOT BE OPENED.";
+    public const string CharacterTakenTitle = "YOU HAVE JOINED THE SEASON, BUT ITS STORYTELLER GAVE THAT CHARACTER TO SOMEONE ELSE.";
+    public const string CharacterTakenDetails = "Ask your storyteller for another character.";
+    public const string UnansweredAcceptDetails = "Check your connection, then tap the invitation and accept it again.";
 
     /// <summary>How many times an answer to an invitation is sent before the user is told it did not arrive.</summary>
     private const int AnswerAttempts = 3;
@@ -54,7 +57,8 @@ public sealed partial class SeasonsViewController
     }
 
     /// <summary>
-    /// Accepting: a user whose character the season holds already (an earlier acceptance whose
+    /// Accepting: an invitation that hands over one of the storyteller's characters takes it, with
+    /// no wizard; a user whose character the season holds already (an earlier acceptance whose
     /// answer was lost) only sends the answer again; anyone else makes the character first.
     /// </summary>
     private void Accept(Season season)
@@ -62,6 +66,12 @@ public sealed partial class SeasonsViewController
         var me = currentAccount?.UID;
         if (me is null)
         {
+            return;
+        }
+
+        if (season.invitation?.CharacterUID is not null)
+        {
+            _ = TakeHandedCharacter(season, me);
             return;
         }
 
@@ -133,6 +143,54 @@ public sealed partial class SeasonsViewController
         }
 
         OpenCharacter(character, season);
+    }
+
+    /// <summary>Accepts the invitation, which hands its character over on the backend, then opens that character as the user's own.</summary>
+    private async Task TakeHandedCharacter(Season season, string me)
+    {
+        if (season.invitation is not { UID: { } request } invitation || TavikApplication.Instance?.invitationManager is not { } invitations)
+        {
+            return;
+        }
+
+        string? handed;
+        try
+        {
+            handed = await invitations.AcceptWithCharacter(request).ConfigureAwait(true);
+        }
+        catch (Exception e)
+        {
+            Host.Log.LogWarning(e, "The acceptance of the invitation {Request} did not arrive.", request);
+            if (SceneObject.Exists)
+            {
+                MessageDialog.Show(UnansweredDeclineTitle, UnansweredAcceptDetails, "OKAY");
+            }
+
+            return;
+        }
+
+        invitation.Status = InvitationRequestStatus.ACCEPTED;
+        if (!SceneObject.Exists)
+        {
+            return;
+        }
+
+        RefreshInvites();
+        if (handed is null)
+        {
+            MessageDialog.Show(CharacterTakenTitle, CharacterTakenDetails, "OKAY");
+            return;
+        }
+
+        var character = new Character(handed) { AccountUID = me, SeasonUID = season.UID };
+        character.PrepareDetails(_ =>
+        {
+            if (SceneObject.Exists)
+            {
+                NavigationController?.PopToViewController<SeasonsViewController>();
+                OpenCharacter(character, season);
+            }
+        });
     }
 
     private async Task Decline(Season season)

@@ -15,6 +15,9 @@ public sealed record GameFunctionSettings
     /// <summary>Redeemable codes one caller may create.</summary>
     public RateLimit Redeemables { get; init; } = new(30, TimeSpan.FromHours(1));
 
+    /// <summary>Season archives one caller may export or import.</summary>
+    public RateLimit SeasonArchives { get; init; } = new(30, TimeSpan.FromHours(1));
+
     /// <summary>Codes one caller may look up, found or not: enough for every device in a crowded room, too few to walk the codes.</summary>
     public RateLimit RedeemableLookups { get; init; } = new(600, TimeSpan.FromHours(1));
 }

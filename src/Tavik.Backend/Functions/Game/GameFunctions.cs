@@ -4,10 +4,10 @@ using Tavik.Cloud;
 
 namespace Tavik.Backend.Functions.Game;
 
-/// <summary>The game's functions: friend requests, season invitations and redeemable codes, run with the backend's rights for the caller.</summary>
+/// <summary>The game's functions: friend requests, season invitations, redeemable codes and season archives, run with the backend's rights for the caller.</summary>
 public static class GameFunctions
 {
-    /// <summary>The seven functions by name, deciding on <paramref name="store"/> one write at a time and telling users through <paramref name="push"/>.</summary>
+    /// <summary>The nine functions by name, deciding on <paramref name="store"/> one write at a time and telling users through <paramref name="push"/>.</summary>
     public static IReadOnlyDictionary<string, CallableFunction> Create(DatabaseStore store, PushService push, GameFunctionSettings settings, TimeProvider time, ILogger logger)
     {
         ArgumentNullException.ThrowIfNull(store);
@@ -18,6 +18,7 @@ public static class GameFunctions
         var keys = new PushKeyGenerator(time);
         var friends = new FriendInviteFunctions(game, keys, new CallerRateLimiter(settings.FriendInvites, time));
         var seasons = new SeasonInviteFunctions(game, keys, new CallerRateLimiter(settings.SeasonInvites, time));
+        var archives = new SeasonArchiveFunctions(game, keys, time, new CallerRateLimiter(settings.SeasonArchives, time));
         var codes = new RedeemableFunctions(game, settings, time, new CallerRateLimiter(settings.Redeemables, time), new CallerRateLimiter(settings.RedeemableLookups, time));
         return new Dictionary<string, CallableFunction>(StringComparer.Ordinal)
         {
@@ -28,6 +29,8 @@ public static class GameFunctions
             [FunctionNames.RedeemableCreate] = codes.CreateAsync,
             [FunctionNames.RedeemableGet] = codes.GetAsync,
             [FunctionNames.FriendInviteRedeem] = codes.RedeemFriendAsync,
+            [FunctionNames.SeasonExport] = archives.ExportAsync,
+            [FunctionNames.SeasonImport] = archives.ImportAsync,
         };
     }
 }

@@ -9,7 +9,13 @@ namespace Tavik.Backend.Functions.Game;
 /// name to a season, with the story cards dealt to them, and its answer: the invited player
 /// accepts or declines, the storyteller may withdraw it (declined). Acceptance makes the season
 /// the player's; a declined invitation takes the characters its player linked out of the season,
-/// unless they play in it by another right.
+/// unless they play in it by another right. An invitation may name one of the storyteller's local
+/// characters of the season ("CharacterUID"), which acceptance hands to the player: the season's
+/// link to the character then names the player, and the player's device opens that character
+/// instead of making one. Acceptance changes three records, all in one update: the invitation's
+/// "status", the player's "users_seasons" entry and, for a named character still the
+/// storyteller's, "seasons_characters/{season}/{character}"; the character's own records stay as
+/// they are.
 /// </summary>
 internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator keys, CallerRateLimiter limiter)
 {
@@ -20,10 +26,11 @@ internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator ke
     private const long AllCards = (1L << 22) - 1;
 
     /// <summary>
-    /// {"requestedUsername", "seasonUID", "InvitationCards"?} → {"package": the invitation}.
+    /// {"requestedUsername", "seasonUID", "InvitationCards"?, "CharacterUID"?} → {"package": the invitation}.
     /// Refused: a caller who does not tell the season, no such user, the storyteller themselves, a
     /// player of the season already, an invitation to the season pending for the user, cards that
-    /// are not a deck.
+    /// are not a deck, a character that is not the storyteller's in the season or that a pending
+    /// invitation names already.
     /// </summary>
     public async Task<JsonObject> CreateAsync(FunctionCall call, CancellationToken cancellationToken)
     {
@@ -37,7 +44,12 @@ internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator ke
         }
         var name = GameCalls.Text(call.Data, "requestedUsername");
         var season = GameCalls.Text(call.Data, RecordFields.SeasonUID);
-        var decision = await store.DecideAsync(root => Create(root, user, name, season, cards), cancellationToken).ConfigureAwait(false);
+        if (call.Data[RecordFields.CharacterUID] is not null && GameCalls.Text(call.Data, RecordFields.CharacterUID) is null)
+        {
+            return FunctionRuntime.Error("\"CharacterUID\" is the key of a character of the season.");
+        }
+        var character = GameCalls.Text(call.Data, RecordFields.CharacterUID);
+        var decision = await store.DecideAsync(root => Create(root, user, name, season, cards, character), cancellationToken).ConfigureAwait(false);
         return decision.Answer;
     }
 
@@ -60,7 +72,7 @@ internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator ke
         return false;
     }
 
-    private GameDecision Create(DataNode root, string user, string? name, string? season, long? cards)
+    private GameDecision Create(DataNode root, string user, string? name, string? season, long? cards, string? character)
     {
         // A season that does not exist and one told by someone else are refused alike.
         if (season is null || GameCalls.TextAt(root, TreeNodes.Seasons, season, RecordFields.Storyteller) != user)
@@ -84,6 +96,10 @@ internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator ke
         {
             return GameDecision.Refuse("The user has an invitation to the season waiting for an answer.");
         }
+        if (character is not null && CharacterRefusal(root, user, season, character) is { } refused)
+        {
+            return GameDecision.Refuse(refused);
+        }
         var request = new RequestRecord(keys.Next(), user, invited, RecordFields.Pending, season);
         var record = new JsonObject
         {
@@ -97,6 +113,11 @@ internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator ke
         {
             record[RecordFields.InvitationCards] = mask;
             package[RecordFields.InvitationCards] = mask;
+        }
+        if (character is not null)
+        {
+            record[RecordFields.CharacterUID] = character;
+            package[RecordFields.CharacterUID] = character;
         }
         var writes = new GameWrites()
             .Set(record, TreeNodes.SeasonRequests, request.Key)
@@ -131,15 +152,38 @@ internal sealed class SeasonInviteFunctions(GameStore store, PushKeyGenerator ke
             return GameDecision.Refuse("The invitation has been answered already.");
         }
         var writes = new GameWrites().Set(response, TreeNodes.SeasonRequests, request.Key, RecordFields.Status);
+        var package = (request with { Status = response }).ToPackage(KeyName);
         if (response == RecordFields.Accepted && request.SeasonUID is { } season)
         {
             writes.Set(true, TreeNodes.UserSeasons, user, season);
+            // The named character goes to the player only while it is still the storyteller's: one handed over or taken away meanwhile stays where it is.
+            if (GameCalls.TextAt(root, TreeNodes.SeasonRequests, request.Key, RecordFields.CharacterUID) is { } character
+                && request.RequestingUser is { } storyteller
+                && GameCalls.TextAt(root, TreeNodes.SeasonCharacters, season, character) == storyteller)
+            {
+                writes.Set(user, TreeNodes.SeasonCharacters, season, character);
+                package[RecordFields.CharacterUID] = character;
+            }
         }
         else if (response == RecordFields.Declined && request is { SeasonUID: { } declinedSeason, RequestedUser: { } invited })
         {
             Unlink(root, writes, declinedSeason, invited);
         }
-        return new GameDecision(GameCalls.Package((request with { Status = response }).ToPackage(KeyName)), writes.ToList(), []);
+        return new GameDecision(GameCalls.Package(package), writes.ToList(), []);
+    }
+
+    /// <summary>Why <paramref name="character"/> cannot go with an invitation to <paramref name="season"/>; none when it can.</summary>
+    private static string? CharacterRefusal(DataNode root, string storyteller, string season, string character)
+    {
+        if (GameCalls.TextAt(root, TreeNodes.SeasonCharacters, season, character) != storyteller
+            || GameCalls.Node(root, TreeNodes.Characters, character).IsEmpty)
+        {
+            return "Only a local character of the storyteller's in the season goes with an invitation.";
+        }
+        var named = GameCalls.Node(root, TreeNodes.UserSeasonRequests, storyteller).Children.Keys
+            .Where(key => RequestRecord.Read(root, TreeNodes.SeasonRequests, key) is { IsPending: true } request && request.SeasonUID == season)
+            .Any(key => GameCalls.TextAt(root, TreeNodes.SeasonRequests, key, RecordFields.CharacterUID) == character);
+        return named ? "A waiting invitation names that character already." : null;
     }
 
     /// <summary>Removes the season's links to the characters of <paramref name="invited"/>, who linked them while invited, unless they are one of its players.</summary>

@@ -78,12 +78,12 @@ public abstract class SeasonScreenFlows : IDisposable
         Assert.Equal(_onServer, fold.playsetBackgroundImage!.SceneObject.ActiveSelf);
         Assert.Equal(!_onServer, fold.coverPlaceholder!.ActiveSelf);
         var content = teller.App.Navigation.ContentContainer!.WorldBounds;
-        foreach (var name in new[] { "SeasonFold", "NotesFold", "PlayersFold", "TimelineFold" })
+        foreach (var name in new[] { "SeasonFold", "NotesFold", "PlayersFold", "RollsFold", "TimelineFold" })
         {
             var header = Column(screen).FindChild(name)!.FindChild("Header")!.WorldBounds;
             Assert.True(header.Left >= content.Left && header.Right <= content.Right && header.Top >= content.Top && header.Top + 56 <= content.Bottom, $"{name}'s header {header} is not within {content}");
         }
-        Assert.Equal(["NOTES", "PLAYERS", "TIMELINE"], new[] { "NotesFold", "PlayersFold", "TimelineFold" }.Select(name => Column(screen).Find(name + "/Header/Title")!.GetComponent<Tavik.Engine.UI.Label>()!.Text));
+        Assert.Equal(["NOTES", "PLAYERS", "ROLLS", "TIMELINE"], new[] { "NotesFold", "PlayersFold", "RollsFold", "TimelineFold" }.Select(name => Column(screen).Find(name + "/Header/Title")!.GetComponent<Tavik.Engine.UI.Label>()!.Text));
         // A phone's bar keeps its buttons and gives up the title, for which it has no room beside them.
         var bar = teller.App.Navigation.navBar!;
         Assert.Equal(
@@ -123,7 +123,7 @@ public abstract class SeasonScreenFlows : IDisposable
         var actions = Dialog(Teller);
         Save(Teller, "season-actions");
         Assert.Equal("WHAT WOULD YOU LIKE TO DO?", actions.titleText!.Text);
-        Assert.Equal(["INVITE PLAYER", "DELETE SEASON", "END SCENE", "NEW EPISODE", "CANCEL"], actions.buttonActions.Select(action => action.title));
+        Assert.Equal(["INVITE PLAYER", "DELETE SEASON", "END SCENE", "NEW EPISODE", "EXPORT SEASON", "SAVE RECAP", "CANCEL"], actions.buttonActions.Select(action => action.title));
     }
 
     [Fact]

@@ -3,9 +3,10 @@ using Tavik.Data;
 
 /// <summary>
 /// How the storyteller brings in players: a friend tapped in the invite dialog or a user name
-/// typed, each invited with four cards dealt from the current episode's deck when it has one; or a
-/// local character, made through the character wizard on four dealt cards. The cards leave the
-/// deck only once the invitation or the character exists.
+/// typed, each invited with four cards dealt from the current episode's deck when it has one, or
+/// handed one of the storyteller's local characters chosen in the dialog (then no cards are
+/// dealt: the character is made); or a local character, made through the character wizard on four
+/// dealt cards. The cards leave the deck only once the invitation or the character exists.
 /// </summary>
 public sealed partial class PlayersFoldController
 {
@@ -32,26 +33,52 @@ public sealed partial class PlayersFoldController
         }
 
         dialog.PrepareWithTitle(InviteTitle, InviteDetails);
-        var friends = DialogControlledFriendsList(dialog);
+        var handable = HandableCharacters();
+        var choice = handable.Count > 0 ? HandedCharacterChoice.Build(Host, handable) : null;
+        if (choice is not null)
+        {
+            dialog.AddDisplayable(choice.SceneObject);
+        }
+
+        var friends = DialogControlledFriendsList(dialog, choice);
         dialog.AddDisplayable(friends.SceneObject);
-        dialog.AddAction(InviteByUsernameAction, AskUsername);
+        dialog.AddAction(InviteByUsernameAction, () => AskUsername(choice?.Chosen));
         dialog.AddAction(LocalCharacterAction, CreateLocalCharacter);
         dialog.Present();
         // Placed now: it shows itself only when there are friends to tap.
         friends.RefreshFriends();
     }
 
-    /// <summary>The friends list for the invite dialog: a tapped friend closes the dialog and is invited.</summary>
-    public FriendsListControl DialogControlledFriendsList(DialogController dialog)
+    /// <summary>The friends list for the invite dialog: a tapped friend closes the dialog and is invited, handed the character <paramref name="choice"/> shows when there is one.</summary>
+    public FriendsListControl DialogControlledFriendsList(DialogController dialog, HandedCharacterChoice? choice = null)
     {
         var control = FriendsListControl.Load();
         control.OnTap = () =>
         {
             dialog.Close();
             var username = control.TappedAccount?.username;
-            WithOwnDetails(() => InviteByUsername(username));
+            var handed = choice?.Chosen;
+            WithOwnDetails(() => InviteByUsername(username, handed));
         };
         return control;
+    }
+
+    /// <summary>
+    /// The storyteller's local characters in the season that an invitation can hand over: loaded,
+    /// and not named by an invitation still waiting for its answer.
+    /// </summary>
+    public List<Character> HandableCharacters()
+    {
+        if (currentSeason is not { } season || TavikApplication.Instance?.CurrentAccount is not { UID: { } me } account)
+        {
+            return [];
+        }
+
+        var named = account.SeasonInvitations.Values
+            .Where(invitation => invitation.SeasonUID == season.UID && invitation.Status == InvitationRequestStatus.PENDING && invitation.CharacterUID is not null)
+            .Select(invitation => invitation.CharacterUID!)
+            .ToHashSet(StringComparer.Ordinal);
+        return [.. season.Characters.Where(character => character.AccountUID == me && !string.IsNullOrEmpty(character.Name) && character.UID is { } key && !named.Contains(key))];
     }
 
     /// <summary>
@@ -84,10 +111,11 @@ public sealed partial class PlayersFoldController
 
     /// <summary>
     /// Invites the user of <paramref name="username"/> to the season with four cards dealt from the
-    /// current episode's deck (none when it has none). The cards leave the deck when the invitation
-    /// is made and go back to it when it is refused; either way the storyteller is told.
+    /// current episode's deck (none when it has none), or handing them <paramref name="handed"/>,
+    /// a local character of the storyteller's, with no cards. The cards leave the deck when the
+    /// invitation is made and go back to it when it is refused; either way the storyteller is told.
     /// </summary>
-    public void InviteByUsername(string? username)
+    public void InviteByUsername(string? username, Character? handed = null)
     {
         if (!UserCanJoinGame(username) || currentSeason is not { UID: { } seasonUID } season
             || TavikApplication.Instance?.invitationManager is not { } invitations)
@@ -97,7 +125,7 @@ public sealed partial class PlayersFoldController
 
         var log = Host.Log;
         var episode = StoredEpisode(season);
-        void Invite(DeckDraw? draw) => invitations.InviteToSeason(username!, seasonUID, draw?.Deck).Then((bool answered, bool made) =>
+        void Invite(DeckDraw? draw) => invitations.InviteToSeason(username!, seasonUID, draw?.Deck, handed?.UID).Then((bool answered, bool made) =>
         {
             var invited = answered && made;
             if (!invited)
@@ -109,7 +137,7 @@ public sealed partial class PlayersFoldController
             Settle(episode, draw, invited, () => MessageDialog.Show(invited ? InvitedMessage : TroubleMessage));
         });
 
-        if (episode is null)
+        if (episode is null || handed is not null)
         {
             Invite(null);
         }
@@ -119,8 +147,8 @@ public sealed partial class PlayersFoldController
         }
     }
 
-    /// <summary>The username dialog: the signed-in account's profile is read again, then the name typed is invited.</summary>
-    private void AskUsername()
+    /// <summary>The username dialog: the signed-in account's profile is read again, then the name typed is invited, handed <paramref name="handed"/> when given.</summary>
+    private void AskUsername(Character? handed)
     {
         if (InputDialogController.Load(false) is not { } input)
         {
@@ -137,7 +165,7 @@ public sealed partial class PlayersFoldController
             input.actionLabel.Text = UsernameAction;
         }
 
-        input.OnComplete = text => WithOwnDetails(() => InviteByUsername(text));
+        input.OnComplete = text => WithOwnDetails(() => InviteByUsername(text, handed));
         input.Present();
     }
 

@@ -31,13 +31,13 @@ public sealed partial class AuthClient
         }
     }
 
-    (string? Token, bool Pending) IAccessTokenSource.AccessToken
+    (string? Token, bool Pending, string? UserId) IAccessTokenSource.AccessToken
     {
         get
         {
             lock (_lock)
             {
-                return (_session?.AccessToken, _session is { AccessToken: null });
+                return (_session?.AccessToken, _session is { AccessToken: null }, _session?.User.UserId);
             }
         }
     }

@@ -3,8 +3,11 @@ namespace Tavik.Cloud;
 /// <summary>Where a database client takes the access token its connection authenticates with.</summary>
 internal interface IAccessTokenSource
 {
-    /// <summary>The token to act with (null: act for nobody), and whether one is on its way for a restored user, in which case the connection waits.</summary>
-    (string? Token, bool Pending) AccessToken { get; }
+    /// <summary>
+    /// The token to act with (null: act for nobody), whether one is on its way for a restored user,
+    /// in which case the connection waits, and the user the token is (or will be) for.
+    /// </summary>
+    (string? Token, bool Pending, string? UserId) AccessToken { get; }
 
     /// <summary>
     /// Raised, on any thread, after <see cref="AccessToken"/> changed. Each handler's task completes

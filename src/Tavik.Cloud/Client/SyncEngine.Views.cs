@@ -33,7 +33,7 @@ internal sealed partial class SyncEngine
                 continue;
             }
             var view = registration.Apply(node);
-            foreach (var args in ViewDiff.Events(registration, registration.LastView, view))
+            foreach (var args in ViewDiff.Events(registration, registration.LastView, view, !IsConfirmed(registration.Path)))
             {
                 registration.Post(args);
             }
@@ -66,6 +66,19 @@ internal sealed partial class SyncEngine
         for (var covering = path; covering is not null; covering = covering.Parent)
         {
             if (_listens.TryGetValue(covering, out var listen) && listen.Complete)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>True when a listen covering the path holds the backend's value rather than only the cache's.</summary>
+    private bool IsConfirmed(DatabasePath path)
+    {
+        for (var covering = path; covering is not null; covering = covering.Parent)
+        {
+            if (_listens.TryGetValue(covering, out var listen) && listen.Complete && !listen.FromCache)
             {
                 return true;
             }

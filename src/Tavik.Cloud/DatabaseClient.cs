@@ -52,6 +52,7 @@ public sealed class DatabaseClient : IAsyncDisposable
             _tokens = auth;
             _tokens.AccessTokenChanged += OnAccessTokenChanged;
             Sync.TokenRejected = _tokens.TokenRejected;
+            Sync.TokenNeeded = _tokens.TokenNeeded;
             Sync.SessionEnd = _tokens.SessionEnded;
             _ = OnAccessTokenChanged();
         }

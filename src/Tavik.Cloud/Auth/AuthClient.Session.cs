@@ -54,6 +54,19 @@ public sealed partial class AuthClient
         _ = RefreshAsync();
     }
 
+    void IAccessTokenSource.TokenNeeded()
+    {
+        lock (_lock)
+        {
+            if (_session is not { AccessToken: null })
+            {
+                return;
+            }
+        }
+        // The service is likely back with the connection: a try now beats the next of the waits.
+        _ = RefreshAsync();
+    }
+
     void IAccessTokenSource.SessionEnded(string token)
     {
         Session? ended;

@@ -18,6 +18,9 @@ internal interface IAccessTokenSource
     /// <summary>The backend refused <paramref name="token"/>: get a new one, or sign out when that is refused too.</summary>
     void TokenRejected(string token);
 
+    /// <summary>A connection has reached the backend and waits for the token of a restored user: get it now rather than at the next try.</summary>
+    void TokenNeeded();
+
     /// <summary>The backend ended the session of <paramref name="token"/>: sign out, unless the user has moved on to another token since.</summary>
     void SessionEnded(string token);
 }

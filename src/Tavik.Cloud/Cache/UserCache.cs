@@ -92,8 +92,11 @@ internal sealed class UserCache : IDisposable
         try
         {
             connection.Open();
-            Execute(connection, "PRAGMA locking_mode = EXCLUSIVE; PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL;");
-            var (clientId, requestIdsFrom) = exists ? CheckContent(connection, path, userId) : Create(connection, userId);
+            Execute(connection, "PRAGMA locking_mode = EXCLUSIVE;");
+            // Checked before anything is written: a file that is not ours is set aside as it was.
+            var owner = exists ? CheckContent(connection, path, userId) : default;
+            Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = FULL;");
+            var (clientId, requestIdsFrom) = exists ? owner : Create(connection, userId);
             var unsent = ReadWrites(connection, path);
             // The first write takes the file's lock for good: from here on no other client opens it.
             var cache = new UserCache(connection, path, userId, clientId, requestIdsFrom, unsent, maxBytes);

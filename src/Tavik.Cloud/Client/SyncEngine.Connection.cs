@@ -11,6 +11,10 @@ internal sealed partial class SyncEngine
         {
             BeginConnection();
         }
+        else if (TokenNeeded is { } needed)
+        {
+            ThreadPool.QueueUserWorkItem(_ => needed());
+        }
     });
 
     /// <summary>Starts a connection that has its token (or acts for nobody): the authentication alone, or, as nobody, everything at once.</summary>

@@ -112,7 +112,8 @@ internal sealed partial class SyncEngine
             }
         }
         KeepChanged(batch.Changes.Select(change => DatabasePath.Parse(change.Path)));
-        RecomputeAndRaise();
+        // Also while a listen resumes from the cache's revision: what these events show, the backend sent.
+        RecomputeAndRaise(fromBackend: true);
     }
 
     private void OnAck(WriteAck ack)

@@ -50,6 +50,9 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
     /// <summary>Called, on a pool thread, when the backend refuses the access token the connection presented.</summary>
     public Action<string>? TokenRejected { get; set; }
 
+    /// <summary>Called, on a pool thread, when a connection opens while the token of a restored user is still on its way.</summary>
+    public Action? TokenNeeded { get; set; }
+
     /// <summary>True when requests go out: connected, not waiting for the token of a restored user, nor for the answer to the connection's authentication.</summary>
     private bool Ready => _connected && !_tokenPending && !_authenticating;
 

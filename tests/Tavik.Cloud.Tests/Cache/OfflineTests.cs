@@ -68,7 +68,7 @@ public sealed class OfflineTests
 
         await server.StartAgainAsync();
         var seenByTablet = EventLog.Value(Profile(tablet, ana));
-        server.LetDevicesTryAgain();
+        await server.LetDevicesTryAgainAsync(restarted, tablet);
         await seenByTablet.WaitUntil(() => seenByTablet.Lines.Count > 0 && seenByTablet.Lines[^1].Contains(Catchphrase, StringComparison.Ordinal));
 
         Assert.Equal(1, unsentBeforeClose);
@@ -103,7 +103,7 @@ public sealed class OfflineTests
         await Profile(laptop, ana).Child("fullName").SetValueAsync("Ana Vale");
         await Profile(laptop, ana).Child("fullName").SetValueAsync("Ana Vale-Orr");
         await Profile(laptop, ana).Child("catchphrase").SetValueAsync(Catchphrase);
-        server.LetDevicesTryAgain();
+        await server.LetDevicesTryAgainAsync(restarted);
         await heard.WaitForCount(4);
 
         Assert.Equal(["added fullName: \"Ana\""], offline);
@@ -137,7 +137,7 @@ public sealed class OfflineTests
         await Task.WhenAll(bos.WaitForCount(2), anas.WaitForCount(1));
         var (bosOffline, anasOffline) = (bos.Lines.ToList(), anas.Lines.ToList());
         await server.StartAgainAsync();
-        server.LetDevicesTryAgain();
+        await server.LetDevicesTryAgainAsync(restarted);
         await bos.WaitForCount(3);
         await Pump.Until(() => Task.FromResult(restarted.Database.UnsentWriteCount == 0));
         await using var admin = server.Backend.CreateAdminClient();
@@ -172,7 +172,7 @@ public sealed class OfflineTests
         await Task.Yield();
         var waitedOffline = !uncached.IsCompleted;
         await server.StartAgainAsync();
-        server.LetDevicesTryAgain();
+        await server.LetDevicesTryAgainAsync(restarted);
         var answered = await uncached;
 
         Assert.False(online.FromCache);
@@ -207,7 +207,7 @@ public sealed class OfflineTests
         var leftOnDevice = Directory.GetFiles(server.CacheFolder("phone"));
 
         await server.StartAgainAsync();
-        server.LetDevicesTryAgain();
+        await server.LetDevicesTryAgainAsync(phone);
         await phone.Auth.SignInAsync(new EmailPasswordCredential("ana@example.org", CachingServer.Password));
         var stored = await Profile(phone, ana).GetValueAsync();
 
@@ -236,7 +236,7 @@ public sealed class OfflineTests
         _ = Profile(phone, ana).Child("fullName").SetValueAsync("Ana");
         await server.StartAgainAsync();
         await Task.Run(() => server.Backend.Auth.DisableAccount("ana@example.org"));
-        server.LetDevicesTryAgain();
+        await server.LetDevicesTryAgainAsync(phone);
         await states.WaitForCount(1);
         await Pump.Until(() => Task.FromResult(dropped.Count == 1));
         await using var admin = server.Backend.CreateAdminClient();

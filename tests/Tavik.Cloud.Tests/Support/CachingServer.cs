@@ -56,8 +56,15 @@ internal sealed class CachingServer : IAsyncDisposable
     public async Task StartAgainAsync() =>
         _host = await TavikHttpHost.StartAsync(ServerFolder, options: new HttpHostOptions { Urls = [Address.AbsoluteUri] });
 
-    /// <summary>Moves the clock past the wait between tries, so offline devices try to connect again.</summary>
-    public void LetDevicesTryAgain() => Time.Advance(Retries.MaxRetryDelay);
+    /// <summary>
+    /// Once none of <paramref name="devices"/> is in the middle of a try (each waits on the clock,
+    /// or has connected), moves the clock past the wait, so they try again.
+    /// </summary>
+    public async Task LetDevicesTryAgainAsync(params PlayerClients[] devices)
+    {
+        await Pump.Until(() => Task.FromResult(devices.All(device => device.Database.ConnectionState != ConnectionState.Connecting)));
+        Time.Advance(Retries.MaxRetryDelay);
+    }
 
     public string DeviceFolder(string device) => _folder.File(device);
 

@@ -22,7 +22,7 @@ internal static class SeasonStartBench
     public static async Task RunAsync()
     {
         Console.WriteLine($"## Opening a season of 6 characters and 40 timeline entries after a start ({Starts} starts)");
-        Console.WriteLine("| start | until every value is in | ");
+        Console.WriteLine("| start | until every value is in |");
         Console.WriteLine("| --- | --- |");
         await using var device = await BenchDevice.StartAsync();
         await SeedAsync(device);

@@ -47,6 +47,8 @@ internal static class WriteBench
                     heard.TrySetResult();
                 }
             };
+            // The listen holds its value before the server may go.
+            await heard.Task;
             if (!online)
             {
                 await device.StopServerAsync();

@@ -203,7 +203,12 @@ internal sealed class UserCache : IDisposable
         return upTo;
     }
 
-    /// <summary>Stores what changed in one transaction, then drops the values used longest ago while they take more than the bound.</summary>
+    /// <summary>
+    /// Stores what changed in one transaction, then drops the values used longest ago while they
+    /// take more than the bound. Not synced: lost to a power cut, it leaves older values, still
+    /// true as of their revisions, and acknowledged writes the next run sends again, which the
+    /// backend knows by their names; the next write kept syncs it with itself.
+    /// </summary>
     public void Apply(CacheChanges changes)
     {
         lock (_lock)
@@ -212,32 +217,45 @@ internal sealed class UserCache : IDisposable
             {
                 return;
             }
-            using var transaction = _connection.BeginTransaction();
-            foreach (var (path, value) in changes.Values)
+            Execute(_connection, "PRAGMA synchronous = NORMAL;");
+            try
             {
-                var json = JsonCodec.Encode(value.Node);
-                Execute(transaction, """
-                    INSERT INTO paths (path, value, revision, used, size) VALUES ($path, $value, $revision, $used, $size)
-                    ON CONFLICT (path) DO UPDATE SET value = excluded.value, revision = excluded.revision, used = excluded.used, size = excluded.size
-                    WHERE excluded.revision >= paths.revision
-                    """,
-                    ("$path", path.ToString()), ("$value", json), ("$revision", value.Revision), ("$used", ++_lastUse), ("$size", (long)(path.ToString().Length + json.Length)));
+                ApplyInTransaction(changes);
             }
-            foreach (var path in changes.Used.Where(path => !changes.Values.ContainsKey(path)))
+            finally
             {
-                Execute(transaction, "UPDATE paths SET used = $used WHERE path = $path", ("$path", path.ToString()), ("$used", ++_lastUse));
+                Execute(_connection, "PRAGMA synchronous = FULL;");
             }
-            foreach (var path in changes.Forgotten)
-            {
-                Execute(transaction, "DELETE FROM paths WHERE path = $path", ("$path", path.ToString()));
-            }
-            foreach (var requestId in changes.DoneWrites)
-            {
-                Execute(transaction, "DELETE FROM writes WHERE request_id = $id", ("$id", requestId));
-            }
-            KeepWithinBound(transaction);
-            transaction.Commit();
         }
+    }
+
+    private void ApplyInTransaction(CacheChanges changes)
+    {
+        using var transaction = _connection.BeginTransaction();
+        foreach (var (path, value) in changes.Values)
+        {
+            var json = JsonCodec.Encode(value.Node);
+            Execute(transaction, """
+                INSERT INTO paths (path, value, revision, used, size) VALUES ($path, $value, $revision, $used, $size)
+                ON CONFLICT (path) DO UPDATE SET value = excluded.value, revision = excluded.revision, used = excluded.used, size = excluded.size
+                WHERE excluded.revision >= paths.revision
+                """,
+                ("$path", path.ToString()), ("$value", json), ("$revision", value.Revision), ("$used", ++_lastUse), ("$size", (long)(path.ToString().Length + json.Length)));
+        }
+        foreach (var path in changes.Used.Where(path => !changes.Values.ContainsKey(path)))
+        {
+            Execute(transaction, "UPDATE paths SET used = $used WHERE path = $path", ("$path", path.ToString()), ("$used", ++_lastUse));
+        }
+        foreach (var path in changes.Forgotten)
+        {
+            Execute(transaction, "DELETE FROM paths WHERE path = $path", ("$path", path.ToString()));
+        }
+        foreach (var requestId in changes.DoneWrites)
+        {
+            Execute(transaction, "DELETE FROM writes WHERE request_id = $id", ("$id", requestId));
+        }
+        KeepWithinBound(transaction);
+        transaction.Commit();
     }
 
     /// <summary>The bytes the values take, as the bound counts them.</summary>

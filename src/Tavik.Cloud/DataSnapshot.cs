@@ -23,9 +23,9 @@ public sealed class DataSnapshot
     public string? Key => Reference.Key;
 
     /// <summary>
-    /// True when the data comes from this device's cache, kept from an earlier run or from before
-    /// the connection was lost, and the backend has not confirmed it yet: writes made since may be
-    /// missing. Once the backend answers, listeners hear of whatever differs.
+    /// True when the data comes from this device's cache, kept by an earlier run, and the backend
+    /// has not yet confirmed it: changes made elsewhere since may be missing. Events raised by what
+    /// the backend sends are never marked; once it has answered, listeners hear of whatever differs.
     /// </summary>
     public bool FromCache { get; }
 

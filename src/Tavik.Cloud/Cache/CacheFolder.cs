@@ -12,8 +12,6 @@ namespace Tavik.Cloud;
 /// </summary>
 internal sealed class CacheFolder(DatabaseCacheOptions options)
 {
-    public string Path => options.Folder;
-
     public ILogger Log => options.Log;
 
     /// <summary>The cache file of <paramref name="userId"/>.</summary>

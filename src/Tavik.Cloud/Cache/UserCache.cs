@@ -38,11 +38,10 @@ internal sealed class UserCache : IDisposable
     private long _lastUse;
     private bool _closed;
 
-    private UserCache(SqliteConnection connection, string path, string userId, string clientId, long requestIdsFrom, IReadOnlyList<ClientMessage> unsent, long maxBytes)
+    private UserCache(SqliteConnection connection, string path, string clientId, long requestIdsFrom, IReadOnlyList<ClientMessage> unsent, long maxBytes)
     {
         _connection = connection;
         Path = path;
-        UserId = userId;
         ClientId = clientId;
         RequestIdsFrom = requestIdsFrom;
         UnsentWrites = unsent;
@@ -51,8 +50,6 @@ internal sealed class UserCache : IDisposable
     }
 
     public string Path { get; }
-
-    public string UserId { get; }
 
     /// <summary>The name the client gives the backend while this user's writes are kept here.</summary>
     public string ClientId { get; }
@@ -99,7 +96,7 @@ internal sealed class UserCache : IDisposable
             var (clientId, requestIdsFrom) = exists ? owner : Create(connection, userId);
             var unsent = ReadWrites(connection, path);
             // The first write takes the file's lock for good: from here on no other client opens it.
-            var cache = new UserCache(connection, path, userId, clientId, requestIdsFrom, unsent, maxBytes);
+            var cache = new UserCache(connection, path, clientId, requestIdsFrom, unsent, maxBytes);
             cache.ReservedUpTo = cache.ReserveRequestIds(requestIdsFrom);
             return cache;
         }
@@ -256,18 +253,6 @@ internal sealed class UserCache : IDisposable
         }
         KeepWithinBound(transaction);
         transaction.Commit();
-    }
-
-    /// <summary>The bytes the values take, as the bound counts them.</summary>
-    public long ValueBytes
-    {
-        get
-        {
-            lock (_lock)
-            {
-                return _closed ? 0 : Convert.ToInt64(Scalar("SELECT total(size) FROM paths"), CultureInfo.InvariantCulture);
-            }
-        }
     }
 
     /// <summary>Closes the file; what was stored stays for the next run.</summary>

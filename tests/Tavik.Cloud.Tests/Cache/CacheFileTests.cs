@@ -9,9 +9,14 @@ public sealed class CacheFileTests : IDisposable
     private const long Bound = 64L * 1024 * 1024;
     private readonly TempFolder _folder = new();
     private readonly RecordingLog _log = new();
+    private readonly string _cacheFolder;
     private readonly CacheFolder _caches;
 
-    public CacheFileTests() => _caches = new CacheFolder(new DatabaseCacheOptions(_folder.File("cache")) { Log = _log });
+    public CacheFileTests()
+    {
+        _cacheFolder = _folder.File("cache");
+        _caches = new CacheFolder(new DatabaseCacheOptions(_cacheFolder) { Log = _log });
+    }
 
     public void Dispose() => _folder.Dispose();
 
@@ -89,7 +94,7 @@ public sealed class CacheFileTests : IDisposable
     {
         var filler = new string('x', 90);
         var caches = new CacheFolder(new DatabaseCacheOptions(_folder.File("small")) { MaxBytes = 350 });
-        using var cache = caches.Open("ana")!;
+        var cache = caches.Open("ana")!;
         cache.Apply(Keep(("a", $"\"{filler}\"", 1), ("b", $"\"{filler}\"", 1), ("c", $"\"{filler}\"", 1)));
         var used = new CacheChanges();
         used.Used.Add(P("a"));
@@ -100,10 +105,12 @@ public sealed class CacheFileTests : IDisposable
         var forget = new CacheChanges();
         forget.Forget(P("c"));
         cache.Apply(forget);
+        var forgotten = Found(cache, "c");
+        cache.Dispose();
 
         Assert.Equal(["a", "c", "d"], afterD);
-        Assert.Null(Found(cache, "c"));
-        Assert.InRange(cache.ValueBytes, 1, 350);
+        Assert.Null(forgotten);
+        Assert.InRange(Convert.ToInt64(Sql(caches.FileOf("ana"), "SELECT total(size) FROM paths"), System.Globalization.CultureInfo.InvariantCulture), 1, 350);
     }
 
     [Fact]
@@ -113,9 +120,9 @@ public sealed class CacheFileTests : IDisposable
         using var cache = _caches.Open("ana")!;
         cache.AddWrite(new SetRequest(1, "users/ana/x", "1"));
         cache.Apply(Keep(("users/ana", "{\"x\":1}", 3)));
-        var files = Directory.GetFiles(_caches.Path);
+        var files = Directory.GetFiles(_cacheFolder);
 
-        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_caches.Path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(_cacheFolder));
         Assert.Contains(_caches.FileOf("ana") + "-wal", files);
         Assert.All(files, file => Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file)));
     }
@@ -162,7 +169,7 @@ public sealed class CacheFileTests : IDisposable
     /// <summary>Leaves at <paramref name="path"/> a file the cache must not use.</summary>
     private void Spoil(string path, string what)
     {
-        Directory.CreateDirectory(_caches.Path);
+        Directory.CreateDirectory(_cacheFolder);
         switch (what)
         {
             case "bytes that are no SQLite file":
@@ -172,7 +179,7 @@ public sealed class CacheFileTests : IDisposable
                 Sql(path, "CREATE TABLE things (name TEXT); INSERT INTO things VALUES ('lamp');");
                 return;
         }
-        using (var cache = new CacheFolder(new DatabaseCacheOptions(_caches.Path)).Open(what == "another user's file" ? "bo" : "ana")!)
+        using (var cache = new CacheFolder(new DatabaseCacheOptions(_cacheFolder)).Open(what == "another user's file" ? "bo" : "ana")!)
         {
             cache.AddWrite(new SetRequest(1, "users/ana/x", "1"));
             cache.Apply(Keep([.. Enumerable.Range(0, 200).Select(i => ($"users/ana/n{i}", $"\"{new string('v', 200)}\"", 1L))]));
@@ -189,7 +196,7 @@ public sealed class CacheFileTests : IDisposable
                 Sql(path, $"PRAGMA user_version = {UserCache.FormatVersion + 1};");
                 return;
             case "another user's file":
-                File.Move(new CacheFolder(new DatabaseCacheOptions(_caches.Path)).FileOf("bo"), path);
+                File.Move(new CacheFolder(new DatabaseCacheOptions(_cacheFolder)).FileOf("bo"), path);
                 return;
             case "a kept write that is no write":
                 Sql(path, "INSERT INTO writes (request_id, request) VALUES (2, '{\"kind\":\"listen\",\"requestId\":2,\"path\":\"a\"}');");
@@ -199,12 +206,12 @@ public sealed class CacheFileTests : IDisposable
         }
     }
 
-    private static void Sql(string path, string sql)
+    private static object? Sql(string path, string sql)
     {
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;
-        command.ExecuteNonQuery();
+        return command.ExecuteScalar();
     }
 }

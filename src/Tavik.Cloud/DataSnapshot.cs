@@ -8,11 +8,12 @@ public sealed class DataSnapshot
     private readonly DataNode _node;
     private readonly ImmutableArray<string>? _order;
 
-    internal DataSnapshot(DatabaseReference reference, DataNode node, ImmutableArray<string>? order = null)
+    internal DataSnapshot(DatabaseReference reference, DataNode node, ImmutableArray<string>? order = null, bool fromCache = false)
     {
         Reference = reference;
         _node = node;
         _order = order;
+        FromCache = fromCache;
     }
 
     /// <summary>Where the data was read.</summary>
@@ -20,6 +21,13 @@ public sealed class DataSnapshot
 
     /// <summary>The last key of the location; null for the root.</summary>
     public string? Key => Reference.Key;
+
+    /// <summary>
+    /// True when the data comes from this device's cache, kept by an earlier run, and the backend
+    /// has not yet confirmed it: changes made elsewhere since may be missing. Events raised by what
+    /// the backend sends are never marked; once it has answered, listeners hear of whatever differs.
+    /// </summary>
+    public bool FromCache { get; }
 
     /// <summary>True when the location holds a value.</summary>
     public bool Exists => !_node.IsEmpty;
@@ -38,7 +46,7 @@ public sealed class DataSnapshot
             var keys = _order ?? [.. _node.Children.Keys];
             foreach (var key in keys)
             {
-                yield return new DataSnapshot(Reference.Child(key), _node.GetChild(key));
+                yield return new DataSnapshot(Reference.Child(key), _node.GetChild(key), fromCache: FromCache);
             }
         }
     }
@@ -54,7 +62,7 @@ public sealed class DataSnapshot
     public DataSnapshot Child(string path)
     {
         var child = Reference.Child(path);
-        return new DataSnapshot(child, _node.GetNode(Reference.Path.RelativePathOf(child.Path)));
+        return new DataSnapshot(child, _node.GetNode(Reference.Path.RelativePathOf(child.Path)), fromCache: FromCache);
     }
 
     /// <summary>True when the key or "/"-joined path below this location holds a value.</summary>

@@ -20,4 +20,7 @@ public enum DatabaseErrorCode
 
     /// <summary>A limit of the backend was reached, such as what one user may hold or how many listens one connection may keep; nothing was written or started.</summary>
     LimitExceeded,
+
+    /// <summary>The user who made the write signed out, or their session ended, before it could be sent; it was dropped.</summary>
+    SignedOut,
 }

@@ -7,6 +7,9 @@ internal sealed record CommandLine
 {
     public const int DefaultScreenshotFrames = 60;
 
+    /// <summary>The most, in mebibytes, that a server's values kept on the device for its signed-in user may take.</summary>
+    public const int DefaultCacheMegabytes = 64;
+
     public const string Usage = """
         Usage: tavik [options]
                tavik scan PATH [--mirror]
@@ -14,6 +17,9 @@ internal sealed record CommandLine
           --data DIR          keep the app's data in DIR (default: ~/.local/share/tavik)
           --server URL        play on the backend server at URL (http or https) instead of the
                               embedded backend
+          --cache-mb N        with --server: keep at most N MiB of what the server sent on this
+                              device, for playing offline (default 64; writes not yet sent are
+                              always kept)
           --nearby MODE       how Mingle finds devices nearby: auto (Bluetooth where there is a
                               powered adapter, else the local network), bluetooth, lan,
                               loopback (windows on this machine only) or off; default auto
@@ -35,6 +41,8 @@ internal sealed record CommandLine
     public string? DataFolder { get; init; }
 
     public Uri? Server { get; init; }
+
+    public int CacheMegabytes { get; init; } = DefaultCacheMegabytes;
 
     public bool Portrait { get; init; }
 
@@ -91,6 +99,7 @@ internal sealed record CommandLine
             {
                 "--data" => result with { DataFolder = Value() },
                 "--server" => result with { Server = ServerAddress(option, Value()) },
+                "--cache-mb" => result with { CacheMegabytes = PositiveCount(option, Value()) },
                 "--portrait" => result with { Portrait = true },
                 "--nearby" => result with { Nearby = NearbyOf(option, Value()) },
                 "--demo" => result with { Demo = true },
@@ -106,6 +115,11 @@ internal sealed record CommandLine
         if (seen.Contains("--frames") && result.ScreenshotPath is null)
         {
             throw new UsageException("--frames goes with --screenshot.");
+        }
+
+        if (seen.Contains("--cache-mb") && result.Server is null)
+        {
+            throw new UsageException("--cache-mb goes with --server.");
         }
 
         if (seen.Contains("--mirror") && result.Camera is null && result.ScanPath is null)

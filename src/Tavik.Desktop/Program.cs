@@ -116,7 +116,7 @@ internal static class Program
             }
 
             var nearby = new NearbyStart(options.Nearby);
-            return options.Server is { } server ? ServerStart.Begin(host, server, nearby) : EmbeddedStart.Begin(host, nearby);
+            return options.Server is { } server ? ServerStart.Begin(host, server, nearby, options.CacheMegabytes * 1024L * 1024) : EmbeddedStart.Begin(host, nearby);
         }
 
         DemoScene.Build(host);

@@ -6,15 +6,19 @@ namespace Tavik.Desktop;
 
 /// <summary>
 /// Starts the app against a backend server: installs this device's clients of the server as the
-/// host's defaults, with the session and configuration kept in a folder of that server's inside
-/// the data folder, then loads the splash. The app starts whether or not the server answers:
-/// while it cannot be reached the log says so, the app works on what it holds, and its writes
-/// wait to be sent when the connection returns.
+/// host's defaults, with the session, configuration and the database's cache kept in a folder of
+/// that server's inside the data folder, then loads the splash. The app starts whether or not the
+/// server answers: while it cannot be reached the log says so, the app works on what it holds and
+/// on what the cache kept of the signed-in user from earlier runs, and its writes, kept on the
+/// device, wait to be sent when the connection returns.
 /// </summary>
 internal sealed class ServerStart : IAppStart
 {
     /// <summary>The folder, inside the app's data folder, that holds one folder per server.</summary>
     public const string ServersFolder = "servers";
+
+    /// <summary>The folder, inside a server's, of the database's cache: one file per signed-in user.</summary>
+    public const string CacheFolder = "database-cache";
 
     private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Uri _server;
@@ -25,11 +29,13 @@ internal sealed class ServerStart : IAppStart
     private ConnectionState? _reported;
 
     private readonly NearbyStart? _nearby;
+    private readonly long _cacheBytes;
 
-    private ServerStart(Uri server, NearbyStart? nearby)
+    private ServerStart(Uri server, NearbyStart? nearby, long cacheBytes)
     {
         _server = server;
         _nearby = nearby;
+        _cacheBytes = cacheBytes;
     }
 
     /// <inheritdoc/>
@@ -39,10 +45,10 @@ internal sealed class ServerStart : IAppStart
     /// <remarks>Never set: the app starts whether or not the server answers.</remarks>
     public string? Refusal => null;
 
-    /// <summary>Begins the start on the host's main thread, at its next frame.</summary>
-    public static ServerStart Begin(EngineHost host, Uri server, NearbyStart? nearby = null)
+    /// <summary>Begins the start on the host's main thread, at its next frame; the cache keeps at most <paramref name="cacheBytes"/> of values.</summary>
+    public static ServerStart Begin(EngineHost host, Uri server, NearbyStart? nearby = null, long cacheBytes = CommandLine.DefaultCacheMegabytes * 1024L * 1024)
     {
-        var start = new ServerStart(server, nearby);
+        var start = new ServerStart(server, nearby, cacheBytes);
         host.Scenes.Register(SplashScene.Name, SplashScene.Build);
         host.Scenes.Register(MainScene.Name, MainScene.Build);
         host.MainThread.Post(_ => _ = start.RunAsync(host), null);
@@ -66,7 +72,8 @@ internal sealed class ServerStart : IAppStart
         try
         {
             var folder = Directory.CreateDirectory(FolderOf(host.DataFolder, _server)).FullName;
-            _clients = ServerClients.Open(_server, folder, TimeProvider.System);
+            var cache = new DatabaseCacheOptions(Path.Combine(folder, CacheFolder)) { MaxBytes = _cacheBytes, Log = host.Log };
+            _clients = ServerClients.Open(_server, folder, TimeProvider.System, cache: cache);
             // On the main thread: the reports arrive there.
             _stateWatch = _clients.Connection.ObserveState(state => Report(host.Log, state));
             _push = new PushClient(_clients.Database, folder);

@@ -25,6 +25,7 @@ internal sealed class TestBackend : IDisposable
     private readonly ServerLimits? _hostLimits;
     private readonly bool _onServer;
     private readonly bool _clientsOnHostClock;
+    private readonly bool _offlineCache;
     private TestServer? _server;
     private Uri? _address;
     private TcpListener? _hung;
@@ -35,7 +36,9 @@ internal sealed class TestBackend : IDisposable
     /// <param name="auth">The accounts' settings, when not the standard ones.</param>
     /// <param name="clientsOnHostClock">On a server, the devices' connections wait between tries on their host's virtual clock rather than the wall clock.</param>
     /// <param name="maxBytesPerUser">How much one user may hold in the tree, when not the standard limit: a write beyond it is refused.</param>
-    public TestBackend(IReadOnlyDictionary<string, CallableFunction>? functions = null, bool onServer = false, AuthOptions? auth = null, bool clientsOnHostClock = false, long? maxBytesPerUser = null)
+    /// <param name="offlineCache">On a server, the devices keep the signed-in user's values and unsent writes on the device, as <c>tavik --server</c> does.</param>
+    public TestBackend(IReadOnlyDictionary<string, CallableFunction>? functions = null, bool onServer = false, AuthOptions? auth = null, bool clientsOnHostClock = false, long? maxBytesPerUser = null,
+        bool offlineCache = false)
     {
         _options = new TavikBackendOptions { Functions = functions ?? BackendFunctions.Standard, Auth = auth ?? new() };
         if (maxBytesPerUser is { } limit)
@@ -46,6 +49,7 @@ internal sealed class TestBackend : IDisposable
         }
         _onServer = onServer;
         _clientsOnHostClock = clientsOnHostClock;
+        _offlineCache = offlineCache;
         if (onServer)
         {
             StartServer();
@@ -107,6 +111,31 @@ internal sealed class TestBackend : IDisposable
     /// </summary>
     public Uri Address => _server?.Address ?? new Uri("http://127.0.0.1:8765/");
 
+    /// <summary>Where a player's device keeps its database cache, when the devices keep one.</summary>
+    public string CacheFolder(string player) => Path.Combine(PlayerFolder(player), "database-cache");
+
+    /// <summary>Closes a device's clients as the app does when its window closes; the session and cache stay for the next run.</summary>
+    public void Close(PlayerClients clients)
+    {
+        var remote = _serverClients.FirstOrDefault(server => server.Database == clients.Database);
+        if (remote is not null)
+        {
+            _serverClients.Remove(remote);
+        }
+        _players.Remove(clients);
+        Task.Run(async () =>
+        {
+            if (remote is not null)
+            {
+                await remote.DisposeAsync();
+            }
+            else
+            {
+                await clients.DisposeAsync();
+            }
+        }).GetAwaiter().GetResult();
+    }
+
     /// <summary>A data folder for one player's device; the same name gives the same folder.</summary>
     public string PlayerFolder(string player) => Directory.CreateDirectory(Path.Combine(_folder.Path, "players", player)).FullName;
 
@@ -141,15 +170,16 @@ internal sealed class TestBackend : IDisposable
         {
             return (Backend.CreatePlayer(folder), null);
         }
+        var cache = _offlineCache ? new DatabaseCacheOptions(Path.Combine(folder, "database-cache")) : null;
         if (_clientsOnHostClock && time is not null)
         {
             // The pieces ServerClients.Open makes, but only the connection waits on the host's clock:
             // the server stamps its tokens with the wall clock.
             var auth = new AuthClient(new HttpAuthTransport(_http, _address!), folder, TimeProvider.System);
-            var database = new DatabaseClient(new WebSocketConnection(_address!, time), TimeProvider.System, auth);
+            var database = new DatabaseClient(new WebSocketConnection(_address!, time), TimeProvider.System, auth, cache);
             return (new PlayerClients(auth, database), new RemoteConfigClient(new HttpRemoteConfigSource(_http, _address!), folder, TimeProvider.System));
         }
-        var remote = ServerClients.Open(_address!, folder, TimeProvider.System);
+        var remote = ServerClients.Open(_address!, folder, TimeProvider.System, cache: cache);
         _serverClients.Add(remote);
         return (new PlayerClients(remote.Auth, remote.Database), remote.RemoteConfig);
     }

@@ -24,6 +24,12 @@ public sealed class CommandLineTests
     [InlineData("https://tavik.example.org/")]
     public void A_server_is_taken_by_its_http_address(string address) => Assert.Equal(new Uri(address), CommandLine.Parse(["--server", address]).Server);
 
+    [Theory]
+    [InlineData(new[] { "--server", "http://127.0.0.1:8765" }, 64)]
+    [InlineData(new[] { "--cache-mb", "8", "--server", "http://127.0.0.1:8765" }, 8)]
+    public void A_servers_cache_keeps_64_mebibytes_unless_told(string[] args, int megabytes) =>
+        Assert.Equal(megabytes, CommandLine.Parse(args).CacheMegabytes);
+
     [Fact]
     public void A_workflow_to_try_is_taken_by_its_full_path() =>
         Assert.Equal(Path.GetFullPath("flows/two.json"), CommandLine.Parse(["--workflow", "flows/two.json"]).WorkflowPath);
@@ -86,6 +92,8 @@ public sealed class CommandLineTests
     [InlineData("--workflow needs a value", "--workflow")]
     [InlineData("--server needs an http or https address, such as http://host:8765, not 'ws://host:1'", "--server", "ws://host:1")]
     [InlineData("--server needs an http or https address, such as http://host:8765, not 'host:8765'", "--server", "host:8765")]
+    [InlineData("--cache-mb goes with --server", "--cache-mb", "8")]
+    [InlineData("--cache-mb needs a whole number above 0, not '0'", "--server", "http://127.0.0.1:8765", "--cache-mb", "0")]
     [InlineData("--camera needs a value", "--camera")]
     [InlineData("--camera needs a webcam (0, or /dev/video0), a video file or a folder of pictures, not '/nowhere/cards.avi'", "--camera", "/nowhere/cards.avi")]
     [InlineData("--mirror goes with --camera or scan", "--mirror")]

@@ -179,6 +179,38 @@ public sealed class StartTests : IDisposable
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Backends))]
+    public void Only_a_start_on_a_server_keeps_a_database_cache_and_only_for_a_signed_in_user(string backend)
+    {
+        var server = backend == "server" ? StartServer() : null;
+        var host = HeadlessHost.Create(_folder.Path);
+        IAppStart start = server is null ? EmbeddedStart.Begin(host) : ServerStart.Begin(host, server.Address);
+        RunUntilStarted(host, start);
+        host.RunUntil(() => TavikApplication.Instance?.backendManager is not null, maxFrames: 5000, realTimeout: StartTimeout);
+        var signedOut = CacheFiles();
+
+        var created = CloudDefaults.Auth.CreateUserAsync("rowan@example.org", "lanterns");
+        host.RunUntil(() => created.IsCompleted, maxFrames: int.MaxValue, realTimeout: StartTimeout);
+        var written = CloudDefaults.Database.GetReference($"users/{CloudDefaults.Auth.CurrentUser!.UserId}/fullName").SetValueAsync("Rowan Ashby");
+        host.RunUntil(() => written.IsCompleted, maxFrames: int.MaxValue, realTimeout: StartTimeout);
+        var signedIn = CacheFiles();
+        host.Dispose();
+        Close(start);
+        if (server is not null)
+        {
+            Close(server);
+        }
+
+        Assert.True(written.IsCompletedSuccessfully);
+        Assert.Empty(signedOut);
+        var expected = server is null ? [] : new[] { Path.Combine(ServerStart.FolderOf(_folder.Path, server.Address), ServerStart.CacheFolder) };
+        Assert.Equal(expected, signedIn.Select(Path.GetDirectoryName));
+    }
+
+    /// <summary>The database cache files anywhere in the data folder.</summary>
+    private string[] CacheFiles() => Directory.GetFiles(_folder.Path, "user-*.db", SearchOption.AllDirectories);
+
     /// <summary>A tavik-server on 127.0.0.1 seeded with the bundled content, as a fresh one is.</summary>
     private TestServer StartServer()
     {

@@ -70,6 +70,11 @@ public sealed class ScreenController : Component
             }
 
             preparedLogout = false;
+            // A session the backend ended took changes made here with it: the user hears how many.
+            if (TavikApplication.Instance?.backendManager?.TakeDroppedChanges() is > 0 and var dropped)
+            {
+                MessageDialog.Show(BackendManager.SessionEndedTitle, BackendManager.NotSentDetails(dropped));
+            }
             if (UINavigationController.Landscape)
             {
                 MenuViewController.Instance?.ForceClose();

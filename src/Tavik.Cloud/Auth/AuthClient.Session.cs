@@ -31,13 +31,13 @@ public sealed partial class AuthClient
         }
     }
 
-    (string? Token, bool Pending) IAccessTokenSource.AccessToken
+    (string? Token, bool Pending, string? UserId) IAccessTokenSource.AccessToken
     {
         get
         {
             lock (_lock)
             {
-                return (_session?.AccessToken, _session is { AccessToken: null });
+                return (_session?.AccessToken, _session is { AccessToken: null }, _session?.User.UserId);
             }
         }
     }
@@ -51,6 +51,19 @@ public sealed partial class AuthClient
                 return;
             }
         }
+        _ = RefreshAsync();
+    }
+
+    void IAccessTokenSource.TokenNeeded()
+    {
+        lock (_lock)
+        {
+            if (_session is not { AccessToken: null })
+            {
+                return;
+            }
+        }
+        // The service is likely back with the connection: a try now beats the next of the waits.
         _ = RefreshAsync();
     }
 

@@ -7,10 +7,14 @@ internal sealed class PendingRead(Query query, ClientMessage request, TaskComple
 
     public ClientMessage Request => request;
 
-    public void Complete(DataNode node)
+    /// <summary>Whom the backend answers as: the user the connection acted for when the read went out.</summary>
+    public string? SentAs { get; set; }
+
+    /// <summary>Completes with the query's part of <paramref name="node"/>; <paramref name="fromCache"/> when the backend has not confirmed it.</summary>
+    public void Complete(DataNode node, bool fromCache)
     {
         var view = query.Criteria.Apply(node);
-        var snapshot = new DataSnapshot(query.Reference, view.Node, view.Keys);
+        var snapshot = new DataSnapshot(query.Reference, view.Node, view.Keys, fromCache);
         context.Post(_ => completion.TrySetResult(snapshot), null);
     }
 

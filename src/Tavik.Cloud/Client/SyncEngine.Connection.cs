@@ -5,17 +5,22 @@ internal sealed partial class SyncEngine
     void IConnectionReceiver.OnConnected() => Exchange(() =>
     {
         _connected = true;
+        _offline = false;
         _connection++;
         if (!_tokenPending)
         {
             BeginConnection();
+        }
+        else if (TokenNeeded is { } needed)
+        {
+            ThreadPool.QueueUserWorkItem(_ => needed());
         }
     });
 
     /// <summary>Starts a connection that has its token (or acts for nobody): the authentication alone, or, as nobody, everything at once.</summary>
     private void BeginConnection()
     {
-        _outbox.Add(new HelloRequest(++_nextRequestId, _clientId));
+        _outbox.Add(new HelloRequest(NextRequestId(), _clientId));
         // A new connection acts for nobody; one that has authenticated is told so.
         if (_accessToken is null && _authenticatedOn != _connection)
         {
@@ -25,7 +30,7 @@ internal sealed partial class SyncEngine
             return;
         }
         _authenticating = true;
-        _authRequestId = ++_nextRequestId;
+        _authRequestId = NextRequestId();
         _authenticatedOn = _connection;
         _authToken = _accessToken;
         _outbox.Add(new AuthenticateRequest(_authRequestId, _accessToken));
@@ -37,10 +42,10 @@ internal sealed partial class SyncEngine
         // Values held for another user were redacted for them: those listens start afresh.
         SendListens(resume: _heldAs == _actingAs);
         _heldAs = _actingAs;
-        _pending.ForEach(write => Send(write.Request));
+        _pending.ForEach(SendWrite);
         foreach (var read in _reads.Values)
         {
-            Send(read.Request);
+            SendRead(read);
         }
         SendServiceRequests();
     }
@@ -48,33 +53,76 @@ internal sealed partial class SyncEngine
     /// <summary>
     /// Sends every listen again: with <paramref name="resume"/>, those whose values the client
     /// holds in one resume from the last revision it saw, so they get just the commits they
-    /// missed; the others afresh.
+    /// missed; those whose values come from the cache resume from the revision kept with each;
+    /// the others afresh.
     /// </summary>
     private void SendListens(bool resume)
     {
-        var resumed = new List<ResumedListen>();
-        var resumeId = ++_nextRequestId;
+        var resumed = new SortedDictionary<long, List<(ListenState Listen, ResumedListen Request)>>();
         foreach (var (path, listen) in _listens)
         {
-            listen.RequestId = ++_nextRequestId;
-            if (resume && listen.Complete)
+            listen.RequestId = NextRequestId();
+            listen.ResumeRequestId = 0;
+            long? from = listen.FromCache
+                ? (_cacheUser == _actingAs ? listen.ResumeFrom : null)
+                : (resume && listen.Complete ? _revision : null);
+            if (from is { } revision)
             {
-                resumed.Add(new ResumedListen(listen.RequestId, path.ToString()));
+                if (!resumed.TryGetValue(revision, out var group))
+                {
+                    resumed[revision] = group = [];
+                }
+                group.Add((listen, new ResumedListen(listen.RequestId, path.ToString())));
             }
             else
             {
                 Send(new ListenRequest(listen.RequestId, path.ToString()));
             }
         }
-        if (resumed.Count > 0)
+        foreach (var (revision, group) in resumed)
         {
-            Send(new ResumeRequest(resumeId, _revision, resumed));
+            var resumeId = NextRequestId();
+            foreach (var (listen, _) in group.Where(entry => entry.Listen.FromCache))
+            {
+                listen.ResumeRequestId = resumeId;
+            }
+            Send(new ResumeRequest(resumeId, revision, [.. group.Select(entry => entry.Request)]));
+        }
+    }
+
+    /// <summary>Sends a new listen: from the cache's revision when its value came from there and the connection acts for the cache's user, else afresh.</summary>
+    private void SendListen(DatabasePath path, ListenState listen)
+    {
+        if (listen.FromCache && listen.ResumeFrom is { } revision && _cacheUser == _actingAs && Ready)
+        {
+            listen.ResumeRequestId = NextRequestId();
+            Send(new ResumeRequest(listen.ResumeRequestId, revision, [new ResumedListen(listen.RequestId, path.ToString())]));
+            return;
+        }
+        Send(new ListenRequest(listen.RequestId, path.ToString()));
+    }
+
+    private void SendWrite(PendingWrite write)
+    {
+        if (Ready)
+        {
+            write.Sent = true;
+            Send(write.Request);
+        }
+    }
+
+    private void SendRead(PendingRead read)
+    {
+        if (Ready)
+        {
+            read.SentAs = _actingAs;
+            Send(read.Request);
         }
     }
 
     private void SendAuthentication()
     {
-        _authRequestId = ++_nextRequestId;
+        _authRequestId = NextRequestId();
         _authenticatedOn = _connection;
         _authToken = _accessToken;
         Send(new AuthenticateRequest(_authRequestId, _accessToken));
@@ -99,6 +147,14 @@ internal sealed partial class SyncEngine
                 _authenticating = false;
                 _actingToken = null;
                 _outbox.Clear();
+                _pending.ForEach(write => write.Sent = false);
+                foreach (var listen in _listens.Values.Where(listen => listen.ResumeRequestId != 0))
+                {
+                    // Cut off part way: some of the commits may have come, so a resume from the
+                    // cache's revision would bring them twice. The next connection starts it afresh.
+                    listen.ResumeFrom = null;
+                    listen.ResumeRequestId = 0;
+                }
                 ReleaseTokens();
                 FailCalls(CallDroppedError, sentOnly: true);
             }

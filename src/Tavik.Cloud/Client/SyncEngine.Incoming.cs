@@ -40,7 +40,29 @@ internal sealed partial class SyncEngine
                 case PushMessage push:
                     PushReceived?.Invoke(push);
                     break;
+                case Resumed resumed:
+                    OnResumed(resumed);
+                    break;
             }
+            ScheduleFlush();
+        }
+    }
+
+    void IConnectionReceiver.OnOffline()
+    {
+        lock (_lock)
+        {
+            if (_closed || _connected)
+            {
+                return;
+            }
+            _offline = true;
+            // Reads waiting for the backend are answered from the cache where it holds them.
+            foreach (var read in _reads.Values.ToList())
+            {
+                AnswerFromCache(read);
+            }
+            ScheduleFlush();
         }
     }
 
@@ -64,7 +86,19 @@ internal sealed partial class SyncEngine
         }
         _server = _server.WithNode(path, JsonCodec.Decode(started.Value, path));
         listen.Complete = true;
+        listen.Confirm();
+        KeepValue(path, listen);
         RecomputeAndRaise();
+    }
+
+    /// <summary>The listens resumed from the cache's revisions have every commit they missed: their values are the backend's now.</summary>
+    private void OnResumed(Resumed resumed)
+    {
+        foreach (var (path, listen) in _listens.Where(pair => pair.Value.ResumeRequestId == resumed.RequestId))
+        {
+            listen.Confirm();
+            KeepValue(path, listen);
+        }
     }
 
     private void OnChanges(ChangeBatch batch)
@@ -77,7 +111,9 @@ internal sealed partial class SyncEngine
                 _server = _server.WithNode(path, JsonCodec.Decode(change.Value, path));
             }
         }
-        RecomputeAndRaise();
+        KeepChanged(batch.Changes.Select(change => DatabasePath.Parse(change.Path)));
+        // Also while a listen resumes from the cache's revision: what these events show, the backend sent.
+        RecomputeAndRaise(fromBackend: true);
     }
 
     private void OnAck(WriteAck ack)
@@ -89,6 +125,7 @@ internal sealed partial class SyncEngine
         }
         var write = _pending[index];
         _pending.RemoveAt(index);
+        _cacheChanges.DoneWrites.Add(ack.RequestId);
         RecomputeAndRaise();
         write.Complete();
     }
@@ -101,6 +138,16 @@ internal sealed partial class SyncEngine
         }
         var path = read.Query.Path;
         var node = JsonCodec.Decode(result.Value, path);
+        if (read.SentAs == _cacheUser)
+        {
+            KeepRead(path, new CachedValue(node, result.Revision));
+        }
+        read.Complete(WithPendingWrites(path, node), fromCache: false);
+    }
+
+    /// <summary><paramref name="node"/>, the backend's value at <paramref name="path"/>, as the writes not yet acknowledged change it.</summary>
+    private DataNode WithPendingWrites(DatabasePath path, DataNode node)
+    {
         foreach (var write in _pending)
         {
             foreach (var (changed, value) in write.Changes)
@@ -115,7 +162,7 @@ internal sealed partial class SyncEngine
                 }
             }
         }
-        read.Complete(node);
+        return node;
     }
 
     private void OnRefusal(Refusal refusal)
@@ -139,6 +186,7 @@ internal sealed partial class SyncEngine
         {
             var write = _pending[writeIndex];
             _pending.RemoveAt(writeIndex);
+            _cacheChanges.DoneWrites.Add(refusal.RequestId);
             RecomputeAndRaise();
             write.Fail(error);
             return;
@@ -154,6 +202,8 @@ internal sealed partial class SyncEngine
             return;
         }
         _listens.Remove(cancelled);
+        // The user may no longer read it: the device no longer keeps it either.
+        _cacheChanges.Forget(cancelled);
         foreach (var registration in _registrations.Where(registration => registration.Path.Equals(cancelled)).ToList())
         {
             _registrations.Remove(registration);

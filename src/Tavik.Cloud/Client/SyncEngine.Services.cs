@@ -21,7 +21,7 @@ internal sealed partial class SyncEngine
         PendingCall? call = null;
         Exchange(() =>
         {
-            call = new PendingCall(new CallRequest(++_nextRequestId, name, data));
+            call = new PendingCall(new CallRequest(NextRequestId(), name, data));
             if (_closed)
             {
                 call.Completion.SetException(ClosedException());
@@ -41,7 +41,7 @@ internal sealed partial class SyncEngine
             return;
         }
         _deviceToken = token;
-        Send(new DeviceRequest(++_nextRequestId, token));
+        Send(new DeviceRequest(NextRequestId(), token));
     });
 
     /// <summary>Sends, on a connection that has just become ready, the device token and the calls made while it was not.</summary>
@@ -49,7 +49,7 @@ internal sealed partial class SyncEngine
     {
         if (_deviceToken is not null)
         {
-            Send(new DeviceRequest(++_nextRequestId, _deviceToken));
+            Send(new DeviceRequest(NextRequestId(), _deviceToken));
         }
         foreach (var call in _calls.Values.Where(call => !call.Sent))
         {

@@ -2,24 +2,25 @@ namespace Tavik.Cloud;
 
 internal sealed partial class SyncEngine
 {
-    private void RecomputeAndRaise()
+    /// <summary>Recomputes the visible tree and raises what changed; <paramref name="fromBackend"/> when the backend's changes did it, so no event says it came from the cache.</summary>
+    private void RecomputeAndRaise(bool fromBackend = false)
     {
         _visible = _server;
         foreach (var write in _pending)
         {
             _visible = Apply(_visible, write.Changes);
         }
-        RaiseEvents();
+        RaiseEvents(fromBackend);
     }
 
     /// <summary>Raises child events of every listener before any value event, so values follow the child events of the same write.</summary>
-    private void RaiseEvents()
+    private void RaiseEvents(bool fromBackend = false)
     {
-        RaiseEvents(childListeners: true);
-        RaiseEvents(childListeners: false);
+        RaiseEvents(childListeners: true, fromBackend);
+        RaiseEvents(childListeners: false, fromBackend);
     }
 
-    private void RaiseEvents(bool childListeners)
+    private void RaiseEvents(bool childListeners, bool fromBackend)
     {
         foreach (var registration in _registrations)
         {
@@ -33,7 +34,7 @@ internal sealed partial class SyncEngine
                 continue;
             }
             var view = registration.Apply(node);
-            foreach (var args in ViewDiff.Events(registration, registration.LastView, view))
+            foreach (var args in ViewDiff.Events(registration, registration.LastView, view, !fromBackend && !IsConfirmed(registration.Path)))
             {
                 registration.Post(args);
             }
@@ -66,6 +67,19 @@ internal sealed partial class SyncEngine
         for (var covering = path; covering is not null; covering = covering.Parent)
         {
             if (_listens.TryGetValue(covering, out var listen) && listen.Complete)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>True when a listen covering the path holds the backend's value rather than only the cache's.</summary>
+    private bool IsConfirmed(DatabasePath path)
+    {
+        for (var covering = path; covering is not null; covering = covering.Parent)
+        {
+            if (_listens.TryGetValue(covering, out var listen) && listen.Complete && !listen.FromCache)
             {
                 return true;
             }

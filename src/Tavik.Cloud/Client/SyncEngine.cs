@@ -5,6 +5,8 @@ namespace Tavik.Cloud;
 /// acknowledged, and every listener with the view it saw last. Each change to any of them
 /// recomputes the visible tree and raises the events that take each listener from its last view
 /// to the new one, so local writes, refusals and reconnects all raise their events the same way.
+/// With a cache folder, the signed-in user's values and unacknowledged writes are also kept on the
+/// device (<see cref="UserCache"/>), so a restart, online or not, begins where the last run ended.
 /// </summary>
 /// <remarks>
 /// Requests go out under <see cref="_sendLock"/> in the order they were made. Messages from the
@@ -13,7 +15,7 @@ namespace Tavik.Cloud;
 /// just opened first gets the authentication alone; the rest follows once it is answered, so
 /// nothing goes out as nobody's because the token expired while the connection was away.
 /// </remarks>
-internal sealed partial class SyncEngine(IDatabaseConnection connection, SynchronizationContext fallbackContext) : IConnectionReceiver
+internal sealed partial class SyncEngine(IDatabaseConnection connection, SynchronizationContext fallbackContext, CacheFolder? cacheFolder = null) : IConnectionReceiver
 {
     private readonly Lock _sendLock = new();
     private readonly Lock _lock = new();
@@ -24,8 +26,9 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
     private readonly List<Registration> _registrations = [];
     private DataNode _server = DataNode.Empty;
     private DataNode _visible = DataNode.Empty;
-    // Names this client to the backend across reconnects, so a write sent again is not made twice.
-    private readonly string _clientId = Guid.NewGuid().ToString("N");
+    // Names this client to the backend across reconnects, so a write sent again is not made twice;
+    // while a user's cache is open, the name kept there, so the same holds across restarts.
+    private string _clientId = Guid.NewGuid().ToString("N");
     private long _nextRequestId;
     private long _revision;
     private bool _connected;
@@ -47,24 +50,37 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
     /// <summary>Called, on a pool thread, when the backend refuses the access token the connection presented.</summary>
     public Action<string>? TokenRejected { get; set; }
 
+    /// <summary>Called, on a pool thread, when a connection opens while the token of a restored user is still on its way.</summary>
+    public Action? TokenNeeded { get; set; }
+
     /// <summary>True when requests go out: connected, not waiting for the token of a restored user, nor for the answer to the connection's authentication.</summary>
     private bool Ready => _connected && !_tokenPending && !_authenticating;
 
     /// <summary>
     /// Makes the connection act with <paramref name="token"/> (nobody when null) from the next
     /// request on. While <paramref name="pending"/>, nothing is sent: a restored user's requests
-    /// wait for their token rather than go out as nobody's.
+    /// wait for their token rather than go out as nobody's. When <paramref name="userId"/> is
+    /// another user than before, the one before leaves the device: the writes they have not sent
+    /// are dropped and their cache removed, and the new user's cache is opened.
     /// </summary>
     /// <returns>
     /// Completes once the backend acts with the new token, so every request sent with the old one
     /// has been taken as its user's; at once when no connection acts with the old one.
     /// </returns>
-    public Task SetAccessToken(string? token, bool pending)
+    public Task SetAccessToken(string? token, bool pending, string? userId)
     {
         var released = Task.CompletedTask;
         Exchange(() =>
         {
-            if (_closed || (token == _accessToken && pending == _tokenPending))
+            if (_closed)
+            {
+                return;
+            }
+            if (userId != _cacheUser)
+            {
+                SwitchCache(userId);
+            }
+            if (token == _accessToken && pending == _tokenPending)
             {
                 return;
             }
@@ -114,19 +130,23 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
                 completion.SetException(ClosedException());
                 return;
             }
-            var request = write.Request(++_nextRequestId);
+            var request = write.Request(NextRequestId());
             requestId = request.RequestId;
-            _pending.Add(new PendingWrite(write, request, completion, context));
+            var pending = new PendingWrite(write, request, completion, context);
+            _pending.Add(pending);
+            // On the device before anyone hears of it, so a write seen done outlives the app.
+            KeepWrite(request);
             _visible = Apply(_visible, write.Changes);
             RaiseEvents();
-            Send(request);
+            SendWrite(pending);
         });
         WithdrawWhenCancelled(cancellationToken, completion.Task, () => WithdrawWrite(requestId, cancellationToken));
         return completion.Task;
     }
 
     /// <summary>
-    /// Reads once, from the client's view when a listener covers the path, else from the backend.
+    /// Reads once, from the client's view when a listener covers the path, else from the backend;
+    /// while the backend cannot be reached, from the cache when it holds the path.
     /// Cancelling <paramref name="cancellationToken"/> before the answer withdraws the read: it is
     /// not sent again on a reconnect, a late answer is dropped, and the task is cancelled.
     /// </summary>
@@ -148,13 +168,18 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
             }
             if (IsComplete(query.Path))
             {
-                new PendingRead(query, new ReadRequest(0, query.Path.ToString()), completion, context).Complete(_visible.GetNode(query.Path));
+                new PendingRead(query, new ReadRequest(0, query.Path.ToString()), completion, context).Complete(_visible.GetNode(query.Path), !IsConfirmed(query.Path));
                 return;
             }
-            var request = new ReadRequest(++_nextRequestId, query.Path.ToString());
+            var request = new ReadRequest(NextRequestId(), query.Path.ToString());
             requestId = request.RequestId;
-            _reads[request.RequestId] = new PendingRead(query, request, completion, context);
-            Send(request);
+            var read = new PendingRead(query, request, completion, context);
+            _reads[request.RequestId] = read;
+            if (_offline && AnswerFromCache(read))
+            {
+                return;
+            }
+            SendRead(read);
         });
         WithdrawWhenCancelled(cancellationToken, completion.Task, () => WithdrawRead(requestId, cancellationToken));
         return completion.Task;
@@ -173,9 +198,14 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
             _registrations.Add(registration);
             if (!_listens.TryGetValue(query.Path, out var listen))
             {
-                listen = new ListenState(++_nextRequestId);
+                listen = new ListenState(NextRequestId());
+                var covered = IsComplete(query.Path);
                 _listens[query.Path] = listen;
-                Send(new ListenRequest(listen.RequestId, query.Path.ToString()));
+                if (!covered)
+                {
+                    LoadFromCache(query.Path, listen);
+                }
+                SendListen(query.Path, listen);
             }
             listen.Listeners++;
             RaiseEvents();
@@ -201,8 +231,10 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
             var listen = _listens[registration.Path];
             if (--listen.Listeners == 0)
             {
+                // The value as last heard goes to the cache before it is dropped here.
+                KeepValue(registration.Path, listen);
                 _listens.Remove(registration.Path);
-                Send(new UnlistenRequest(++_nextRequestId, registration.Path.ToString()));
+                Send(new UnlistenRequest(NextRequestId(), registration.Path.ToString()));
                 PruneServerData(registration.Path);
             }
         });
@@ -215,6 +247,11 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
             if (_closed)
             {
                 return;
+            }
+            // The next run resumes every listen from where this one stands.
+            foreach (var (path, listen) in _listens)
+            {
+                KeepValue(path, listen);
             }
             _closed = true;
             var error = new DatabaseError(DatabaseErrorCode.Disconnected, "The database client was closed.");
@@ -231,6 +268,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
             _listens.Clear();
             ReleaseTokens();
         });
+        CloseCache();
         await connection.DisposeAsync().ConfigureAwait(false);
     }
 
@@ -254,6 +292,8 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
         }
         var write = _pending[index];
         _pending.RemoveAt(index);
+        // Gone from the device at once, so no later run sends what was given up.
+        ForgetWrite(requestId);
         RecomputeAndRaise();
         write.Cancel(cancellationToken);
     });
@@ -282,6 +322,7 @@ internal sealed partial class SyncEngine(IDatabaseConnection connection, Synchro
             lock (_lock)
             {
                 change();
+                ScheduleFlush();
                 outgoing = [.. _outbox];
                 _outbox.Clear();
             }

@@ -11,4 +11,9 @@ public interface IConnectionReceiver
 
     /// <summary>The backend cannot be reached; listens and unanswered requests are gone on the backend's side.</summary>
     void OnDisconnected();
+
+    /// <summary>A try to reach the backend has failed: reads the client can answer from what it keeps on the device need not wait any longer.</summary>
+    void OnOffline()
+    {
+    }
 }

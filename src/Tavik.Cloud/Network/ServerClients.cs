@@ -30,14 +30,18 @@ public sealed class ServerClients : IAsyncDisposable
     /// <summary>The remote configuration, activated values kept in the data folder.</summary>
     public RemoteConfigClient RemoteConfig { get; }
 
-    /// <summary>Makes the clients of the server at <paramref name="server"/>; the connection starts at once and keeps trying until it reaches it.</summary>
-    public static ServerClients Open(Uri server, string dataFolder, TimeProvider time, WebSocketConnectionOptions? options = null)
+    /// <summary>
+    /// Makes the clients of the server at <paramref name="server"/>; the connection starts at once
+    /// and keeps trying until it reaches it. With <paramref name="cache"/>, the database keeps the
+    /// signed-in user's values and unsent writes on the device, so they outlive the app.
+    /// </summary>
+    public static ServerClients Open(Uri server, string dataFolder, TimeProvider time, WebSocketConnectionOptions? options = null, DatabaseCacheOptions? cache = null)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
         var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         var connection = new WebSocketConnection(server, time, options);
         var auth = new AuthClient(new HttpAuthTransport(http, server), dataFolder, time);
-        return new ServerClients(http, connection, auth, new DatabaseClient(connection, time, auth), new RemoteConfigClient(new HttpRemoteConfigSource(http, server), dataFolder, time));
+        return new ServerClients(http, connection, auth, new DatabaseClient(connection, time, auth, cache), new RemoteConfigClient(new HttpRemoteConfigSource(http, server), dataFolder, time));
     }
 
     /// <summary>Closes the connection and stops the session's refreshes; the stored session stays for the next run.</summary>

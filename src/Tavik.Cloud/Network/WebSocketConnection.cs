@@ -111,6 +111,7 @@ public sealed class WebSocketConnection : IDatabaseConnection
             // The wait is on the clock before the state says offline, so an observer may move the clock on at once.
             var wait = Task.Delay(retry.Next(), _time, closing);
             SetState(ConnectionState.Offline);
+            receiver.OnOffline();
             try
             {
                 await wait.ConfigureAwait(false);

@@ -15,6 +15,7 @@ public sealed class ProfileViewController : UIViewController
     public const string EnableMingle = "ENABLE MINGLE";
     public const string DisableMingle = "DISABLE MINGLE";
     public const string SignOutQuestion = "WOULD YOU LIKE TO SIGN OUT?";
+    public const string UnsentSignOutQuestion = "YOU HAVE CHANGES THAT HAVE NOT BEEN SENT. SIGN OUT ANYWAY?";
     public const string MingleOnTitle = "MINGLE";
     public const string MingleOnDetails = "Nearby users can Mingle with you from the Friends screen.\nHave them tap their device to yours.";
 
@@ -126,8 +127,9 @@ public sealed class ProfileViewController : UIViewController
     }
 
     /// <summary>
-    /// Bound to SIGN OUT: asks first; "SIGN OUT" signs out through the application root, whose
-    /// handling of the reported sign-out stops Mingle's modes and brings back the introduction.
+    /// Bound to SIGN OUT: asks first, saying so when changes made here have not been sent, as the
+    /// sign-out drops them; "SIGN OUT" signs out through the application root, whose handling of
+    /// the reported sign-out stops Mingle's modes and brings back the introduction.
     /// </summary>
     public void SignOutPressed()
     {
@@ -136,7 +138,8 @@ public sealed class ProfileViewController : UIViewController
             return;
         }
 
-        dialog.PrepareWithTitle(SignOutQuestion, null);
+        var unsent = TavikApplication.Instance?.backendManager?.unsentChanges ?? 0;
+        dialog.PrepareWithTitle(unsent > 0 ? UnsentSignOutQuestion : SignOutQuestion, null);
         dialog.AddAction("CANCEL", null);
         dialog.AddAction("SIGN OUT", () => TavikApplication.Instance?.signOut());
         dialog.Present();

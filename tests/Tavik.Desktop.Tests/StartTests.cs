@@ -94,6 +94,25 @@ public sealed class StartTests : IDisposable
         Close(first);
     }
 
+    [Fact]
+    public void A_window_closed_before_its_backend_opened_lets_the_backend_go_so_the_next_start_gets_the_folder()
+    {
+        var closedHost = HeadlessHost.Create(_folder.Path);
+        var closed = EmbeddedStart.Begin(closedHost);
+        // Closed before any frame ran: the backend is still opening on the pool.
+        closedHost.Dispose();
+        Close(closed);
+        Assert.False(closed.Started.IsCompleted);
+
+        var host = HeadlessHost.Create(_folder.Path);
+        var start = EmbeddedStart.Begin(host);
+        RunUntilStarted(host, start);
+        Assert.True(start.Started.IsCompletedSuccessfully);
+        Assert.Null(start.Refusal);
+        host.Dispose();
+        Close(start);
+    }
+
     public static TheoryData<string> Backends => new() { "embedded", "server" };
 
     [Theory]

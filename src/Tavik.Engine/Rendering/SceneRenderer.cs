@@ -62,6 +62,14 @@ public static class SceneRenderer
         var saved = canvas.Save();
         canvas.Concat(ToSkia(node.LocalToParent));
         var rect = node.LocalRect;
+        // A row in its list's view may still lie where the masks above the list cut everything
+        // away (a list run past the screen's edge): it is laid out, but not drawn.
+        if (rowOf is not null && canvas.QuickReject(SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height)))
+        {
+            canvas.RestoreToCount(saved);
+            return;
+        }
+
         if (group is { Alpha: < 1 })
         {
             using var fade = new SKPaint { Color = SKColors.White.WithAlpha((byte)(group.Alpha * 255)) };

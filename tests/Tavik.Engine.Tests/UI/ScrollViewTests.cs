@@ -108,15 +108,16 @@ public sealed class ScrollViewTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_mask_every_row_is_laid_out_and_drawn_for_all_of_them_can_show()
+    public void Without_a_mask_every_row_is_laid_out_and_those_on_the_screen_are_drawn()
     {
         var probes = Probe();
         _view.SceneObject.GetComponent<Mask>()!.Enabled = false;
+        // Rows from 110 points down, 50 each: the sixth ends at 410, past the 400-point screen, and the seventh lies beyond it.
+        _view.SceneObject.LocalPosition = new Vector3(100, 110, 0);
 
-        var all = Enumerable.Range(0, probes.Count).ToArray();
         var (laidOut, drawn) = Frame(probes, 1);
-        Assert.Equal(all, laidOut);
-        Assert.Equal(all, drawn);
+        Assert.Equal(Enumerable.Range(0, probes.Count), laidOut);
+        Assert.Equal(Enumerable.Range(0, 6), drawn);
     }
 
     [Fact]

@@ -113,6 +113,27 @@ public sealed class StartTests : IDisposable
         Close(start);
     }
 
+    [Fact]
+    public void A_start_on_a_server_draws_the_windows_first_frame_before_it_makes_its_clients()
+    {
+        // Nothing listens there: the app starts all the same, and tries again later.
+        var server = new Uri("http://127.0.0.1:9/");
+        var host = HeadlessHost.Create(_folder.Path);
+        using var renderer = new Engine.Rendering.BitmapRenderer();
+        host.Renderer = renderer;
+        var start = ServerStart.Begin(host, server);
+
+        host.Step();
+        Assert.NotNull(renderer.Bitmap);
+        Assert.False(Directory.Exists(ServerStart.FolderOf(_folder.Path, server)));
+
+        RunUntilStarted(host, start);
+        Assert.True(start.Started.IsCompletedSuccessfully);
+        Assert.True(Directory.Exists(ServerStart.FolderOf(_folder.Path, server)));
+        host.Dispose();
+        Close(start);
+    }
+
     public static TheoryData<string> Backends => new() { "embedded", "server" };
 
     [Theory]

@@ -36,7 +36,7 @@ internal sealed class EmbeddedStart : IAppStart
     /// <inheritdoc/>
     public string? Refusal { get; private set; }
 
-    /// <summary>Begins the start on the host's main thread, at its next frame.</summary>
+    /// <summary>Begins opening the backend on the pool at once, and the rest of the start on the host's main thread at its next frame.</summary>
     public static EmbeddedStart Begin(EngineHost host, NearbyStart? nearby = null)
     {
         var start = new EmbeddedStart { _nearby = nearby };

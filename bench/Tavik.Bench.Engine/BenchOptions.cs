@@ -27,6 +27,8 @@ internal sealed class BenchOptions
     public int Int(string name, int defaultValue) =>
         _values.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : defaultValue;
 
+    public string Text(string name, string defaultValue) => _values.GetValueOrDefault(name, defaultValue);
+
     public double Double(string name, double defaultValue) =>
         _values.TryGetValue(name, out var v) ? double.Parse(v, CultureInfo.InvariantCulture) : defaultValue;
 }

@@ -1,6 +1,6 @@
 using Tavik.Bench.Engine;
 
-IBenchmark[] benchmarks = [new ListBenchmark(), new StartBenchmark(), new IdleBenchmark()];
+IBenchmark[] benchmarks = [new ListBenchmark(), new ScreensBenchmark(), new StartBenchmark(), new IdleBenchmark()];
 
 // The bare window that the window benchmarks start as their floor.
 if (args.FirstOrDefault() == EmptyWindow.Mode)

@@ -22,6 +22,7 @@ internal sealed class EmbeddedStart : IAppStart
     public const string BackendFolder = "backend";
 
     private readonly TaskCompletionSource _started = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private Task<TavikHttpHost>? _opening;
     private TavikHttpHost? _backend;
     private AuthClient? _auth;
     private DatabaseClient? _database;
@@ -35,31 +36,39 @@ internal sealed class EmbeddedStart : IAppStart
     /// <inheritdoc/>
     public string? Refusal { get; private set; }
 
-    /// <summary>Begins the start on the host's main thread, at its next frame.</summary>
+    /// <summary>Begins opening the backend on the pool at once, and the rest of the start on the host's main thread at its next frame.</summary>
     public static EmbeddedStart Begin(EngineHost host, NearbyStart? nearby = null)
     {
         var start = new EmbeddedStart { _nearby = nearby };
         host.Scenes.Register(SplashScene.Name, SplashScene.Build);
         host.Scenes.Register(MainScene.Name, MainScene.Build);
-        host.MainThread.Post(_ => _ = start.RunAsync(host), null);
+        // Opened on the pool from now on, while the window opens and draws its first frame: the
+        // backend's store and its web host take longer to start than everything the first frame needs.
+        start._opening = Task.Run(() => OpenBackendAsync(host));
+        host.MainThread.Post(_ => _ = start.RunAsync(host, start._opening), null);
         return start;
     }
 
-    private async Task RunAsync(EngineHost host)
+    private static Task<TavikHttpHost> OpenBackendAsync(EngineHost host)
+    {
+        var backendFolder = Path.Combine(host.DataFolder, BackendFolder);
+        // The backend's HTTP endpoints listen on a loopback port of their own, so the links in its
+        // mails (the password-reset page) and its storage addresses work as a server's do. The port
+        // is kept in the folder: a mail sent in one run still links to the page in the next.
+        return TavikHttpHost.StartOnKeptPortAsync(backendFolder, new TavikBackendOptions
+        {
+            Logger = host.Log,
+            // A first start fills the empty store with the bundled playsets, rules and configuration.
+            SeedEmptyStore = store => ContentSeeder.SeedAsync(store, backendFolder),
+        }, new HttpHostOptions { Logging = host.LoggerFactory });
+    }
+
+    private async Task RunAsync(EngineHost host, Task<TavikHttpHost> opening)
     {
         try
         {
             // Resumes on the main thread: the defaults are per host and the scenes belong to it.
-            var backendFolder = Path.Combine(host.DataFolder, BackendFolder);
-            // The backend's HTTP endpoints listen on a loopback port of their own, so the links in its
-            // mails (the password-reset page) and its storage addresses work as a server's do. The port
-            // is kept in the folder: a mail sent in one run still links to the page in the next.
-            _backend = await TavikHttpHost.StartOnKeptPortAsync(backendFolder, new TavikBackendOptions
-            {
-                Logger = host.Log,
-                // A first start fills the empty store with the bundled playsets, rules and configuration.
-                SeedEmptyStore = store => ContentSeeder.SeedAsync(store, backendFolder),
-            }, new HttpHostOptions { Logging = host.LoggerFactory });
+            _backend = await opening;
             var backend = _backend.Backend;
             // The session is kept in the app's data folder and restored at once; the database acts as
             // whoever is signed in and also carries the function calls and push messages.
@@ -89,13 +98,16 @@ internal sealed class EmbeddedStart : IAppStart
             MessageScene.Build(host, MessageScene.AlreadyOpenTitle, MessageScene.AlreadyOpenText);
             _started.SetResult();
         }
-        catch (Exception e) when (e is StoreFileException or IOException or UnauthorizedAccessException or ContentRefusedException or DatabaseException)
+        catch (Exception e) when (IsStartFailure(e))
         {
             host.Log.LogError(e, "The backend in {Folder} could not start", host.DataFolder);
             _started.SetException(e);
             host.Device.Quit();
         }
     }
+
+    private static bool IsStartFailure(Exception e) =>
+        e is StoreFileException or IOException or UnauthorizedAccessException or ContentRefusedException or DatabaseException;
 
     public async ValueTask DisposeAsync()
     {
@@ -116,11 +128,31 @@ internal sealed class EmbeddedStart : IAppStart
             await _auth.DisposeAsync();
         }
 
-        if (_backend is not null)
+        // Also a backend still opening when the window closed, once it is open.
+        var backend = _backend ?? await OpenedOrNullAsync();
+        if (backend is not null)
         {
-            await _backend.DisposeAsync();
+            await backend.DisposeAsync();
         }
 
         _downloads?.Dispose();
+    }
+
+    /// <summary>The backend once its opening ends, or null when it could not open (the start has said why).</summary>
+    private async Task<TavikHttpHost?> OpenedOrNullAsync()
+    {
+        if (_opening is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return await _opening;
+        }
+        catch (Exception e) when (e is DataFolderInUseException || IsStartFailure(e))
+        {
+            return null;
+        }
     }
 }

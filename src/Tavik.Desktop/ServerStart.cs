@@ -69,6 +69,8 @@ internal sealed class ServerStart : IAppStart
 
     private async Task RunAsync(EngineHost host)
     {
+        // Resumes at the next frame: the window's first frame needs none of the clients made here.
+        await Task.Yield();
         try
         {
             var folder = Directory.CreateDirectory(FolderOf(host.DataFolder, _server)).FullName;

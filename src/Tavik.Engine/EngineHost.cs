@@ -30,7 +30,7 @@ public abstract class EngineHost : IDisposable
     {
         DataFolder = PersistentDataFolder.Resolve(options.DataFolder);
         _ownsLoggerFactory = options.LoggerFactory is null;
-        _loggerFactory = options.LoggerFactory ?? EngineLogging.Create(Path.Combine(DataFolder, "logs", "tavik.log"));
+        _loggerFactory = options.LoggerFactory ?? EngineLogging.CreateInBackground(Path.Combine(DataFolder, "logs", "tavik.log"));
         Log = _loggerFactory.CreateLogger("Tavik");
         CanvasSize = options.CanvasSize;
         MainThreadId = Environment.CurrentManagedThreadId;

@@ -94,6 +94,46 @@ public sealed class StartTests : IDisposable
         Close(first);
     }
 
+    [Fact]
+    public void A_window_closed_before_its_backend_opened_lets_the_backend_go_so_the_next_start_gets_the_folder()
+    {
+        var closedHost = HeadlessHost.Create(_folder.Path);
+        var closed = EmbeddedStart.Begin(closedHost);
+        // Closed before any frame ran: the backend is still opening on the pool.
+        closedHost.Dispose();
+        Close(closed);
+        Assert.False(closed.Started.IsCompleted);
+
+        var host = HeadlessHost.Create(_folder.Path);
+        var start = EmbeddedStart.Begin(host);
+        RunUntilStarted(host, start);
+        Assert.True(start.Started.IsCompletedSuccessfully);
+        Assert.Null(start.Refusal);
+        host.Dispose();
+        Close(start);
+    }
+
+    [Fact]
+    public void A_start_on_a_server_draws_the_windows_first_frame_before_it_makes_its_clients()
+    {
+        // Nothing listens there: the app starts all the same, and tries again later.
+        var server = new Uri("http://127.0.0.1:9/");
+        var host = HeadlessHost.Create(_folder.Path);
+        using var renderer = new Engine.Rendering.BitmapRenderer();
+        host.Renderer = renderer;
+        var start = ServerStart.Begin(host, server);
+
+        host.Step();
+        Assert.NotNull(renderer.Bitmap);
+        Assert.False(Directory.Exists(ServerStart.FolderOf(_folder.Path, server)));
+
+        RunUntilStarted(host, start);
+        Assert.True(start.Started.IsCompletedSuccessfully);
+        Assert.True(Directory.Exists(ServerStart.FolderOf(_folder.Path, server)));
+        host.Dispose();
+        Close(start);
+    }
+
     public static TheoryData<string> Backends => new() { "embedded", "server" };
 
     [Theory]

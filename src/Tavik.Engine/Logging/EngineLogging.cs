@@ -24,4 +24,8 @@ public static class EngineLogging
             builder.AddProvider(new RollingFileLoggerProvider(logFile));
         }
     });
+
+    /// <summary>The factory <see cref="Create"/> makes, built on a pool thread while the caller goes on.</summary>
+    public static ILoggerFactory CreateInBackground(string? logFile, bool console = true) =>
+        new BackgroundLoggerFactory(() => Create(logFile, console));
 }

@@ -72,7 +72,6 @@ public sealed unsafe class DesktopHost : EngineHost
     public void Run()
     {
         _surface.Window.Show();
-        Log.LogInformation("Window open, drawing with {Surface}", _surface.Description);
         SDL_Event e;
         while (!QuitRequested)
         {

@@ -20,7 +20,9 @@ public sealed class BitmapRenderer : IRenderer, IDisposable
         if (_bitmap is null || _bitmap.Width != width || _bitmap.Height != height)
         {
             _bitmap?.Dispose();
-            _bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+            // The platform's own pixel order, as the window's CPU surface has: Skia blends translucent
+            // paint into it many times faster than into the other order.
+            _bitmap = new SKBitmap(new SKImageInfo(width, height, SKImageInfo.PlatformColorType, SKAlphaType.Premul));
         }
         using var canvas = new SKCanvas(_bitmap);
         canvas.Scale(_density);

@@ -14,21 +14,47 @@ public static class SceneRenderer
     public static void Draw(SKCanvas canvas, EngineHost host)
     {
         canvas.Clear(Graphic.ToSkia(host.BackgroundColor));
-        foreach (var root in host.Scene.Roots.ToArray())
+        using var roots = new PooledCopy<SceneObject>(host.Scene.RootList);
+        foreach (var root in roots.Items)
         {
-            DrawNode(canvas, root);
+            DrawNode(canvas, root, parentList: null, rowOf: null);
         }
     }
 
-    private static void DrawNode(SKCanvas canvas, SceneObject node)
+    /// <param name="parentList">The list on the node's parent, when it has one: the node may be its content.</param>
+    /// <param name="rowOf">The list whose row the node is, when it is one: a row out of its view is not drawn, as it is not laid out.</param>
+    private static void DrawNode(SKCanvas canvas, SceneObject node, ScrollView? parentList, ScrollView? rowOf)
     {
-        if (!node.ActiveSelf || !node.Exists)
+        if (!node.ActiveSelf || !node.Exists || (rowOf is not null && !rowOf.Shows(node)))
         {
             return;
         }
 
-        var group = node.GetComponent<CanvasGroup>();
-        if (group is { IsActiveAndEnabled: true, Alpha: <= 0 })
+        CanvasGroup? group = null;
+        Mask? mask = null;
+        ScrollView? list = null;
+        foreach (var component in node.ComponentList)
+        {
+            if (!component.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            switch (component)
+            {
+                case CanvasGroup g:
+                    group ??= g;
+                    break;
+                case Mask m:
+                    mask ??= m;
+                    break;
+                case ScrollView v:
+                    list ??= v;
+                    break;
+            }
+        }
+
+        if (group is { Alpha: <= 0 })
         {
             return;
         }
@@ -36,12 +62,20 @@ public static class SceneRenderer
         var saved = canvas.Save();
         canvas.Concat(ToSkia(node.LocalToParent));
         var rect = node.LocalRect;
-        if (group is { IsActiveAndEnabled: true, Alpha: < 1 })
+        // A row in its list's view may still lie where the masks above the list cut everything
+        // away (a list run past the screen's edge): it is laid out, but not drawn.
+        if (rowOf is not null && canvas.QuickReject(SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height)))
+        {
+            canvas.RestoreToCount(saved);
+            return;
+        }
+
+        if (group is { Alpha: < 1 })
         {
             using var fade = new SKPaint { Color = SKColors.White.WithAlpha((byte)(group.Alpha * 255)) };
             canvas.SaveLayer(fade);
         }
-        foreach (var component in node.Components)
+        foreach (var component in node.ComponentList)
         {
             if (component is Graphic { IsActiveAndEnabled: true } graphic)
             {
@@ -49,14 +83,18 @@ public static class SceneRenderer
             }
         }
 
-        if (node.GetComponent<Mask>() is { IsActiveAndEnabled: true })
+        if (mask is not null)
         {
             canvas.ClipRect(PixelSnap.Rect(canvas, SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height)), antialias: true);
         }
 
-        foreach (var child in node.Children.ToArray())
+        var rowsOf = parentList is not null && parentList.Content == node ? parentList : null;
+        using (var children = new PooledCopy<SceneObject>(node.ChildList))
         {
-            DrawNode(canvas, child);
+            foreach (var child in children.Items)
+            {
+                DrawNode(canvas, child, list, rowsOf);
+            }
         }
 
         canvas.RestoreToCount(saved);

@@ -60,9 +60,25 @@ public sealed class SceneGraph
     internal void UpdateComponents()
     {
         RunPendingStarts();
-        foreach (var node in ActiveObjects())
+        using var roots = new PooledCopy<SceneObject>(_roots);
+        foreach (var root in roots.Items)
         {
-            foreach (var component in node.Components.ToArray())
+            Update(root);
+        }
+    }
+
+    // Parents before children, as ActiveObjects walks: an object's children are taken once its own
+    // components have updated, so a child added by an update is updated in the same frame.
+    private static void Update(SceneObject node)
+    {
+        if (!node.ActiveSelf || !node.Exists)
+        {
+            return;
+        }
+
+        using (var components = new PooledCopy<Component>(node.ComponentList))
+        {
+            foreach (var component in components.Items)
             {
                 if (!component.IsActiveAndEnabled || component.IsDestroyed)
                 {
@@ -77,20 +93,56 @@ public sealed class SceneGraph
                 component.Update();
             }
         }
+
+        using var children = new PooledCopy<SceneObject>(node.ChildList);
+        foreach (var child in children.Items)
+        {
+            Update(child);
+        }
     }
 
-    /// <summary>Lets every active layout controller size and place its objects, parents first.</summary>
+    /// <summary>
+    /// Lets every active layout controller size and place its objects, parents first. The rows of a
+    /// list (the children of a <see cref="UI.ScrollView"/>'s content) that lie wholly outside its view
+    /// are left as they are, with all they hold, until they scroll into it: a long list costs what
+    /// its visible rows cost, besides the sizes its column asks of every row.
+    /// </summary>
     internal void ApplyLayout()
     {
-        foreach (var node in ActiveObjects())
+        using var roots = new PooledCopy<SceneObject>(_roots);
+        foreach (var root in roots.Items)
         {
-            foreach (var component in node.Components)
+            Layout(root, parentList: null, rowOf: null);
+        }
+    }
+
+    /// <param name="parentList">The list on the node's parent, when it has one: the node may be its content.</param>
+    /// <param name="rowOf">The list whose row the node is, when it is one.</param>
+    private static void Layout(SceneObject node, UI.ScrollView? parentList, UI.ScrollView? rowOf)
+    {
+        if (!node.ActiveSelf || !node.Exists || (rowOf is not null && !rowOf.Shows(node)))
+        {
+            return;
+        }
+
+        UI.ScrollView? list = null;
+        foreach (var component in node.ComponentList)
+        {
+            if (component is UI.ILayoutController controller && component.IsActiveAndEnabled)
             {
-                if (component is UI.ILayoutController controller && component.IsActiveAndEnabled)
+                controller.ApplyLayout();
+                if (component is UI.ScrollView view)
                 {
-                    controller.ApplyLayout();
+                    list = view;
                 }
             }
+        }
+
+        var rowsOf = parentList is not null && parentList.Content == node ? parentList : null;
+        using var children = new PooledCopy<SceneObject>(node.ChildList);
+        foreach (var child in children.Items)
+        {
+            Layout(child, list, rowsOf);
         }
     }
 

@@ -51,6 +51,10 @@ public sealed partial class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
+    internal List<SceneObject> ChildList => _children;
+
+    internal List<Component> ComponentList => _components;
+
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active.</summary>
@@ -236,7 +240,19 @@ public sealed partial class SceneObject
     public T AddComponent<T>() where T : Component, new() => (T)AttachComponent(new T());
 
     /// <summary>The first component of type T on this object, or null.</summary>
-    public T? GetComponent<T>() where T : class => _components.OfType<T>().FirstOrDefault(c => !((Component)(object)c).IsDestroyed);
+    public T? GetComponent<T>() where T : class
+    {
+        // A loop rather than a query: the renderer and the layout ask every object every frame.
+        foreach (var component in _components)
+        {
+            if (component is T found && !component.IsDestroyed)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>The first component of type T on this object or below it, active objects only unless asked.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>

@@ -41,6 +41,43 @@ public static class TextShaper
         }
     }
 
+    /// <summary>
+    /// One line shaped once, to be drawn as often as wanted with its origin at the start of its
+    /// baseline (<see cref="SKCanvas.DrawText(SKTextBlob, float, float, SKPaint)"/>); null for an
+    /// empty line. The caller owns the blob.
+    /// </summary>
+    public static SKTextBlob? Shape(string text, SKFont font)
+    {
+        if (text.Length == 0)
+        {
+            return null;
+        }
+
+        SKShaper.Result shaped;
+        lock (Gate)
+        {
+            shaped = ShaperFor(font.Typeface).Shape(text, font);
+        }
+
+        var count = shaped.Codepoints.Length;
+        if (count == 0)
+        {
+            return null;
+        }
+
+        using var builder = new SKTextBlobBuilder();
+        var run = builder.AllocatePositionedRun(font, count);
+        var glyphs = run.Glyphs;
+        var positions = run.Positions;
+        for (var i = 0; i < count; i++)
+        {
+            glyphs[i] = (ushort)shaped.Codepoints[i];
+            positions[i] = shaped.Points[i];
+        }
+
+        return builder.Build();
+    }
+
     /// <summary>Draws one line with its baseline at <paramref name="baseline"/>, starting at <paramref name="x"/>.</summary>
     public static void Draw(SKCanvas canvas, string text, float x, float baseline, SKFont font, SKPaint paint)
     {

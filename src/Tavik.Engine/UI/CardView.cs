@@ -83,7 +83,7 @@ public sealed class CardView : Graphic
         var card = SKRect.Create(rect.X + (rect.Width - width) / 2, rect.Y, width, rect.Height);
         // The corners turn with the card: their horizontal radius shrinks with its width.
         var radius = _cornerRadius ?? rect.Width * 0.045f;
-        var shape = new SKRoundRect(card, radius * WidthScale, radius);
+        using var shape = new SKRoundRect(card, radius * WidthScale, radius);
         DrawShadow(canvas, shape, rect.Height);
 
         var side = ShowsBack ? _back : _face;
@@ -99,12 +99,10 @@ public sealed class CardView : Graphic
         else
         {
             using var paint = new SKPaint { IsAntialias = true };
-            if (tint != Color.White)
-            {
-                paint.ColorFilter = SKColorFilter.CreateBlendMode(ToSkia(tint), SKBlendMode.Modulate);
-            }
+            using var filter = tint != Color.White ? SKColorFilter.CreateBlendMode(ToSkia(tint), SKBlendMode.Modulate) : null;
+            paint.ColorFilter = filter;
 
-            canvas.DrawImage(side.Image, SKRect.Create(side.Width, side.Height), card, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+            side.Draw(canvas, SKRect.Create(side.Width, side.Height), card, paint);
         }
 
         canvas.RestoreToCount(saved);
@@ -115,12 +113,12 @@ public sealed class CardView : Graphic
     /// <summary>A soft shadow a little below the card, as if it lay on the table under a lamp above.</summary>
     private void DrawShadow(SKCanvas canvas, SKRoundRect shape, float height)
     {
-        var blur = Math.Max(1, height * 0.02f);
+        using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(1, height * 0.02f));
         using var shadow = new SKPaint
         {
             Color = ToSkia(Color.Black.WithAlpha(0.22f * Color.A)),
             IsAntialias = true,
-            MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur),
+            MaskFilter = blur,
         };
         var saved = canvas.Save();
         canvas.Translate(0, height * 0.015f);

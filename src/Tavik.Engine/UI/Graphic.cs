@@ -52,4 +52,37 @@ public abstract class Graphic : Component
 
     /// <summary>A fill paint of this graphic's colour, with the opacity of enclosing groups applied by the renderer.</summary>
     protected SKPaint FillPaint(Color color) => new() { Color = ToSkia(color), IsAntialias = true, Style = SKPaintStyle.Fill };
+
+    [ThreadStatic]
+    private static SKPaint? _fill;
+
+    [ThreadStatic]
+    private static SKPaint? _stroke;
+
+    /// <summary>
+    /// An antialiased fill of <paramref name="color"/> in a paint that every graphic drawing on this
+    /// thread shares, set afresh on each call: for one draw call at once, never to keep or dispose.
+    /// Saves a native paint per graphic per frame.
+    /// </summary>
+    protected static SKPaint Fill(Color color)
+    {
+        var paint = _fill ??= new SKPaint();
+        paint.Reset();
+        paint.IsAntialias = true;
+        paint.Style = SKPaintStyle.Fill;
+        paint.Color = ToSkia(color);
+        return paint;
+    }
+
+    /// <summary>An antialiased stroke in a paint shared as <see cref="Fill"/>'s is, with the same rules.</summary>
+    protected static SKPaint Stroke(Color color, float width)
+    {
+        var paint = _stroke ??= new SKPaint();
+        paint.Reset();
+        paint.IsAntialias = true;
+        paint.Style = SKPaintStyle.Stroke;
+        paint.StrokeWidth = width;
+        paint.Color = ToSkia(color);
+        return paint;
+    }
 }

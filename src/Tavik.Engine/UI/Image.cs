@@ -58,23 +58,23 @@ public sealed class Image : Graphic
         var dest = SKRect.Create(target.X, target.Y, target.Width, target.Height);
         var src = SKRect.Create(source.X, source.Y, source.Width, source.Height);
         using var paint = new SKPaint { IsAntialias = true };
-        if (Color != Color.White)
-        {
-            paint.ColorFilter = SKColorFilter.CreateBlendMode(ToSkia(Color), SKBlendMode.Modulate);
-        }
+        // The paint holds its own reference: the filter is let go of with it, not by the finaliser.
+        using var tint = Color != Color.White ? SKColorFilter.CreateBlendMode(ToSkia(Color), SKBlendMode.Modulate) : null;
+        paint.ColorFilter = tint;
 
         var saved = canvas.Save();
         var clip = SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height);
         if (_cornerRadius > 0)
         {
-            canvas.ClipRoundRect(new SKRoundRect(clip, _cornerRadius), antialias: true);
+            using var rounded = new SKRoundRect(clip, _cornerRadius);
+            canvas.ClipRoundRect(rounded, antialias: true);
         }
         else
         {
             canvas.ClipRect(clip);
         }
 
-        canvas.DrawImage(_texture.Image, src, dest, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), paint);
+        _texture.Draw(canvas, src, dest, paint);
         canvas.RestoreToCount(saved);
     }
 

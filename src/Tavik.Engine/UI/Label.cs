@@ -20,6 +20,9 @@ public sealed class Label : Graphic, ILayoutElement, ILayoutController
     private AutoSize _autoSize;
     private HorizontalAlignment _horizontal;
     private VerticalAlignment _vertical = VerticalAlignment.Top;
+    private const int MaxPreferredWidths = 8;
+    private Lines? _lines;
+    private Dictionary<float, Vector2> _preferred = [];
 
     public Label() => Color = Theme.Colors.Text;
 
@@ -89,10 +92,21 @@ public sealed class Label : Graphic, ILayoutElement, ILayoutController
 
     public float LineHeight => _fontSize * _lineSpacing;
 
+    private SKFont Font => Fonts.Shared(_fontSize, _bold);
+
     /// <summary>The lines as they are drawn for a rectangle of the given size.</summary>
-    public IReadOnlyList<string> LinesFor(Vector2 size)
+    public IReadOnlyList<string> LinesFor(Vector2 size) => LaidOutFor(size).Texts;
+
+    // Laid out again only when the text, its look or the rectangle's size change: a label that
+    // stays as it is costs no line breaking and no shaping from one frame to the next.
+    private Lines LaidOutFor(Vector2 size)
     {
-        using var font = Fonts.Create(_fontSize, _bold);
+        if (_lines is { } held && held.Size == size)
+        {
+            return held;
+        }
+
+        var font = Font;
         var width = _wrap && _autoSize != AutoSize.WidthAndHeight ? size.X : float.PositiveInfinity;
         var limit = _maxLines;
         if (limit == 0 && _autoSize == AutoSize.None && _ellipsis)
@@ -106,16 +120,35 @@ public sealed class Label : Graphic, ILayoutElement, ILayoutController
             lines = lines.Select(l => TextShaper.Measure(l, font) > size.X ? TextLayout.WithEllipsis(l, font, size.X) : l).ToList();
         }
 
-        return !_ellipsis && limit > 0 ? lines.Take(limit).ToList() : lines;
+        if (!_ellipsis && limit > 0)
+        {
+            lines = lines.Take(limit).ToList();
+        }
+
+        _lines?.Dispose();
+        return _lines = new Lines(size, lines, [.. lines.Select(l => TextShaper.Measure(l, font))]);
     }
 
     /// <summary>The size the text needs: as wide as its longest line (within <paramref name="maxWidth"/> when wrapping), as tall as its lines.</summary>
     public Vector2 PreferredSize(float maxWidth)
     {
-        using var font = Fonts.Create(_fontSize, _bold);
+        if (_preferred.TryGetValue(maxWidth, out var held))
+        {
+            return held;
+        }
+
+        var font = Font;
         var lines = TextLayout.BreakLines(_text, font, _wrap ? maxWidth : float.PositiveInfinity, _maxLines);
         var width = lines.Count == 0 ? 0 : lines.Max(l => TextShaper.Measure(l, font));
-        return new Vector2(MathF.Ceiling(width), MathF.Ceiling(lines.Count * LineHeight));
+        var preferred = new Vector2(MathF.Ceiling(width), MathF.Ceiling(lines.Count * LineHeight));
+        // Columns ask at a width or two; a width that keeps changing must not grow the cache.
+        if (_preferred.Count >= MaxPreferredWidths)
+        {
+            _preferred.Clear();
+        }
+
+        _preferred[maxWidth] = preferred;
+        return preferred;
     }
 
     /// <summary>Sizes the rectangle to the text when <see cref="AutoSize"/> asks for it.</summary>
@@ -143,10 +176,10 @@ public sealed class Label : Graphic, ILayoutElement, ILayoutController
             return;
         }
 
-        using var font = Fonts.Create(_fontSize, _bold);
-        using var paint = FillPaint(Color);
-        var lines = LinesFor(rect.Size);
-        var blockHeight = lines.Count * LineHeight;
+        var font = Font;
+        var lines = LaidOutFor(rect.Size);
+        var paint = Fill(Color);
+        var blockHeight = lines.Texts.Count * LineHeight;
         var top = _vertical switch
         {
             VerticalAlignment.Middle => rect.Y + (rect.Height - blockHeight) / 2,
@@ -156,17 +189,42 @@ public sealed class Label : Graphic, ILayoutElement, ILayoutController
         var ascent = -font.Metrics.Ascent;
         var descent = font.Metrics.Descent;
         var baselineOffset = (LineHeight - (ascent + descent)) / 2 + ascent;
-        for (var i = 0; i < lines.Count; i++)
+        for (var i = 0; i < lines.Texts.Count; i++)
         {
-            var width = TextShaper.Measure(lines[i], font);
+            var width = lines.Widths[i];
             var x = _horizontal switch
             {
                 HorizontalAlignment.Center => rect.X + (rect.Width - width) / 2,
                 HorizontalAlignment.Right => rect.Right - width,
                 _ => rect.X,
             };
-            TextShaper.Draw(canvas, lines[i], x, top + i * LineHeight + baselineOffset, font, paint);
+            if (lines.Shaped(i, font) is { } blob)
+            {
+                canvas.DrawText(blob, x, top + i * LineHeight + baselineOffset, paint);
+            }
         }
+    }
+
+    /// <summary>A copy lays its text out afresh: the shaped lines stay with the original.</summary>
+    protected internal override void OnCopied()
+    {
+        base.OnCopied();
+        _lines = null;
+        _preferred = [];
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        Forget();
+    }
+
+    /// <summary>Drops what was laid out, for the text or its look changed.</summary>
+    private void Forget()
+    {
+        _lines?.Dispose();
+        _lines = null;
+        _preferred.Clear();
     }
 
     private void Change<T>(ref T field, T value)
@@ -177,11 +235,47 @@ public sealed class Label : Graphic, ILayoutElement, ILayoutController
         }
 
         field = value;
+        Forget();
         if (IsAttached)
         {
             FitToText();
         }
 
         Invalidate();
+    }
+
+    /// <summary>A label's lines for one rectangle size: their texts and widths, and each line shaped once it is first drawn.</summary>
+    private sealed class Lines(Vector2 size, IReadOnlyList<string> texts, float[] widths) : IDisposable
+    {
+        private readonly SKTextBlob?[] _shaped = new SKTextBlob?[texts.Count];
+        private readonly bool[] _done = new bool[texts.Count];
+
+        public Vector2 Size => size;
+
+        public IReadOnlyList<string> Texts => texts;
+
+        public float[] Widths => widths;
+
+        /// <summary>The line shaped in <paramref name="font"/>, the label's font while these lines are its; null for an empty line.</summary>
+        public SKTextBlob? Shaped(int line, SKFont font)
+        {
+            if (!_done[line])
+            {
+                _done[line] = true;
+                _shaped[line] = TextShaper.Shape(texts[line], font);
+            }
+
+            return _shaped[line];
+        }
+
+        public void Dispose()
+        {
+            foreach (var blob in _shaped)
+            {
+                blob?.Dispose();
+            }
+
+            Array.Clear(_shaped);
+        }
     }
 }

@@ -154,7 +154,6 @@ public sealed class MeshView : Graphic
         using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
         using var edge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 1, StrokeJoin = SKStrokeJoin.Round };
         using var art = new SKPaint { IsAntialias = true };
-        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear);
         for (var i = 0; i < faces.Count; i++)
         {
             if (i == backdrop)
@@ -173,8 +172,10 @@ public sealed class MeshView : Graphic
                 canvas.ClipPath(path, antialias: true);
                 var matrix = QuadMatrix(texture.Width, texture.Height, face.Points);
                 canvas.Concat(in matrix);
-                art.ColorFilter = SKColorFilter.CreateBlendMode(ToSkia(Shaded(Color, face.Shade)), SKBlendMode.Modulate);
-                canvas.DrawImage(texture.Image, 0, 0, sampling, art);
+                using var tint = SKColorFilter.CreateBlendMode(ToSkia(Shaded(Color, face.Shade)), SKBlendMode.Modulate);
+                art.ColorFilter = tint;
+                var whole = SKRect.Create(texture.Width, texture.Height);
+                texture.Draw(canvas, whole, whole, art);
                 canvas.RestoreToCount(saved);
             }
 
@@ -203,11 +204,12 @@ public sealed class MeshView : Graphic
             return;
         }
 
+        using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(1, rect.Height * 0.006f));
         using var paint = new SKPaint
         {
             IsAntialias = true,
             Color = ToSkia(ShadowColor.WithAlpha(ShadowColor.A * Color.A)),
-            MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(1, rect.Height * 0.006f)),
+            MaskFilter = blur,
         };
         foreach (var item in _items)
         {

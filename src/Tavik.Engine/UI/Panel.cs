@@ -36,14 +36,12 @@ public sealed class Panel : Graphic
         var skRect = PixelSnap.Rect(canvas, SKRect.Create(rect.X, rect.Y, rect.Width, rect.Height));
         if (Color.A > 0)
         {
-            using var fill = FillPaint(Color);
-            canvas.DrawRoundRect(skRect, _cornerRadius, _cornerRadius, fill);
+            canvas.DrawRoundRect(skRect, _cornerRadius, _cornerRadius, Fill(Color));
         }
         if (_borderWidth > 0 && _borderColor.A > 0)
         {
-            using var stroke = new SKPaint { Color = ToSkia(_borderColor), IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = _borderWidth };
             var inset = _borderWidth / 2;
-            canvas.DrawRoundRect(SKRect.Inflate(skRect, -inset, -inset), _cornerRadius, _cornerRadius, stroke);
+            canvas.DrawRoundRect(SKRect.Inflate(skRect, -inset, -inset), _cornerRadius, _cornerRadius, Stroke(_borderColor, _borderWidth));
         }
     }
 }

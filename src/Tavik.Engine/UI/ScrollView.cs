@@ -7,7 +7,8 @@ namespace Tavik.Engine.UI;
 /// <summary>
 /// Scrolls its <see cref="Content"/> inside its own rectangle (which should carry a <see cref="Mask"/>)
 /// by the wheel and by dragging; a released drag keeps gliding and slows down. The offset is kept
-/// within the content's extent.
+/// within the content's extent. The content's children are the list's rows: a row wholly outside
+/// the view is neither laid out nor drawn, so a row should draw within its own rectangle.
 /// </summary>
 public sealed class ScrollView : Component, IScrollHandler, IDragHandler, ILayoutController
 {
@@ -116,6 +117,25 @@ public sealed class ScrollView : Component, IScrollHandler, IDragHandler, ILayou
             _velocity = Vector2.Zero;
         }
         Apply();
+    }
+
+    /// <summary>Whether any part of <paramref name="row"/>, a child of the content, can be seen: it lies inside the view, or the view shows what lies outside it (no mask).</summary>
+    internal bool Shows(SceneObject row)
+    {
+        if (Content is null || SceneObject.GetComponent<Mask>() is not { IsActiveAndEnabled: true })
+        {
+            return true;
+        }
+
+        var toView = row.LocalToParent * Content.LocalToParent;
+        var r = row.LocalRect;
+        var a = Vector2.Transform(new Vector2(r.Left, r.Top), toView);
+        var b = Vector2.Transform(new Vector2(r.Right, r.Bottom), toView);
+        var c = Vector2.Transform(new Vector2(r.Right, r.Top), toView);
+        var d = Vector2.Transform(new Vector2(r.Left, r.Bottom), toView);
+        var view = SceneObject.LocalRect;
+        return MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) > view.Left && MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) < view.Right
+            && MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) > view.Top && MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) < view.Bottom;
     }
 
     private Vector2 Clamp(Vector2 offset)

@@ -313,7 +313,8 @@ public sealed class Slider : Graphic, IFocusable, IPointerDownHandler, IDragHand
         else if (_interactable)
         {
             using var shadow = FillPaint(Color.Black.WithAlpha(0.18f));
-            shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.5f);
+            using var blur = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.5f);
+            shadow.MaskFilter = blur;
             canvas.DrawCircle(handleX, centreY + 1, knobRadius, shadow);
         }
 

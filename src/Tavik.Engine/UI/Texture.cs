@@ -133,7 +133,65 @@ public sealed class Texture : IDisposable
         return rgb;
     }
 
-    public void Dispose() => Image.Dispose();
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            foreach (var smaller in _smaller)
+            {
+                smaller?.Dispose();
+            }
+
+            Array.Clear(_smaller);
+        }
+
+        Image.Dispose();
+    }
+
+    /// <summary>Each smaller copy is this much smaller than the one before it, in width and height.</summary>
+    private static readonly float Step = MathF.Sqrt(2);
+
+    private static readonly SKSamplingOptions Linear = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    private readonly Lock _gate = new();
+    private readonly SKImage?[] _smaller = new SKImage?[16];
+
+    /// <summary>
+    /// Draws the <paramref name="source"/> part of the picture into <paramref name="dest"/>, smoothly
+    /// however small the canvas shows it. Shrunk on the canvas by more than <see cref="Step"/>, it is
+    /// drawn from a smaller copy made once, at most <see cref="Step"/> times larger than the drawing:
+    /// Skia's mipmapped drawing on the CPU costs the same for each draw as building the mip levels.
+    /// </summary>
+    internal void Draw(SKCanvas canvas, SKRect source, SKRect dest, SKPaint? paint)
+    {
+        var m = canvas.TotalMatrix;
+        var across = dest.Width * MathF.Sqrt(m.ScaleX * m.ScaleX + m.SkewY * m.SkewY);
+        var down = dest.Height * MathF.Sqrt(m.SkewX * m.SkewX + m.ScaleY * m.ScaleY);
+        // The axis shrunk least decides, so a card turned edge-on keeps the copy its height wants.
+        var shrink = MathF.Min(source.Width / across, source.Height / down);
+        var level = float.IsFinite(shrink) && shrink > Step ? Math.Min((int)MathF.Floor(MathF.Log(shrink, Step)), _smaller.Length) : 0;
+        var image = level == 0 ? Image : Smaller(level);
+        var (fx, fy) = ((float)image.Width / Image.Width, (float)image.Height / Image.Height);
+        canvas.DrawImage(image, new SKRect(source.Left * fx, source.Top * fy, source.Right * fx, source.Bottom * fy), dest, Linear, paint);
+    }
+
+    /// <summary>The picture at 1 / <see cref="Step"/>^<paramref name="level"/> of its size, made once with Skia's mip levels.</summary>
+    private SKImage Smaller(int level)
+    {
+        lock (_gate)
+        {
+            if (_smaller[level - 1] is { } made)
+            {
+                return made;
+            }
+
+            var scale = MathF.Pow(Step, -level);
+            var info = new SKImageInfo(Math.Max(1, (int)MathF.Round(Width * scale)), Math.Max(1, (int)MathF.Round(Height * scale)), SKColorType.Rgba8888, SKAlphaType.Premul);
+            using var surface = SKSurface.Create(info) ?? throw new InvalidOperationException($"No {info.Width} × {info.Height} surface for a smaller copy of a picture.");
+            surface.Canvas.DrawImage(Image, SKRect.Create(Width, Height), SKRect.Create(info.Width, info.Height), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear), null);
+            return _smaller[level - 1] = surface.Snapshot();
+        }
+    }
 
     private static int BytesPerPixel(TextureFormat format) => format switch
     {

@@ -93,6 +93,37 @@ public sealed class RenderingTests : IDisposable
         Assert.Equal(Color.Black, _renderer.PixelAt(100, 10));
     }
 
+    [Theory]
+    // A picture of one-pixel black and white squares, and the points it is shown in (two pixels each).
+    [InlineData(512, 16)]
+    [InlineData(500, 16)]
+    [InlineData(512, 45)]
+    [InlineData(300, 40)]
+    public void A_fine_picture_shown_small_is_averaged_smoothly_rather_than_sampled(int pixels, int points)
+    {
+        var checks = new byte[pixels * pixels * 4];
+        for (var i = 0; i < pixels * pixels; i++)
+        {
+            var white = (i % pixels + i / pixels) % 2 == 0 ? (byte)255 : (byte)0;
+            checks.AsSpan(i * 4, 3).Fill(white);
+            checks[i * 4 + 3] = 255;
+        }
+
+        var image = Controls.Image(_root, "checks", Texture.FromRgba(pixels, pixels, checks), new Vector2(points, points), ImageScaleMode.Stretch);
+        PlaceTopLeft(image.SceneObject, 0, 0);
+        _host.RunFrames(1);
+
+        // Every pixel inside the drawing is a grey near the squares' average.
+        for (var x = 2; x < 2 * points - 2; x++)
+        {
+            for (var y = 2; y < 2 * points - 2; y++)
+            {
+                var grey = _renderer.PixelAt(x, y);
+                Assert.True(grey.R is > 0.35f and < 0.65f, $"({x}, {y}) is {grey}");
+            }
+        }
+    }
+
     [Fact]
     public void Data_that_is_no_picture_is_refused_clearly()
     {

@@ -37,6 +37,89 @@ public sealed class ScrollViewTests : IDisposable
         _renderer.Dispose();
     }
 
+    /// <summary>Counts, per row, the frames in which the row was laid out and drawn.</summary>
+    private sealed class RowProbe : Graphic, ILayoutController
+    {
+        public List<int> LaidOut { get; } = [];
+
+        public List<int> Drawn { get; } = [];
+
+        public int Frame { get; set; }
+
+        public void ApplyLayout() => LaidOut.Add(Frame);
+
+        protected internal override void Draw(SkiaSharp.SKCanvas canvas, Rect rect) => Drawn.Add(Frame);
+    }
+
+    private List<RowProbe> Probe()
+    {
+        var probes = _view.Content!.Children.Select(row => row.AddComponent<RowProbe>()).ToList();
+        _host.RunFrames(1);
+        return probes;
+    }
+
+    /// <summary>Runs one frame that draws, numbered <paramref name="frame"/>; returns the rows laid out and those drawn in it.</summary>
+    private (int[] LaidOut, int[] Drawn) Frame(List<RowProbe> probes, int frame)
+    {
+        probes.ForEach(probe => probe.Frame = frame);
+        _host.Invalidate();
+        _host.Step();
+        return ([.. probes.Index().Where(p => p.Item.LaidOut.Contains(frame)).Select(p => p.Index)],
+            [.. probes.Index().Where(p => p.Item.Drawn.Contains(frame)).Select(p => p.Index)]);
+    }
+
+    public static TheoryData<float, int[]> ShownRows => new()
+    {
+        // The offset, then the 50-point rows any part of which lies in the 200-point view.
+        { 0, [0, 1, 2, 3] },
+        { 25, [0, 1, 2, 3, 4] },
+        { 425, [8, 9, 10, 11, 12] },
+        { 800, [16, 17, 18, 19] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShownRows))]
+    public void Only_the_rows_in_view_are_laid_out_and_drawn(float offset, int[] shown)
+    {
+        var probes = Probe();
+        _view.Offset = new Vector2(0, offset);
+
+        var (laidOut, drawn) = Frame(probes, 1);
+        Assert.Equal(shown, laidOut);
+        Assert.Equal(shown, drawn);
+        // What shows is drawn where it is: the view's top row reaches its top edge.
+        Assert.Equal(RowColor, _renderer.PixelAt(150, 101));
+    }
+
+    [Fact]
+    public void A_row_scrolled_into_view_is_laid_out_in_the_frame_that_first_draws_it()
+    {
+        var probes = Probe();
+        Frame(probes, 1);
+        Assert.Empty(probes[10].LaidOut);
+        Assert.Empty(probes[10].Drawn);
+
+        probes.ForEach(probe => probe.Frame = 2);
+        // Ten notches down, in one frame: the row at 500 points now shows.
+        _host.Scroll(new Vector2(150, 150), -10);
+
+        Assert.Equal([2], probes[10].LaidOut);
+        Assert.Equal([2], probes[10].Drawn);
+    }
+
+    [Fact]
+    public void Without_a_mask_every_row_is_laid_out_and_those_on_the_screen_are_drawn()
+    {
+        var probes = Probe();
+        _view.SceneObject.GetComponent<Mask>()!.Enabled = false;
+        // Rows from 110 points down, 50 each: the sixth ends at 410, past the 400-point screen, and the seventh lies beyond it.
+        _view.SceneObject.LocalPosition = new Vector3(100, 110, 0);
+
+        var (laidOut, drawn) = Frame(probes, 1);
+        Assert.Equal(Enumerable.Range(0, probes.Count), laidOut);
+        Assert.Equal(Enumerable.Range(0, 6), drawn);
+    }
+
     [Fact]
     public void Rows_outside_the_view_are_clipped()
     {

@@ -414,9 +414,10 @@ public abstract class TimelineFoldFlows : IDisposable
         Assert.Equal(
             ["NON PLAYER CHARACTER", "ASSET", "PLOT TWIST", "LOCATION", "ENEMY"],
             Blocks(fold).Select(block => block.entryType!.Text));
-        // Each block holds its picture and its texts.
+        // Each block holds its picture and its texts, looked at where it is laid out and drawn: in the fold's view.
         foreach (var block in Blocks(fold))
         {
+            ScrollIntoView(teller, fold, block.SceneObject);
             var bounds = block.SceneObject.WorldBounds;
             foreach (var part in new[] { block.cardImage!.SceneObject, block.entryTitle!.SceneObject })
             {
@@ -479,6 +480,23 @@ public abstract class TimelineFoldFlows : IDisposable
     {
         Click(player, screen.SceneObject.FindChild("Folds")!.FindChild("TimelineFold")!.FindChild("Header")!);
         player.Host.RunFor(1);
+    }
+
+    /// <summary>Turns the wheel over the fold's list until <paramref name="row"/> lies wholly inside its view.</summary>
+    private static void ScrollIntoView(PlayerApp player, TimelineFoldController fold, SceneObject row)
+    {
+        var view = fold.timelineContainer!.GetComponentInParent<ScrollView>()!.SceneObject;
+        for (var turn = 0; ; turn++)
+        {
+            var (inside, outside) = (view.WorldBounds, row.WorldBounds);
+            if (outside.Top >= inside.Top && outside.Bottom <= inside.Bottom)
+            {
+                return;
+            }
+
+            Assert.True(turn < 100, $"{row.Name} never scrolled into the fold's view.");
+            player.Host.Scroll(inside.Center, outside.Top < inside.Top ? 1 : -1);
+        }
     }
 
     private static List<TimelineBlockController> Blocks(TimelineFoldController fold) =>

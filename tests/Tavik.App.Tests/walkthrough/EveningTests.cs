@@ -8,6 +8,7 @@ using Tavik.App.Tests.screens.season.players;
 using Tavik.App.Tests.ui.dialogs;
 using Tavik.App.Tests.wizard;
 using Tavik.Data;
+using Tavik.Engine.Device;
 using Tavik.Engine.Headless;
 using Tavik.Engine.Scene;
 using Tavik.Engine.UI;
@@ -16,10 +17,10 @@ using static Tavik.App.Tests.walkthrough.EveningTable;
 namespace Tavik.App.Tests.walkthrough;
 
 /// <summary>A whole evening of play on the backend embedded in the app's process, with its HTTP endpoints as the app starts them.</summary>
-public sealed class EveningTests() : EveningRun(onServer: false);
+public sealed class EveningTests() : EveningRun(onServer: false, DeviceType.Desktop);
 
-/// <summary>The same evening on a tavik-server on 127.0.0.1, each device over its own WebSocket; its pictures are the walkthrough's.</summary>
-public sealed class ServerEveningTests() : EveningRun(onServer: true);
+/// <summary>The same evening on a tavik-server on 127.0.0.1, each device over its own WebSocket, the players on phones; its pictures are the walkthrough's.</summary>
+public sealed class ServerEveningTests() : EveningRun(onServer: true, DeviceType.Handheld);
 
 /// <summary>
 /// One evening at the table, every step driven through the devices' input as the people there
@@ -44,6 +45,7 @@ public abstract class EveningRun : IDisposable
     private const int CameraCard = 14;
 
     private readonly EveningTable _table;
+    private readonly DeviceType _players;
     private readonly CardVideos _videos = new(seed: 35);
 
     private PlayerApp _rowan = null!;
@@ -53,7 +55,12 @@ public abstract class EveningRun : IDisposable
     private SeasonViewController _seasonScreen = null!;
     private CharacterViewController _sheet = null!;
 
-    protected EveningRun(bool onServer) => _table = new EveningTable(onServer, pictures: onServer);
+    /// <param name="players">The players' devices; the storyteller's is a desktop.</param>
+    protected EveningRun(bool onServer, DeviceType players)
+    {
+        _players = players;
+        _table = new EveningTable(onServer, pictures: onServer);
+    }
 
     public void Dispose()
     {
@@ -84,7 +91,7 @@ public abstract class EveningRun : IDisposable
     private void SignUp()
     {
         _rowan = _table.SignUp(Teller);
-        _wren = _table.SignUp(Player);
+        _wren = _table.SignUp(Player, _players);
 
         foreach (var (device, name) in new[] { (_rowan, Teller), (_wren, Player) })
         {
@@ -190,7 +197,8 @@ public abstract class EveningRun : IDisposable
         var drawn = (int)(long)npc.Child("CardNumber").Value!;
         Assert.Equal<object?>(["NPCs", 0L], [npc.Child("QualityType").Value, npc.Child("CardType").Value]);
         Assert.Contains((StoryCard)(1 << drawn), drawnFrom.ToList());
-        Assert.DoesNotContain((StoryCard)(1 << drawn), StoredDeck().ToList());
+        // The deck is written after the entry, by the episode's deck writer.
+        _table.Until(() => !StoredDeck().ToList().Contains((StoryCard)(1 << drawn)));
 
         // The storyteller holds a physical card to the camera.
         var video = _videos.Write("table.avi", (-1, 20), (CameraCard, 60));
@@ -332,7 +340,13 @@ public abstract class EveningRun : IDisposable
 
         var show = Dialog<SignatureMoveViewController>(_rowan);
         Assert.Same(_seasonScreen, Current(_rowan));
-        _rowan.Host.RunFor(SignatureMoveViewController.RevealAt + SignatureMoveViewController.TypingSeconds + 0.1);
+        var mine = Dialog<SignatureMoveViewController>(_wren);
+        foreach (var device in new[] { _rowan, _wren })
+        {
+            device.Host.RunFor(SignatureMoveViewController.RevealAt + SignatureMoveViewController.TypingSeconds + 0.1);
+        }
+
+        Assert.Equal((CharacterName.ToUpperInvariant(), show.SignatureMoveDetailsText!.Text), (mine.CharacterNameText!.Text, mine.SignatureMoveDetailsText!.Text));
         var move = (string)_table.Read($"characters/{_character}/signatureMove/Title").Value!;
         Assert.Equal((CharacterName.ToUpperInvariant(), move.ToUpperInvariant()), (show.CharacterNameText!.Text, show.SignatureMoveTitleText!.Text));
         Assert.Equal(true, _table.Read($"episodes/{Episode}/signatureMoves/{_character}").Value);
@@ -346,7 +360,7 @@ public abstract class EveningRun : IDisposable
     /// <summary>A third user befriends the storyteller through Mingle and is invited from the players fold's invite dialog.</summary>
     private void MingleAndInvite()
     {
-        var sage = _table.SignUp(Third);
+        var sage = _table.SignUp(Third, _players);
         Dialog<GuideDialogController>(sage);
         sage.Host.PressKey(Tavik.Engine.Input.Key.Escape);
 

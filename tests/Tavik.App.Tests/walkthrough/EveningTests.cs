@@ -84,7 +84,7 @@ public abstract class EveningRun : IDisposable
         UseSignatureMove();
         MingleAndInvite();
         SignOut();
-        ListenerAudit.AssertNoHandlerOfAGoneScreen(_table.Hosts);
+        EveryScreenOfTheMenu();
     }
 
     /// <summary>Both sign up on their own devices; a newcomer's seasons list greets them with the no-games guide.</summary>
@@ -420,6 +420,42 @@ public abstract class EveningRun : IDisposable
         Assert.Equal(CharacterName, _table.Read($"characters/{_character}/name").Value);
         Assert.True(_table.Read($"users_seasons/{_wren.UserId}/{_season}").Exists);
         _table.Pictures.Take("sign-out", _rowan.App, _wren.App);
+    }
+
+    /// <summary>
+    /// After the evening, the storyteller and the third user open every screen of the menu and
+    /// leave it for the next; then no model object on any device holds a handler of a screen gone.
+    /// </summary>
+    private void EveryScreenOfTheMenu()
+    {
+        foreach (var device in _table.Devices.Where(device => device.App.Clients.Auth.CurrentUser is not null))
+        {
+            foreach (var (entry, screen) in new[]
+            {
+                ("PLAYSETS", typeof(PlaysetsViewController)), ("LEARN", typeof(LearnViewController)), (FriendsViewController.Title, typeof(FriendsViewController)),
+                (ProfileViewController.Title, typeof(ProfileViewController)), (SeasonsViewController.Title, typeof(SeasonsViewController)),
+            })
+            {
+                Menu(device, entry);
+                _table.Until(() => Current(device)?.GetType() == screen);
+                // The browser is looked at until its covers show: their loads are done, not merely under way.
+                if (Current(device) is PlaysetsViewController browser)
+                {
+                    _table.Until(() => PlaysetsTable.Blocks(browser) is { Count: 2 } blocks && blocks.All(block => block.playsetBackgroundImage!.Texture is not null));
+                }
+
+                device.Host.RunFrames(2);
+            }
+
+            Menu(device, "PURCHASE");
+            Answer(device, "CANCEL");
+        }
+
+        var (models, _) = ListenerAudit.Audit(_rowan.App);
+        Assert.Contains(models, model => model is Season { UID: var uid } && uid == _season);
+        Assert.Contains(models, model => model is Character { UID: var uid } && uid == _character);
+        Assert.Contains(models, model => model is Episode);
+        ListenerAudit.AssertNoHandlerOfAGoneScreen(_table.Hosts);
     }
 
     private static TavikARSession Session(PlayerApp device)

@@ -28,10 +28,10 @@ internal static class ListenerAudit
         Assert.True(found.Count == 0, "Handlers of screens that are gone:\n" + string.Join("\n", found));
     }
 
-    /// <summary>How many model objects the audit reads on a host, and the leaks among their handlers.</summary>
-    public static (int Models, List<string> Leaks) Audit(AppHost host)
+    /// <summary>The model objects the audit reads on a host, and the leaks among their handlers.</summary>
+    public static (List<object> Models, List<string> Leaks) Audit(AppHost host)
     {
-        var models = 0;
+        var models = new List<object>();
         var leaks = new List<string>();
         host.On(() =>
         {
@@ -49,7 +49,7 @@ internal static class ListenerAudit
             {
                 if (held is not IEnumerable)
                 {
-                    models++;
+                    models.Add(held);
                 }
 
                 foreach (var next in Reachable(held, leaks))

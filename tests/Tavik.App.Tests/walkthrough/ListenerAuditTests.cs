@@ -96,7 +96,8 @@ public sealed class ListenerAuditTests : IDisposable
         var (models, leaks) = ListenerAudit.Audit(_app);
 
         Assert.Equal(!gone, screen!.Exists);
-        Assert.True(models >= modelsBefore && models > 1, $"The audit read {models} model objects.");
+        Assert.Contains(TavikApplication.Instance!.CurrentAccount, models);
+        Assert.Equal(modelsBefore.Count, models.Count);
         if (named)
         {
             var leak = Assert.Single(leaks);

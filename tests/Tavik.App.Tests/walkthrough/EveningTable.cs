@@ -65,6 +65,8 @@ internal sealed class EveningTable : IDisposable
             Fill(app, create.PasswordInputField!, "lanterns-" + username);
             Click(app, create.CreateButton!.SceneObject);
             WaitFor<SeasonsViewController>(app);
+            // Creating the account signs its user in, which brings the seasons list; the name is claimed after.
+            AppHost.RunAllUntil(() => Read("username_user/" + username).Value is string, app);
             // The card steps draw from the digital deck unless a test hands a device a camera.
             app.On(() => TavikApplication.Instance!.ARSession!.IsCameraAvailable = false);
         }

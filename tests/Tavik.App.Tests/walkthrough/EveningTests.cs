@@ -69,6 +69,9 @@ public abstract class EveningRun : IDisposable
         GC.SuppressFinalize(this);
     }
 
+    /// <summary>The devices at the table, for the benchmark that times the evening on their clocks.</summary>
+    internal AppHost[] Hosts => _table.Hosts;
+
     private string Episode => (string)_table.Read($"seasons/{_season}/CurrentEpisodeUID").Value!;
 
     [Fact]

@@ -129,8 +129,11 @@ public abstract class EngineHost : IDisposable
         SynchronizationContext.SetSynchronizationContext(MainThread);
         return new Exit(() =>
         {
-            _current = previousHost;
-            SynchronizationContext.SetSynchronizationContext(previousContext);
+            // A host disposed meanwhile (hosts disposed in the order they were made) is not made the
+            // thread's again: the thread would hold it, its scene and all its app, for good.
+            var gone = previousHost is { IsDisposed: true };
+            _current = gone ? null : previousHost;
+            SynchronizationContext.SetSynchronizationContext(gone && previousContext == previousHost!.MainThread ? null : previousContext);
         });
     }
 
@@ -167,12 +170,17 @@ public abstract class EngineHost : IDisposable
 
     private void ReportError(Exception e) => Log.LogError(e, "Unhandled error on the main thread");
 
+    /// <summary>True once the host has been disposed.</summary>
+    public bool IsDisposed { get; private set; }
+
     public virtual void Dispose()
     {
         using (Enter())
         {
             Scene.Clear();
         }
+
+        IsDisposed = true;
 
         if (_ownsLoggerFactory)
         {

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Tavik.Backend;
 using Tavik.Backend.Auth;
 using Tavik.Backend.Auth.Mail;
+using Tavik.Backend.Content;
 using Tavik.Backend.Functions;
 using Tavik.Cloud;
 using Tavik.Server;
@@ -24,6 +25,7 @@ internal sealed class TestBackend : IDisposable
     private readonly TavikBackendOptions _options;
     private readonly ServerLimits? _hostLimits;
     private readonly bool _onServer;
+    private readonly bool _serves;
     private readonly bool _clientsOnHostClock;
     private readonly bool _offlineCache;
     private TestServer? _server;
@@ -37,10 +39,17 @@ internal sealed class TestBackend : IDisposable
     /// <param name="clientsOnHostClock">On a server, the devices' connections wait between tries on their host's virtual clock rather than the wall clock.</param>
     /// <param name="maxBytesPerUser">How much one user may hold in the tree, when not the standard limit: a write beyond it is refused.</param>
     /// <param name="offlineCache">On a server, the devices keep the signed-in user's values and unsent writes on the device, as <c>tavik --server</c> does.</param>
+    /// <param name="firstStart">The empty store is seeded with the bundled playsets, rules, configuration and covers, as a backend's first start seeds it.</param>
+    /// <param name="httpEndpoints">In the process too, the backend serves its HTTP endpoints on a loopback port, as the app's embedded start does, so that its devices load pictures from the bucket.</param>
     public TestBackend(IReadOnlyDictionary<string, CallableFunction>? functions = null, bool onServer = false, AuthOptions? auth = null, bool clientsOnHostClock = false, long? maxBytesPerUser = null,
-        bool offlineCache = false)
+        bool offlineCache = false, bool firstStart = false, bool httpEndpoints = false)
     {
         _options = new TavikBackendOptions { Functions = functions ?? BackendFunctions.Standard, Auth = auth ?? new() };
+        if (firstStart)
+        {
+            _options = _options with { SeedEmptyStore = store => ContentSeeder.SeedAsync(store, BackendFolder) };
+        }
+
         if (maxBytesPerUser is { } limit)
         {
             _options = _options with { Database = _options.Database with { MaxBytesPerUser = limit } };
@@ -48,9 +57,10 @@ internal sealed class TestBackend : IDisposable
             _hostLimits = new ServerLimits { MaxBytesPerUser = limit };
         }
         _onServer = onServer;
+        _serves = onServer || httpEndpoints;
         _clientsOnHostClock = clientsOnHostClock;
         _offlineCache = offlineCache;
-        if (onServer)
+        if (_serves)
         {
             StartServer();
         }
@@ -155,9 +165,9 @@ internal sealed class TestBackend : IDisposable
             : new RemoteConfigClient(remoteConfig ?? Backend.Services.Config, PlayerFolder(player), time ?? TimeProvider.System);
         var push = new PushClient(clients.Database, PlayerFolder(player));
         _pushClients.Add(push);
-        // A server serves its bucket's files over HTTP; the embedded backend here serves none, so its devices load no pictures.
-        var storage = _onServer ? new StorageClient(_http, _address!, BuildSettings.StorageBucket) : null;
-        var downloads = _onServer ? new CachingHttpClient(_http, new HttpResponseCache(PlayerFolder(player)), UIImageStore.MaxDownloadBytes) : null;
+        // A server serves its bucket's files over HTTP; the embedded backend here only with its endpoints asked for, and without them its devices load no pictures.
+        var storage = _serves ? new StorageClient(_http, _address!, BuildSettings.StorageBucket) : null;
+        var downloads = _serves ? new CachingHttpClient(_http, new HttpResponseCache(PlayerFolder(player)), UIImageStore.MaxDownloadBytes) : null;
         CloudDefaults.Install(clients.Database, clients.Auth, config, push, storage, downloads);
         TavikRemoteConfig.BackendAddress = Address;
         return clients;
@@ -238,7 +248,7 @@ internal sealed class TestBackend : IDisposable
             {
                 await _server.DisposeAsync();
             }
-            else if (!_onServer)
+            else if (!_serves)
             {
                 await Backend.DisposeAsync();
             }

@@ -23,6 +23,14 @@ internal sealed class PlayerApp : IDisposable
         App = new AppHost(device, backend: backend, player: player, welcomed: welcomed, nearby: nearby, mingleEnrolled: mingleEnrolled, log: log);
     }
 
+    /// <summary>A device whose user has signed up or in through its screens.</summary>
+    public PlayerApp(TestBackend backend, AppHost app)
+    {
+        _backend = backend;
+        App = app;
+        UserId = app.Clients.Auth.CurrentUser?.UserId ?? throw new InvalidOperationException("Nobody is signed in on the device.");
+    }
+
     public AppHost App { get; }
 
     public HeadlessHost Host => App.Host;

@@ -99,6 +99,39 @@ public sealed class MainThreadTests
         Assert.IsType<InvalidOperationException>(offHost);
     }
 
+    public static TheoryData<bool> Orders => [true, false];
+
+    [Theory]
+    [MemberData(nameof(Orders))]
+    public void Hosts_disposed_in_either_order_leave_the_thread_no_host_and_are_let_go(bool inTheOrderMade)
+    {
+        var (first, second) = MadeAndDisposed(inTheOrderMade);
+
+        Assert.Null(EngineHost.CurrentOrNull);
+        Assert.False(SynchronizationContext.Current is MainThreadContext, "the thread kept a host's context");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(first.IsAlive, "the first host is still held");
+        Assert.False(second.IsAlive, "the second host is still held");
+    }
+
+    // Apart, so that no local of the test holds the hosts.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (WeakReference First, WeakReference Second) MadeAndDisposed(bool inTheOrderMade)
+    {
+        var first = HeadlessHost.Create();
+        var second = HeadlessHost.Create();
+        first.Step();
+        second.Step();
+        foreach (var host in inTheOrderMade ? new[] { first, second } : [second, first])
+        {
+            host.Dispose();
+        }
+
+        return (new WeakReference(first), new WeakReference(second));
+    }
+
     [Fact]
     public void A_scene_load_replaces_every_object_of_the_host()
     {

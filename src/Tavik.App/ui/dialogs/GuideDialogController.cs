@@ -11,7 +11,10 @@ public sealed class GuideDialogController : UIViewController, IKeyHandler
         BOTTOM = 1,
     }
 
-    /// <summary>The arrow's local horizontal position in layout units.</summary>
+    /// <summary>The bubble's width where the screen has room for it, in layout units.</summary>
+    public const float DesignWidth = 620;
+
+    /// <summary>The arrow's local horizontal position in layout units, on a bubble of <see cref="DesignWidth"/>.</summary>
     public enum GuideAlignment
     {
         LEFT = -250,
@@ -23,6 +26,8 @@ public sealed class GuideDialogController : UIViewController, IKeyHandler
     public SceneObject? ArrowTop;
     public SceneObject? ArrowBottom;
     public Label? DialogText;
+    /// <summary>The bubble's width over <see cref="DesignWidth"/>: the arrow keeps its place along a narrower bubble.</summary>
+    public float arrowScale = 1;
 
     public static GuideDialogController? Load(bool present) => ScreenLibrary.Load<GuideDialogController>(nameof(GuideDialogController));
 
@@ -34,7 +39,7 @@ public sealed class GuideDialogController : UIViewController, IKeyHandler
         {
             if (arrow is not null)
             {
-                arrow.LocalPosition = arrow.LocalPosition with { X = (float)guideAlignment };
+                arrow.LocalPosition = arrow.LocalPosition with { X = (float)guideAlignment * arrowScale };
             }
         }
 

@@ -13,15 +13,14 @@ public static class GuideDialogTemplate
         shade.Color = Color.Black.WithAlpha(0.25f);
         shade.Tapped += dialog.Close;
 
-        const float bubbleWidth = 620;
+        // A narrow screen gets a narrower bubble whose text wraps at the size it has everywhere,
+        // rather than the whole bubble shrunk until its text can hardly be read.
+        var bubbleWidth = MathF.Min(GuideDialogController.DesignWidth, host.CanvasSize.X - 24);
+        dialog.arrowScale = bubbleWidth / GuideDialogController.DesignWidth;
         var bubble = Controls.Object(dialog.SceneObject, "Bubble", new Vector2(bubbleWidth, 0));
         bubble.AnchorMin = bubble.AnchorMax = new Vector2(0.5f, 0);
         bubble.Pivot = new Vector2(0.5f, 0);
         bubble.LocalPosition = new Vector3(0, 150, 0);
-        if (host.CanvasSize.X < bubbleWidth + 40)
-        {
-            bubble.LocalScale = new Vector3((host.CanvasSize.X - 24) / bubbleWidth, (host.CanvasSize.X - 24) / bubbleWidth, 1);
-        }
 
         dialog.ArrowTop = Arrow(bubble, "ArrowTop", 0);
         var container = TemplateKit.Card(bubble, "DialogContainer", bubbleWidth, DialogStyle.Ink, padding: 22);

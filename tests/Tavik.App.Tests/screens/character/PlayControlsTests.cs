@@ -256,7 +256,7 @@ public abstract class PlayControlsFlows : IDisposable
     }
 
     /// <summary>Opens the header and hands back the controls it carries.</summary>
-    private static TavikAdvancedControls Controls(CharacterViewController screen, PlayerApp player)
+    internal static TavikAdvancedControls Controls(CharacterViewController screen, PlayerApp player)
     {
         Expand(player, screen);
         var controls = Assert.IsType<TavikAdvancedControls>(screen.characterFoldController!.CurrentControls);
@@ -264,20 +264,20 @@ public abstract class PlayControlsFlows : IDisposable
         return controls;
     }
 
-    private static void Expand(PlayerApp player, CharacterViewController screen)
+    internal static void Expand(PlayerApp player, CharacterViewController screen)
     {
         Click(player, screen.ToggleButtonRect!);
         player.Host.RunFor(1);
     }
 
     /// <summary>Drags the handle from where it is to where <paramref name="value"/> sits (past the end for the full track).</summary>
-    private static void DragStrikes(PlayerApp player, TavikAdvancedControls controls, int value)
+    internal static void DragStrikes(PlayerApp player, TavikAdvancedControls controls, int value)
     {
         var slider = controls.StrikeTrackSlider!;
         player.Host.Drag(HandleAt(slider, slider.Value), value == (int)slider.MaxValue ? HandleAt(slider, slider.MaxValue) + new Vector2(40, 0) : HandleAt(slider, value));
     }
 
-    private static Vector2 HandleAt(Tavik.Engine.UI.Slider slider, float value)
+    internal static Vector2 HandleAt(Tavik.Engine.UI.Slider slider, float value)
     {
         var bounds = slider.SceneObject.WorldBounds;
         var t = value / slider.MaxValue;
@@ -318,7 +318,7 @@ public abstract class PlayControlsFlows : IDisposable
 
     private long? Wounds() => (long?)_sheets.Table.Read($"episodes_characters/{Episode}/{SheetTable.Wren}/WoundsTaken").Value;
 
-    private static int Marked(WoundTrack track) => track.Boxes.Count(box => box.Wounded);
+    internal static int Marked(WoundTrack track) => track.Boxes.Count(box => box.Wounded);
 
     private static (int Stones, int Gales, int Flames, int Brooks) Pool(TavikAdvancedControls controls) =>
         (controls.Stones!.Amount, controls.Gales!.Amount, controls.Flames!.Amount, controls.Brooks!.Amount);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tavik.Engine;
+using Tavik.Engine.Device;
 using Tavik.Engine.Headless;
 using Tavik.Engine.Input;
 using Tavik.Engine.Scene;
@@ -169,6 +170,33 @@ public sealed class DialogTests : IDisposable
         Assert.Equal(x, guide.ArrowTop.LocalPosition.X);
         Assert.Equal(x, guide.ArrowBottom.LocalPosition.X);
         Assert.Contains("sit tight", guide.DialogText!.Text);
+    }
+
+    [Theory]
+    [InlineData(DeviceType.Desktop, GuideDialogController.GuideAlignment.RIGHT)]
+    [InlineData(DeviceType.Handheld, GuideDialogController.GuideAlignment.RIGHT)]
+    [InlineData(DeviceType.Handheld, GuideDialogController.GuideAlignment.LEFT)]
+    public void The_guide_fits_the_screen_with_its_text_unshrunk_and_its_arrow_where_it_points_along_the_bubble(DeviceType device, GuideDialogController.GuideAlignment alignment)
+    {
+        using var app = new AppHost(device);
+        app.Host.RunFrames(2);
+
+        GuideDialogController? guide = null;
+        app.On(() =>
+        {
+            guide = GuideDialogController.Load(true)!;
+            guide.Present("Welcome to Tavik! If you are a player, sit tight: your storyteller will invite you. If you are a storyteller, choose a playset to start a new story!",
+                GuideDialogController.GuidePosition.TOP, alignment);
+        });
+        app.Host.RunFrames(2);
+        app.Save($"dialog-guide-{device}".ToLowerInvariant());
+
+        var bubble = guide!.DialogContainer!.WorldBounds;
+        var canvas = app.Host.CanvasSize;
+        Assert.True(bubble.Left >= 0 && bubble.Right <= canvas.X, $"The bubble {bubble} leaves the screen {canvas}.");
+        Assert.Equal(1, guide.DialogText!.SceneObject.LocalToWorld.M11, 3);
+        var arrow = HeadlessInput.CentreOf(guide.ArrowTop!);
+        Assert.Equal((float)alignment * bubble.Width / GuideDialogController.DesignWidth, arrow.X - bubble.Center.X, 1);
     }
 
     /// <summary>Opens a dialog of the kind over the current screen; the flag says whether it may be dismissed.</summary>

@@ -259,7 +259,7 @@ public abstract class EveningRun : IDisposable
         Assert.Equal(1, PlayControlsFlows.Marked(mine.AdvancedWoundTrack!));
     }
 
-    /// <summary>The player throws four dice from the sheet; each reads the face it shows on top, and the strip counts them.</summary>
+    /// <summary>The player throws four dice from the sheet; each reads the face it shows on top, the strip counts them, and the throw reaches the table's log.</summary>
     private void ThrowDice()
     {
         Click(_wren, _sheet.DiceButton!);
@@ -281,7 +281,15 @@ public abstract class EveningRun : IDisposable
             Assert.Equal("\u00D7" + dice.Dice.Count(die => die.Side == face), label.Text);
         }
 
-        _table.Pictures.Take("dice", _wren.App);
+        // Shared with the table: the throw is kept under the episode and shows live in the storyteller's rolls.
+        var rolls = OpenFold(_rowan, _seasonScreen, "RollsFold").rollsFoldController!;
+        var thrown = dice.Dice.Select(die => die.Side).Order().ToList();
+        AppHost.RunAllUntil(() => rolls.Log?.Throws.Count > 0 && rolls.Log.Throws[^1].Faces.Order().SequenceEqual(thrown), _rowan.App, _wren.App);
+        var shared = rolls.Log!.Throws[^1];
+        Assert.Equal(_wren.UserId, shared.Thrower);
+        Assert.True(_table.Read($"episodes_rolls/{Episode}/{shared.Key}").Exists);
+
+        _table.Pictures.Take("dice", _rowan.App, _wren.App);
         Click(_wren, dice.SceneObject.Find("Frame/Bar/CloseButton")!);
         Assert.Null(_wren.App.Navigation.ModalViewController);
         Assert.False(dice.Exists);

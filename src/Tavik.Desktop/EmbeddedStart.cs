@@ -58,7 +58,7 @@ internal sealed class EmbeddedStart : IAppStart
             {
                 Logger = host.Log,
                 // A first start fills the empty store with the bundled playsets, rules and configuration.
-                SeedEmptyStore = store => ContentSeeder.SeedAsync(store, backendFolder),
+                SeedEmptyStore = backend => ContentSeeder.SeedAsync(backend),
             }, new HttpHostOptions { Logging = host.LoggerFactory });
             var backend = _backend.Backend;
             // The session is kept in the app's data folder and restored at once; the database acts as

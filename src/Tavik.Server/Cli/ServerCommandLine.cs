@@ -15,6 +15,8 @@ internal sealed record ServerCommandLine
                tavik-server user create EMAIL [--data DIR]   (the password is read from standard input)
                tavik-server user list [--data DIR]
                tavik-server user disable EMAIL|USER_ID [--data DIR]
+               tavik-server migrate-to-postgres --data DIR --postgres "CONNECTION STRING"
+                                                 (copies the SQLite deployment in DIR whole into an empty database)
 
         Options:
           --data DIR          the backend's data folder: database, accounts, signing key, outbox
@@ -23,7 +25,16 @@ internal sealed record ServerCommandLine
                               their certificate from Kestrel__Certificates__Default__Path (and
                               __Password) in the environment
           --public-url URL    the address clients use, for links in mails (default: the first URL)
+          --postgres "CONNECTION STRING"
+                              keep every piece of the server's state in this PostgreSQL database
+                              (Npgsql's form: "Host=db;Port=5432;Database=tavik;Username=tavik;
+                              Password=…"), also Tavik__Postgres in the environment; the data folder
+                              then keeps only the outbox and what one node needs to run; without
+                              it the state is in SQLite files in the data folder
           --help              show this text
+
+        The token signing key comes from Tavik__SigningKey in the environment (base64 of at least
+        32 bytes), the same for every node; without it the server keeps one where it keeps its state.
 
         Limits come from the environment as Tavik__Limits__NAME: MaxBodyBytes, MaxTreeDepth,
         MaxStreamsPerCaller, RequestsPerSecondPerUser, RequestsPerSecondPerAddress, BurstPerUser,
@@ -50,6 +61,9 @@ internal sealed record ServerCommandLine
     public IReadOnlyList<string> Urls { get; init; } = [DefaultUrl];
 
     public Uri? PublicUrl { get; init; }
+
+    /// <summary>The PostgreSQL connection string given with --postgres.</summary>
+    public string? Postgres { get; init; }
 
     public bool Help { get; init; }
 
@@ -82,6 +96,7 @@ internal sealed record ServerCommandLine
                 "--data" => result with { DataFolder = Value() },
                 "--urls" => result with { Urls = ParseUrls(Value()) },
                 "--public-url" => result with { PublicUrl = ParsePublicUrl(Value()) },
+                "--postgres" => result with { Postgres = Value() },
                 "--help" or "-h" => result with { Help = true },
                 _ => throw new UsageException($"unknown option '{arg}'."),
             };
@@ -104,6 +119,7 @@ internal sealed record ServerCommandLine
             "import-config" => (1, 1),
             "user create" or "user disable" => (1, 1),
             "user list" => (0, 0),
+            "migrate-to-postgres" => (0, 0),
             _ => throw new UsageException($"unknown command '{string.Join(' ', words.Take(2))}'."),
         };
         if (arguments.Count < least || arguments.Count > most)

@@ -54,15 +54,18 @@ public sealed class FileStorageTests
         File.WriteAllBytes(folder.File("cover.png"), [1, 2, 3]);
         File.WriteAllText(folder.File("secret.txt"), "not yours");
         var imported = storage.Import("covers/lantern road.png", folder.File("cover.png"));
-        File.CreateSymbolicLink(Path.Combine(storage.Folder, "leak.txt"), folder.File("secret.txt"));
-        Directory.CreateSymbolicLink(Path.Combine(storage.Folder, "outside"), folder.Path);
+        File.CreateSymbolicLink(Path.Combine(storage.Folder!, "leak.txt"), folder.File("secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(storage.Folder!, "outside"), folder.Path);
 
         var found = storage.Find("covers/lantern road.png");
 
         Assert.Equal(imported, found);
         Assert.Equal(("image/png", 3L), (found!.ContentType, found.Length));
-        Assert.Equal([1, 2, 3], File.ReadAllBytes(found.FullPath));
-        Assert.StartsWith(storage.Folder + Path.DirectorySeparatorChar, found.FullPath);
+        using (var content = found.OpenRead())
+        {
+            Assert.Equal([1, 2, 3], ReadAll(content));
+        }
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(storage.Folder!, "covers", "lantern road.png")));
         Assert.Null(storage.Find("covers/missing.png"));
         Assert.Null(storage.Find("covers"));
         Assert.Null(storage.Find("leak.txt"));
@@ -84,4 +87,11 @@ public sealed class FileStorageTests
     [InlineData("no-extension", "application/octet-stream")]
     public void Files_are_served_as_the_kind_their_extension_names_and_active_kinds_as_plain_bytes(string path, string contentType) =>
         Assert.Equal(contentType, ContentTypes.Of(path));
+
+    private static byte[] ReadAll(Stream content)
+    {
+        using var copy = new MemoryStream();
+        content.CopyTo(copy);
+        return copy.ToArray();
+    }
 }

@@ -39,7 +39,7 @@ internal sealed class RunningServer : IAsyncDisposable
     /// Starts a server on <paramref name="folder"/> (which the caller keeps), or on a temp folder of
     /// its own; with <paramref name="secondAddress"/> it listens on ::1 as well, for a second client machine.
     /// </summary>
-    public static async Task<RunningServer> StartAsync(ServerLimits? limits = null, bool adminEndpoint = false, TempFolder? folder = null, Func<DatabaseStore, Task>? seed = null, bool secondAddress = false)
+    public static async Task<RunningServer> StartAsync(ServerLimits? limits = null, bool adminEndpoint = false, TempFolder? folder = null, Func<TavikBackend, Task>? seed = null, bool secondAddress = false)
     {
         var ownsFolder = folder is null;
         folder ??= new TempFolder();

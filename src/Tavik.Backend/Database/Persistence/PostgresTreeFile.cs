@@ -121,7 +121,8 @@ internal sealed class PostgresTreeFile(PostgresDatabase database, int commitsKep
             foreach (var change in write.Changes)
             {
                 changed.Add(change.Path);
-                if (TreeLeaves.LeafAbove(before, change.Path) is { } ancestor)
+                // Removing below a leaf leaves the leaf; a value below it takes its place.
+                if (!change.Value.IsEmpty && TreeLeaves.LeafAbove(before, change.Path) is { } ancestor)
                 {
                     leavesAbove.Add(ancestor.ToString());
                 }
@@ -135,7 +136,7 @@ internal sealed class PostgresTreeFile(PostgresDatabase database, int commitsKep
         }
         else
         {
-            Add(batch, "DELETE FROM tree_leaves WHERE path = ANY($1)", outermost.Concat(leavesAbove).ToArray());
+            Add(batch, "DELETE FROM tree_leaves WHERE path = ANY($1::text[])", (object)outermost.Concat(leavesAbove).ToArray());
             Add(batch, """DELETE FROM tree_leaves l USING unnest($1::text[], $2::text[]) AS r(low, high) WHERE l.path >= r.low COLLATE "C" AND l.path < r.high COLLATE "C" """,
                 outermost.Select(path => path + "/").ToArray(), outermost.Select(TreeLeaves.EndOfBelow).ToArray());
         }

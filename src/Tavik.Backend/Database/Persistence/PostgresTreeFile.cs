@@ -19,7 +19,7 @@ internal sealed class PostgresTreeFile(PostgresDatabase database, int commitsKep
     /// <summary>The notification channel on which every commit announces its last revision.</summary>
     public const string Channel = "tavik_commits";
 
-    private const string UniqueViolation = "23505";
+    private const string DivisionByZero = "22012";
 
     /// <summary>Reads the whole tree, its revision and who sent the commits still kept, as of one moment.</summary>
     /// <exception cref="StoreUnavailableException">The database cannot be read.</exception>
@@ -49,15 +49,11 @@ internal sealed class PostgresTreeFile(PostgresDatabase database, int commitsKep
             {
                 using var batch = WriteBatch(connection, after, commits, tree);
                 batch.ExecuteNonQuery();
-                if (batch.BatchCommands[0].RecordsAffected != 1)
-                {
-                    throw new IOException($"The tree in {database.Description} is not at revision {after} although its commits say so; nothing was written.");
-                }
                 return null;
             }
-            catch (PostgresException e) when (e.SqlState == UniqueViolation && e.TableName == "tree_commits")
+            catch (PostgresException e) when (e.SqlState == DivisionByZero)
             {
-                // Another writer took the next revision first: the whole batch was rolled back.
+                // Another writer moved the revision first: the whole batch was rolled back.
                 return ReadSince(connection, after);
             }
         }
@@ -92,8 +88,9 @@ internal sealed class PostgresTreeFile(PostgresDatabase database, int commitsKep
     {
         var last = commits[^1].Write.Revision;
         var batch = new NpgsqlBatch(connection);
-        // First, so that it orders this batch after any other writer's: it waits for theirs, then finds the revision moved.
-        Add(batch, "UPDATE tree_head SET revision = $1 WHERE revision = $2", last, after);
+        // First, so that it orders this batch after any other writer's: it waits for theirs, then
+        // finds the revision moved, and the division by the rows it moved (none) ends the batch.
+        Add(batch, "WITH moved AS (UPDATE tree_head SET revision = $1 WHERE revision = $2 RETURNING revision) SELECT 1 / count(*) FROM moved", last, after);
         AddLeafChanges(batch, commits, tree);
         Add(batch, "INSERT INTO tree_commits (revision, committed_at, changes, client_id, user_id, request_id) SELECT * FROM unnest($1::bigint[], $2::bigint[], $3::text[], $4::text[], $5::text[], $6::bigint[])",
             commits.Select(commit => commit.Write.Revision).ToArray(),

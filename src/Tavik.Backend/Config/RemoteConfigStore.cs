@@ -35,17 +35,25 @@ public sealed class RemoteConfigStore : IRemoteConfigSource
     public static RemoteConfigStore Open(PostgresDatabase database) => new("", database ?? throw new ArgumentNullException(nameof(database)));
 
     /// <summary>The values as one compact JSON object.</summary>
-    /// <exception cref="InvalidDataException">The file holds no valid set of values.</exception>
+    /// <exception cref="InvalidDataException">The file or the database holds no valid set of values.</exception>
     /// <exception cref="IOException">The database cannot be read.</exception>
     public string ReadJson()
     {
         if (_database is not null)
         {
-            return Shared(connection =>
+            var stored = Shared(connection =>
             {
                 using var select = new NpgsqlCommand("SELECT json FROM remote_config", connection);
                 return select.ExecuteScalar() as string ?? "{}";
             });
+            try
+            {
+                return Checked(stored);
+            }
+            catch (FormatException e)
+            {
+                throw new InvalidDataException($"The configuration in the database is not valid: {e.Message}", e);
+            }
         }
         lock (_lock)
         {

@@ -4,7 +4,7 @@ using Tavik.Cloud;
 namespace Tavik.Backend.Tests.Games;
 
 /// <summary>"SEASON_INVITE_CREATE" and "SEASON_INVITE_RESPOND" through the function runtime, as signed-in users call them.</summary>
-public sealed class SeasonInviteTests
+public abstract class SeasonInvites(TestStore store)
 {
     private const string Create = "SEASON_INVITE_CREATE";
     private const string Respond = "SEASON_INVITE_RESPOND";
@@ -35,7 +35,7 @@ public sealed class SeasonInviteTests
     [Fact]
     public void An_invitation_with_cards_is_indexed_for_both_and_messaged_and_the_accepting_player_joins_the_season() => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         await table.SeasonAsync(Season, rowan);
@@ -65,7 +65,7 @@ public sealed class SeasonInviteTests
     [Fact]
     public void An_invitation_without_cards_stores_none_and_its_storyteller_may_withdraw_it() => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         await table.SeasonAsync(Season, rowan);
@@ -85,7 +85,7 @@ public sealed class SeasonInviteTests
     [InlineData("the player, who plays in the season by another right, declines", true)]
     public void A_declined_invitation_takes_the_characters_its_player_linked_out_of_the_season_unless_they_play_in_it(string answer, bool kept) => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         await table.SeasonAsync(Season, rowan);
@@ -128,7 +128,7 @@ public sealed class SeasonInviteTests
     [InlineData("an invitation in someone else's name")]
     public void An_invitation_is_refused_and_writes_nothing_for(string refused) => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         await table.SeasonAsync(Season, rowan);
@@ -182,7 +182,7 @@ public sealed class SeasonInviteTests
     [InlineData("the player, for an unknown invitation", "ACCEPTED")]
     public void An_answer_is_refused_and_changes_nothing_from(string answerer, string status) => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         var cy = await table.JoinAsync("cy");
@@ -213,3 +213,7 @@ public sealed class SeasonInviteTests
         Assert.Equal(seasonsBefore, (await table.ReadAsync("users_seasons")).GetRawJsonValue());
     });
 }
+
+public sealed class SeasonInviteTests() : SeasonInvites(TestStore.Sqlite);
+
+public sealed class PostgresSeasonInviteTests() : SeasonInvites(TestStore.Postgres);

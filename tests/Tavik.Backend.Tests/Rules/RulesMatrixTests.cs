@@ -10,7 +10,7 @@ namespace Tavik.Backend.Tests.Rules;
 /// user whose invitation was withdrawn (W), a stranger (X) and a signed-out caller (O), against
 /// the season of <see cref="SeasonFixture"/>. "{me}" in a write stands for the writer's user id.
 /// </summary>
-public sealed class RulesMatrixTests
+public abstract class RulesMatrix(TestStore store)
 {
     private static readonly (char Role, DatabaseCaller Caller)[] Roles =
     [
@@ -116,7 +116,7 @@ public sealed class RulesMatrixTests
         var mismatches = new List<string>();
         foreach (var (role, caller) in Roles)
         {
-            await using var backend = await SeasonFixture.StartAsync();
+            await using var backend = await SeasonFixture.StartAsync(store);
             var client = backend.Connect(caller);
             var reference = path.Length == 0 ? client.RootReference : client.GetReference(path);
             var expectRead = readers.Contains(role);
@@ -137,7 +137,7 @@ public sealed class RulesMatrixTests
     [Fact]
     public void Other_users_read_a_profile_without_its_email_and_its_owner_with_it() => Pump.Run(async () =>
     {
-        await using var backend = await SeasonFixture.StartAsync();
+        await using var backend = await SeasonFixture.StartAsync(store);
         var owner = backend.Connect(DatabaseCaller.User(SeasonFixture.Player));
         var other = backend.Connect(DatabaseCaller.User(SeasonFixture.Stranger));
         var otherLog = EventLog.Value(other.GetReference("users/uPlayer"));
@@ -175,3 +175,7 @@ public sealed class RulesMatrixTests
         return args.DatabaseError is null;
     }
 }
+
+public sealed class RulesMatrixTests() : RulesMatrix(TestStore.Sqlite);
+
+public sealed class PostgresRulesMatrixTests() : RulesMatrix(TestStore.Postgres);

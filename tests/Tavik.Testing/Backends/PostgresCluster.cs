@@ -12,12 +12,14 @@ namespace Tavik.Testing.Backends;
 /// /usr/lib/postgresql/*/bin, the newest there) on a temporary data folder, serving 127.0.0.1 at
 /// a free port, stopped and deleted when the test process ends. PostgreSQL refuses to run as
 /// root, so as root its programs run as Debian's <c>postgres</c> user. Each test takes a fresh
-/// database of it; <see cref="Shared"/> is the one cluster of a test process, and a test that
-/// stops or restarts PostgreSQL starts one of its own.
+/// database of it: a schema of its own in the cluster's one test database, which is made in
+/// milliseconds where a whole database takes a tenth of a second. <see cref="Shared"/> is the one
+/// cluster of a test process; a test that stops or restarts PostgreSQL starts one of its own.
 /// </summary>
 public sealed class PostgresCluster : IDisposable
 {
     private const string User = "tavik";
+    private const string TestDatabase = "tavik_tests";
     private static readonly Lazy<PostgresCluster> SharedCluster = new(() => Start(), LazyThreadSafetyMode.ExecutionAndPublication);
     private static int _databases;
 
@@ -57,28 +59,35 @@ public sealed class PostgresCluster : IDisposable
         cluster.RunTool("initdb", ["-D", cluster.DataFolder, "-U", User, "-A", "trust", "-E", "UTF8", "--locale=C.UTF-8", "--no-sync"]);
         cluster.StartServer();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => cluster.Dispose();
+        using (var connection = new NpgsqlConnection(cluster.ConnectionString("postgres", null)))
+        {
+            connection.Open();
+            using var create = new NpgsqlCommand($"CREATE DATABASE {TestDatabase}", connection);
+            create.ExecuteNonQuery();
+        }
         return cluster;
     }
 
-    /// <summary>The connection string of <paramref name="database"/>, with a small pool, as a test needs no more.</summary>
-    public string ConnectionString(string database) => new NpgsqlConnectionStringBuilder
-    {
-        Host = "127.0.0.1",
-        Port = Port,
-        Username = User,
-        Database = database,
-        MaxPoolSize = 20,
-        Timeout = 5,
-    }.ConnectionString;
-
     /// <summary>A new, empty database; its connection string.</summary>
-    public string NewDatabase() => CreateDatabase($"t{Environment.ProcessId}_{Interlocked.Increment(ref _databases)}");
+    public string NewDatabase() => CreateSchema($"t{Environment.ProcessId}_{Interlocked.Increment(ref _databases)}");
 
     /// <summary>
     /// The database that belongs to <paramref name="key"/> (such as a data folder's path), created
     /// empty the first time: a server started again on the same folder finds what it stored.
     /// </summary>
-    public string DatabaseFor(string key) => CreateDatabase("f" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..24]);
+    public string DatabaseFor(string key) => CreateSchema("f" + Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(key)))[..24]);
+
+    /// <summary>The connection string of a schema of the test database, with a small pool, as a test needs no more.</summary>
+    private string ConnectionString(string database, string? schema) => new NpgsqlConnectionStringBuilder
+    {
+        Host = "127.0.0.1",
+        Port = Port,
+        Username = User,
+        Database = database,
+        SearchPath = schema,
+        MaxPoolSize = 20,
+        Timeout = 5,
+    }.ConnectionString;
 
     /// <summary>Stops the server at once, as a crash would (<c>-m immediate</c>); <see cref="StartServer"/> brings it back on the same port.</summary>
     public void StopServer() => RunTool("pg_ctl", ["-D", DataFolder, "-m", "immediate", "-w", "stop"]);
@@ -114,22 +123,14 @@ public sealed class PostgresCluster : IDisposable
         "-c fsync=off",
         "-c full_page_writes=off");
 
-    private string CreateDatabase(string name)
+    private string CreateSchema(string name)
     {
-        using var connection = new NpgsqlConnection(ConnectionString("postgres"));
+        using var connection = new NpgsqlConnection(ConnectionString(TestDatabase, null));
         connection.Open();
-        using (var exists = new NpgsqlCommand("SELECT 1 FROM pg_database WHERE datname = $1", connection))
-        {
-            exists.Parameters.Add(new NpgsqlParameter { Value = name });
-            if (exists.ExecuteScalar() is not null)
-            {
-                return ConnectionString(name);
-            }
-        }
         // A name is made here of letters and digits only: an identifier cannot be a parameter.
-        using var create = new NpgsqlCommand($"CREATE DATABASE \"{name}\" TEMPLATE template0", connection);
+        using var create = new NpgsqlCommand($"CREATE SCHEMA IF NOT EXISTS {name}", connection);
         create.ExecuteNonQuery();
-        return ConnectionString(name);
+        return ConnectionString(TestDatabase, name);
     }
 
     private void RunTool(string tool, IReadOnlyList<string> arguments)

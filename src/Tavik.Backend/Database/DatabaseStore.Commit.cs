@@ -16,7 +16,10 @@ public sealed partial class DatabaseStore
             {
                 batch.Add(write);
             }
-            Commit(batch);
+            lock (_commitLock)
+            {
+                Commit(batch);
+            }
             batch.Clear();
         }
     }
@@ -30,13 +33,14 @@ public sealed partial class DatabaseStore
     {
         while (true)
         {
+            var start = _state;
             var (outcomes, state) = Judge(batch);
             var committed = outcomes.Where(outcome => outcome.Committed is not null).ToList();
             if (committed.Count > 0 && _file is not null)
             {
                 try
                 {
-                    if (_file.Write(_state.Revision, [.. committed.Select(outcome => (outcome.Committed!, outcome.Before))], state.Root) is { } behind)
+                    if (_file.Write(start.Revision, [.. committed.Select(outcome => (outcome.Committed!, outcome.Before))], state.Root) is { } behind)
                     {
                         TakeIn(behind);
                         continue;
@@ -44,7 +48,6 @@ public sealed partial class DatabaseStore
                 }
                 catch (Exception e) when (e is SqliteException or IOException)
                 {
-                    var start = _state;
                     var failure = new DatabaseError(DatabaseErrorCode.WriteFailed, $"The write could not be made durable: {e.Message}");
                     outcomes = [.. outcomes.Select(outcome => outcome.Committed is null && !(outcome.MadeAt > start.Revision)
                         ? outcome
@@ -57,7 +60,7 @@ public sealed partial class DatabaseStore
         }
     }
 
-    /// <summary>What becomes of each write of the batch, judged in order over the committed tree, and the state after those allowed.</summary>
+    /// <summary>What becomes of each write of the batch, judged in order over the committed tree, and the state after those allowed. Under the commit lock.</summary>
     private (List<Outcome> Outcomes, StoreState State) Judge(List<WriteCommand> batch)
     {
         var start = _state;
@@ -130,7 +133,7 @@ public sealed partial class DatabaseStore
     /// <summary>
     /// Takes in what other writers of the database committed, as if committed here: each commit
     /// published and dispatched in order; a whole tree, when their commits are no longer all kept,
-    /// as one change of the root, after which the log starts afresh.
+    /// as one change of the root, after which the log starts afresh. Under the commit lock.
     /// </summary>
     private void TakeIn(TreeCatchUp behind)
     {

@@ -23,6 +23,8 @@ public sealed partial class DatabaseStore : IAsyncDisposable
     private readonly ListenIndex _listens = new();
     private readonly RevisionLog _log;
     private readonly Task _committer;
+    private readonly Task _follower;
+    private readonly CancellationTokenSource _stopFollowing = new();
     private volatile StoreState _state;
     private bool _closed;
 
@@ -36,6 +38,7 @@ public sealed partial class DatabaseStore : IAsyncDisposable
         _log = new RevisionLog(options.LogCapacity, options.LogMaxAge, options.Time);
         _log.Reset(revision, senders);
         _committer = Task.Run(CommitLoopAsync);
+        _follower = file is PostgresTreeFile shared ? Task.Run(() => FollowAsync(shared)) : Task.CompletedTask;
     }
 
     /// <summary>The revision of the last commit; 0 for a new store.</summary>
@@ -100,7 +103,14 @@ public sealed partial class DatabaseStore : IAsyncDisposable
             _queue.Writer.Complete();
         }
         await _committer.ConfigureAwait(false);
-        _file?.Dispose();
+        await _stopFollowing.CancelAsync().ConfigureAwait(false);
+        await _follower.ConfigureAwait(false);
+        // A catch-up under way ends before the file closes; one that begins later finds the store stopping.
+        lock (_commitLock)
+        {
+            _file?.Dispose();
+        }
+        _stopFollowing.Dispose();
     }
 
     internal void Listen(StoreSession session, long requestId, DatabasePath path)

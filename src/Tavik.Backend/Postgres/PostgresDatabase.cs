@@ -67,13 +67,8 @@ public sealed class PostgresDatabase : IAsyncDisposable
     /// <summary>An open connection from the pool; disposing it returns it.</summary>
     public NpgsqlConnection Open() => _source.OpenConnection();
 
-    /// <summary>A connection for <c>LISTEN</c>, outside the pool's reuse so its notifications are its own.</summary>
-    internal NpgsqlConnection OpenUnpooled()
-    {
-        var connection = _source.CreateConnection();
-        connection.Open();
-        return connection;
-    }
+    /// <summary>An open connection from the pool, opened without blocking the caller.</summary>
+    internal async Task<NpgsqlConnection> OpenAsync(CancellationToken cancellationToken) => await _source.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
 
     /// <summary>Runs <paramref name="body"/> in one transaction on a pooled connection, committed when it returns.</summary>
     internal T InTransaction<T>(Func<NpgsqlConnection, NpgsqlTransaction, T> body, System.Data.IsolationLevel isolation = System.Data.IsolationLevel.ReadCommitted)

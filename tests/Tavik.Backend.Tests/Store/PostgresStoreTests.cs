@@ -10,7 +10,7 @@ namespace Tavik.Backend.Tests.Store;
 
 /// <summary>
 /// The store kept in PostgreSQL: what writes sharing one commit leave in the database, and two
-/// stores on one database, ordered by it into one revision sequence.
+/// stores on one database, ordered by it into one revision sequence, each following the other's commits.
 /// </summary>
 public sealed class PostgresStoreTests
 {
@@ -95,32 +95,51 @@ public sealed class PostgresStoreTests
         Assert.Equal(third.Store.Revision, pair.Second.Store.Revision);
     }
 
-    public static TheoryData<string, int, string[]> TakingIn => new()
+    [Fact]
+    public void A_store_takes_in_the_others_commits_as_they_are_announced_and_its_listeners_see_each_in_order() => Pump.Run(async () =>
     {
-        // how many commits the database keeps, against the three the other store missed, and what a listener there sees
-        { "the missed commits, one by one", 100, ["value: none", "value: {\"a\":1}", "value: {\"a\":1,\"b\":2}", "value: {\"b\":2}"] },
-        { "the whole tree, when the missed commits are no longer all kept", 1, ["value: none", "value: {\"b\":2}"] },
-    };
-
-    [Theory]
-    [MemberData(nameof(TakingIn))]
-    public void A_store_behind_takes_in_what_the_other_committed_before_its_own_write_and_its_listeners_see_it(string name, int commitsKept, string[] seen) => Pump.Run(async () =>
-    {
-        await using var pair = await StorePair.OpenAsync(new DatabaseStoreOptions { LogCapacity = commitsKept });
+        await using var pair = await StorePair.OpenAsync(new DatabaseStoreOptions());
         await using var writer = pair.First.Store.CreateClient(DatabaseCaller.Admin);
-        await using var behind = pair.Second.Store.CreateClient(DatabaseCaller.Admin);
-        var log = EventLog.Value(behind.GetReference("n"));
+        await using var follower = pair.Second.Store.CreateClient(DatabaseCaller.Admin);
+        var log = EventLog.Value(follower.GetReference("n"));
         await log.WaitForCount(1);
+
         await writer.GetReference("n/a").SetValueAsync(1);
         await writer.GetReference("n/b").SetValueAsync(2);
         await writer.GetReference("n/a").RemoveValueAsync();
+        await log.WaitForCount(4);
+        await follower.GetReference("other").SetValueAsync(true);
 
-        await behind.GetReference("other").SetValueAsync(true);
-
-        await log.WaitForCount(seen.Length);
-        Assert.True(log.Lines.SequenceEqual(seen), $"{name}: {string.Join("; ", log.Lines)}");
+        Assert.Equal(["value: none", "value: {\"a\":1}", "value: {\"a\":1,\"b\":2}", "value: {\"b\":2}"], log.Lines);
         Assert.Equal(4, pair.Second.Store.Revision);
         Assert.Equal("{\"n\":{\"b\":2},\"other\":true}", JsonCodec.Encode(pair.Second.Store.Root));
+    });
+
+    [Fact]
+    public void A_store_that_missed_commits_no_longer_kept_reads_the_whole_tree_and_its_listeners_see_it() => Pump.Run(async () =>
+    {
+        await using var pair = await StorePair.OpenAsync(new DatabaseStoreOptions());
+        await using var follower = pair.Second.Store.CreateClient(DatabaseCaller.Admin);
+        var log = EventLog.Value(follower.GetReference("n"));
+        await log.WaitForCount(1);
+
+        // As a node that made three commits and keeps only the last leaves the database.
+        using (var other = pair.Connections.Open())
+        using (var commits = new Npgsql.NpgsqlCommand("""
+            UPDATE tree_head SET revision = 3;
+            INSERT INTO tree_leaves (path, value) VALUES ('n/b', '2'), ('m', 'true');
+            INSERT INTO tree_commits (revision, committed_at, changes) VALUES (3, 0, '[["m",true]]');
+            SELECT pg_notify('tavik_commits', '3');
+            """, other))
+        {
+            commits.ExecuteNonQuery();
+        }
+        await log.WaitForCount(2);
+        await follower.GetReference("other").SetValueAsync(true);
+
+        Assert.Equal(["value: none", "value: {\"b\":2}"], log.Lines);
+        Assert.Equal(4, pair.Second.Store.Revision);
+        Assert.Equal("{\"m\":true,\"n\":{\"b\":2},\"other\":true}", JsonCodec.Encode(pair.Second.Store.Root));
     });
 
     [Fact]

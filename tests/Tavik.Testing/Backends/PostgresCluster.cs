@@ -28,12 +28,15 @@ public sealed class PostgresCluster : IDisposable
     private readonly bool _asPostgresUser;
     private int _stopped;
 
-    private PostgresCluster(string folder, string bin, bool asPostgresUser, int port)
+    private readonly bool _durable;
+
+    private PostgresCluster(string folder, string bin, bool asPostgresUser, int port, bool durable)
     {
         _folder = folder;
         _bin = bin;
         _asPostgresUser = asPostgresUser;
         Port = port;
+        _durable = durable;
     }
 
     /// <summary>The cluster every test of this process shares; started on first use.</summary>
@@ -43,9 +46,13 @@ public sealed class PostgresCluster : IDisposable
 
     private string DataFolder => Path.Combine(_folder, "data");
 
-    /// <summary>Initialises and starts a cluster on a new temporary folder; it stops when disposed or when the process ends.</summary>
+    /// <summary>
+    /// Initialises and starts a cluster on a new temporary folder; it stops when disposed or when the
+    /// process ends. A <paramref name="durable"/> one forces every commit to disk, as a deployment's
+    /// does, for the benchmarks; the tests' leaves it to the system's cache.
+    /// </summary>
     /// <exception cref="InvalidOperationException">PostgreSQL is not installed (scripts/install-deps installs it) or would not start.</exception>
-    public static PostgresCluster Start()
+    public static PostgresCluster Start(bool durable = false)
     {
         var bin = FindBinaries();
         var asPostgresUser = Environment.UserName == "root";
@@ -54,7 +61,7 @@ public sealed class PostgresCluster : IDisposable
         {
             Run("chown", ["postgres:postgres", folder]);
         }
-        var cluster = new PostgresCluster(folder, bin, asPostgresUser, FreePort());
+        var cluster = new PostgresCluster(folder, bin, asPostgresUser, FreePort(), durable);
         // Trust, since it listens on 127.0.0.1 only; no sync at creation: a test cluster is made anew each run.
         cluster.RunTool("initdb", ["-D", cluster.DataFolder, "-U", User, "-A", "trust", "-E", "UTF8", "--locale=C.UTF-8", "--no-sync"]);
         cluster.StartServer();
@@ -93,7 +100,7 @@ public sealed class PostgresCluster : IDisposable
     public void StopServer() => RunTool("pg_ctl", ["-D", DataFolder, "-m", "immediate", "-w", "stop"]);
 
     /// <summary>Starts the server on its data folder and port, and waits until it takes connections.</summary>
-    public void StartServer() => RunTool("pg_ctl", ["-D", DataFolder, "-l", Path.Combine(_folder, "server.log"), "-w", "-t", "60", "-o", Settings(Port), "start"]);
+    public void StartServer() => RunTool("pg_ctl", ["-D", DataFolder, "-l", Path.Combine(_folder, "server.log"), "-w", "-t", "60", "-o", Settings(Port, _durable), "start"]);
 
     /// <summary>Stops the server and deletes its folder.</summary>
     public void Dispose()
@@ -113,15 +120,16 @@ public sealed class PostgresCluster : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    private static string Settings(int port) => string.Join(' ',
+    private static string Settings(int port, bool durable) => string.Join(' ',
+    [
         $"-p {port}",
         "-c listen_addresses=127.0.0.1",
         "-c unix_socket_directories=''",
         "-c max_connections=400",
         // The tests kill nodes and restart PostgreSQL, never the machine: what the server has written
         // survives in the system's cache, so nothing is forced to disk and the run stays quick.
-        "-c fsync=off",
-        "-c full_page_writes=off");
+        .. durable ? Array.Empty<string>() : ["-c fsync=off", "-c full_page_writes=off"],
+    ]);
 
     private string CreateSchema(string name)
     {

@@ -79,6 +79,41 @@ internal sealed class PostgresTreeFile(PostgresDatabase database, int commitsKep
         }
     }
 
+    /// <summary>
+    /// Waits on a connection of its own for the commits announced on <see cref="Channel"/>, calling
+    /// <paramref name="committed"/> with the last revision of each; <paramref name="listening"/>
+    /// is called once it listens, since what was announced before is not kept. Ends only by
+    /// cancellation or failure.
+    /// </summary>
+    /// <exception cref="IOException">The connection failed; the caller listens again.</exception>
+    public async Task ListenAsync(Action<long> committed, Action listening, CancellationToken cancellationToken)
+    {
+        try
+        {
+            await using var connection = await database.OpenAsync(cancellationToken).ConfigureAwait(false);
+            connection.Notification += (_, e) =>
+            {
+                if (long.TryParse(e.Payload, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var revision))
+                {
+                    committed(revision);
+                }
+            };
+            await using (var listen = new NpgsqlCommand($"LISTEN {Channel}", connection))
+            {
+                await listen.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
+            }
+            listening();
+            while (true)
+            {
+                await connection.WaitAsync(cancellationToken).ConfigureAwait(false);
+            }
+        }
+        catch (NpgsqlException e)
+        {
+            throw new IOException($"The announcements of {database.Description} could not be heard: {e.Message}", e);
+        }
+    }
+
     public void Dispose()
     {
         // The connections belong to the database's pool, which its owner closes.

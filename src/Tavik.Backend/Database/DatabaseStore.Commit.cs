@@ -40,6 +40,8 @@ public sealed partial class DatabaseStore
             {
                 try
                 {
+                    // Its own announcement comes back to the follower before the batch is published: nothing to take in.
+                    Volatile.Write(ref _writingUpTo, state.Revision);
                     if (_file.Write(start.Revision, [.. committed.Select(outcome => (outcome.Committed!, outcome.Before))], state.Root) is { } behind)
                     {
                         TakeIn(behind);
@@ -48,6 +50,9 @@ public sealed partial class DatabaseStore
                 }
                 catch (Exception e) when (e is SqliteException or IOException)
                 {
+                    // Others' announcements heard meanwhile were taken for this batch's; the next catch-up looks again.
+                    Volatile.Write(ref _writingUpTo, start.Revision);
+                    CatchUpSoon();
                     var failure = new DatabaseError(DatabaseErrorCode.WriteFailed, $"The write could not be made durable: {e.Message}");
                     outcomes = [.. outcomes.Select(outcome => outcome.Committed is null && !(outcome.MadeAt > start.Revision)
                         ? outcome

@@ -11,6 +11,7 @@ public sealed partial class DatabaseStore
     // Held by whoever judges, writes or takes in commits: the committer, or a catch-up with the database.
     private readonly Lock _commitLock = new();
     private int _catchUps;
+    private long _writingUpTo;
 
     /// <summary>
     /// Follows a database other nodes write too: each commit they announce is taken in as soon as
@@ -26,11 +27,11 @@ public sealed partial class DatabaseStore
             {
                 await file.ListenAsync(revision =>
                 {
-                    if (revision > _state.Revision)
+                    if (revision > Math.Max(_state.Revision, Volatile.Read(ref _writingUpTo)))
                     {
-                        CatchUpSoon(file);
+                        CatchUpSoon();
                     }
-                }, () => CatchUpSoon(file), stopping).ConfigureAwait(false);
+                }, CatchUpSoon, stopping).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)
             {
@@ -52,9 +53,9 @@ public sealed partial class DatabaseStore
     }
 
     /// <summary>Takes in what the database holds beyond the store's revision, off the listening connection's thread; requests that come meanwhile share one more round.</summary>
-    private void CatchUpSoon(PostgresTreeFile file)
+    private void CatchUpSoon()
     {
-        if (Interlocked.Increment(ref _catchUps) == 1)
+        if (_file is PostgresTreeFile file && Interlocked.Increment(ref _catchUps) == 1)
         {
             _ = Task.Run(() => CatchUp(file));
         }

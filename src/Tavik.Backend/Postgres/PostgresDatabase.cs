@@ -44,7 +44,7 @@ public sealed class PostgresDatabase : IAsyncDisposable
         }
         var builder = new NpgsqlDataSourceBuilder(settings.ConnectionString);
         // A write is answered once durable; a stronger setting (remote_apply, remote_write) is kept.
-        builder.UsePhysicalConnectionInitializer(connection => DurableCommits(connection).ExecuteNonQuery(), connection => DurableCommits(connection).ExecuteNonQueryAsync());
+        builder.UsePhysicalConnectionInitializer(EnsureDurableCommits, EnsureDurableCommitsAsync);
         var source = builder.Build();
         var database = new PostgresDatabase(source, $"{settings.Host}:{settings.Port}/{settings.Database}");
         try
@@ -82,6 +82,17 @@ public sealed class PostgresDatabase : IAsyncDisposable
 
     public ValueTask DisposeAsync() => _source.DisposeAsync();
 
-    private static NpgsqlCommand DurableCommits(NpgsqlConnection connection) =>
-        new("SELECT set_config('synchronous_commit', 'on', false) WHERE current_setting('synchronous_commit') = 'off'", connection);
+    private const string DurableCommits = "SELECT set_config('synchronous_commit', 'on', false) WHERE current_setting('synchronous_commit') = 'off'";
+
+    private static void EnsureDurableCommits(NpgsqlConnection connection)
+    {
+        using var command = new NpgsqlCommand(DurableCommits, connection);
+        command.ExecuteNonQuery();
+    }
+
+    private static async Task EnsureDurableCommitsAsync(NpgsqlConnection connection)
+    {
+        await using var command = new NpgsqlCommand(DurableCommits, connection);
+        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
 }

@@ -63,7 +63,7 @@ public sealed class BackendServices
         return new BackendServices(
             new FunctionRuntime(all, logger),
             database is null ? RemoteConfigStore.Open(dataFolder) : RemoteConfigStore.Open(database),
-            database is null ? FileStorage.Open(dataFolder) : FileStorage.Open(database),
+            database is null ? FileStorage.Open(dataFolder) : FileStorage.Open(database, time),
             devices,
             push);
     }

@@ -16,11 +16,13 @@ public sealed class FileStorage
     public const string BucketName = "images";
 
     private readonly PostgresDatabase? _database;
+    private readonly TimeProvider _time;
 
-    private FileStorage(string? folder, PostgresDatabase? database)
+    private FileStorage(string? folder, PostgresDatabase? database, TimeProvider time)
     {
         Folder = folder;
         _database = database;
+        _time = time;
     }
 
     /// <summary>The bucket's folder, as a full path; null when the database keeps the bucket.</summary>
@@ -31,11 +33,12 @@ public sealed class FileStorage
     {
         var folder = Path.GetFullPath(Path.Combine(dataFolder, BackendDataFiles.StorageFolder));
         Directory.CreateDirectory(folder);
-        return new FileStorage(folder, null);
+        return new FileStorage(folder, null, TimeProvider.System);
     }
 
-    /// <summary>The storage kept in the backend's PostgreSQL database.</summary>
-    public static FileStorage Open(PostgresDatabase database) => new(null, database ?? throw new ArgumentNullException(nameof(database)));
+    /// <summary>The storage kept in the backend's PostgreSQL database; a file imported is stamped with the time of <paramref name="time"/>.</summary>
+    public static FileStorage Open(PostgresDatabase database, TimeProvider? time = null) =>
+        new(null, database ?? throw new ArgumentNullException(nameof(database)), time ?? TimeProvider.System);
 
     /// <summary>The file at <paramref name="path"/> in the bucket, or null when there is none.</summary>
     /// <exception cref="StoragePathException">The path is refused.</exception>
@@ -62,7 +65,8 @@ public sealed class FileStorage
         {
             StoragePath.Check(path);
             var content = File.ReadAllBytes(sourceFile);
-            var modified = DateTimeOffset.FromUnixTimeMilliseconds(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            // Whole milliseconds, as the database keeps it.
+            var modified = DateTimeOffset.FromUnixTimeMilliseconds(_time.GetUtcNow().ToUnixTimeMilliseconds());
             Shared(() =>
             {
                 using var connection = _database.Open();

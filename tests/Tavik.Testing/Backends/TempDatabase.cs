@@ -32,9 +32,6 @@ public sealed class TempDatabase : IAsyncDisposable
 
     public DatabaseStore Store => _database.Store;
 
-    /// <summary>The PostgreSQL database the store is kept in, when it is.</summary>
-    public string? Postgres => _postgres;
-
     public static async Task<TempDatabase> OpenAsync(DatabaseStoreOptions? options = null, TestStore store = TestStore.Sqlite)
     {
         var folder = new TempFolder();

@@ -114,8 +114,10 @@ public abstract class RulesMatrix(TestStore store)
     public void Each_role_reads_listens_and_writes_as_the_rules_say(string kind, string path, string readers, string write, string writers) => Pump.Run(async () =>
     {
         var mismatches = new List<string>();
-        foreach (var (role, caller) in Roles)
+        // Each role on a backend of its own, all at once: the pump runs their continuations one at a time.
+        await Task.WhenAll(Roles.Select(async pair =>
         {
+            var (role, caller) = pair;
             await using var backend = await SeasonFixture.StartAsync(store);
             var client = backend.Connect(caller);
             var reference = path.Length == 0 ? client.RootReference : client.GetReference(path);
@@ -130,8 +132,8 @@ public abstract class RulesMatrix(TestStore store)
             Compare(mismatches, role, "read", expectRead, read);
             Compare(mismatches, role, "listen", expectRead, listened);
             Compare(mismatches, role, "write", expectWrite, wrote);
-        }
-        Assert.True(mismatches.Count == 0, $"{kind}: {string.Join("; ", mismatches)}");
+        }));
+        Assert.True(mismatches.Count == 0, $"{kind}: {string.Join("; ", mismatches.Order(StringComparer.Ordinal))}");
     });
 
     [Fact]

@@ -19,6 +19,7 @@ namespace Tavik.Testing.Backends;
 public sealed class PostgresCluster : IDisposable
 {
     private const string User = "tavik";
+    private const string FolderPrefix = "tavik-pg-";
     private const string TestDatabase = "tavik_tests";
     private static readonly Lazy<PostgresCluster> SharedCluster = new(() => Start(), LazyThreadSafetyMode.ExecutionAndPublication);
     private static int _databases;
@@ -56,7 +57,9 @@ public sealed class PostgresCluster : IDisposable
     {
         var bin = FindBinaries();
         var asPostgresUser = Environment.UserName == "root";
-        var folder = Directory.CreateTempSubdirectory("tavik-pg-").FullName;
+        RemoveLeftOvers(bin, asPostgresUser);
+        // Named by the process, so that a cluster whose test process was killed is found and removed by a later one.
+        var folder = Directory.CreateTempSubdirectory($"{FolderPrefix}{Environment.ProcessId}-").FullName;
         if (asPostgresUser)
         {
             Run("chown", ["postgres:postgres", folder]);
@@ -109,13 +112,16 @@ public sealed class PostgresCluster : IDisposable
         {
             return;
         }
-        try
+        if (File.Exists(Path.Combine(DataFolder, "postmaster.pid")))
         {
-            RunTool("pg_ctl", ["-D", DataFolder, "-m", "immediate", "-w", "stop"]);
-        }
-        catch (InvalidOperationException)
-        {
-            // Stopped already (a test that stopped it and failed before starting it again).
+            try
+            {
+                RunTool("pg_ctl", ["-D", DataFolder, "-m", "immediate", "-w", "stop"]);
+            }
+            catch (InvalidOperationException)
+            {
+                // Stopped already: its server died with the process that started it.
+            }
         }
         Directory.Delete(_folder, recursive: true);
     }
@@ -127,9 +133,45 @@ public sealed class PostgresCluster : IDisposable
         "-c unix_socket_directories=''",
         "-c max_connections=400",
         // The tests kill nodes and restart PostgreSQL, never the machine: what the server has written
-        // survives in the system's cache, so nothing is forced to disk and the run stays quick.
-        .. durable ? Array.Empty<string>() : ["-c fsync=off", "-c full_page_writes=off"],
+        // survives in the system's cache, so nothing is forced to disk and the run stays quick; and
+        // nothing replicates, so the log keeps only what a restart needs.
+        .. durable ? Array.Empty<string>() : ["-c fsync=off", "-c full_page_writes=off", "-c wal_level=minimal", "-c max_wal_senders=0", "-c max_wal_size=96MB", "-c min_wal_size=32MB"],
     ]);
+
+    /// <summary>Stops and deletes the clusters of test processes that have ended without doing so (killed, or cut short while stopping).</summary>
+    private static void RemoveLeftOvers(string bin, bool asPostgresUser)
+    {
+        foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            var owner = Path.GetFileName(folder)[FolderPrefix.Length..].Split('-')[0];
+            if (!int.TryParse(owner, out var pid) || IsRunning(pid))
+            {
+                continue;
+            }
+            var left = new PostgresCluster(folder, bin, asPostgresUser, 0, durable: false);
+            try
+            {
+                left.Dispose();
+            }
+            catch (IOException)
+            {
+                // Another test process is removing it too.
+            }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
 
     private string CreateSchema(string name)
     {

@@ -31,7 +31,7 @@ public sealed partial class DatabaseStore
                     {
                         CatchUpSoon();
                     }
-                }, CatchUpSoon, stopping).ConfigureAwait(false);
+                }, stopping).ConfigureAwait(false);
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)
             {

@@ -49,7 +49,7 @@ public sealed class PostgresDatabase : IAsyncDisposable
         var database = new PostgresDatabase(source, $"{settings.Host}:{settings.Port}/{settings.Database}");
         try
         {
-            await Task.Run(() => PostgresSchema.Migrate(database)).ConfigureAwait(false);
+            await PostgresSchema.MigrateAsync(database).ConfigureAwait(false);
         }
         catch (Exception e) when (e is NpgsqlException or IOException)
         {

@@ -5,13 +5,14 @@ namespace Tavik.Backend.Postgres;
 /// <summary>
 /// The backend's tables in PostgreSQL, numbered: each step brings the schema from the version
 /// before it to its own, in one transaction, and the version reached is kept in
-/// <c>tavik_schema</c>. Nodes that start together take turns on an advisory lock, so each step
+/// <c>tavik_schema</c>. Nodes that start together take turns on an advisory lock of the schema
+/// they open (a database may hold several deployments, each in a schema of its own), so each step
 /// runs once.
 /// </summary>
 internal static class PostgresSchema
 {
-    /// <summary>The lock the openers take turns on ("TVKS").</summary>
-    private const long MigrationLock = 0x54564B53;
+    /// <summary>The lock the openers take turns on ("TVKS"), with the schema's hash as its second half.</summary>
+    private const int MigrationLock = 0x54564B53;
 
     /// <summary>Path columns compare byte by byte ("C"), so the paths below a node are one range whatever the database's collation.</summary>
     private static readonly string[] Steps =
@@ -86,12 +87,17 @@ internal static class PostgresSchema
     public static int Version => Steps.Length;
 
     /// <exception cref="StoreUnavailableException">The database's schema is of a newer version.</exception>
-    public static void Migrate(PostgresDatabase database) => database.InTransaction((connection, transaction) =>
+    public static async Task MigrateAsync(PostgresDatabase database)
     {
-        Execute(connection, transaction, $"SELECT pg_advisory_xact_lock({MigrationLock})");
-        Execute(connection, transaction, "CREATE TABLE IF NOT EXISTS tavik_schema (version integer NOT NULL)");
-        using var read = new NpgsqlCommand("SELECT version FROM tavik_schema", connection, transaction);
-        var found = read.ExecuteScalar();
+        await using var connection = await database.OpenAsync(CancellationToken.None).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction, $"SELECT pg_advisory_xact_lock({MigrationLock}, hashtext(current_schema()))").ConfigureAwait(false);
+        await ExecuteAsync(connection, transaction, "CREATE TABLE IF NOT EXISTS tavik_schema (version integer NOT NULL)").ConfigureAwait(false);
+        object? found;
+        await using (var read = new NpgsqlCommand("SELECT version FROM tavik_schema", connection, transaction))
+        {
+            found = await read.ExecuteScalarAsync().ConfigureAwait(false);
+        }
         var version = found is int stored ? stored : 0;
         if (version > Version)
         {
@@ -99,17 +105,17 @@ internal static class PostgresSchema
         }
         for (var step = version; step < Version; step++)
         {
-            Execute(connection, transaction, Steps[step]);
+            await ExecuteAsync(connection, transaction, Steps[step]).ConfigureAwait(false);
         }
-        Execute(connection, transaction, found is null
+        await ExecuteAsync(connection, transaction, found is null
             ? $"INSERT INTO tavik_schema (version) VALUES ({Version})"
-            : $"UPDATE tavik_schema SET version = {Version}");
-        return version;
-    });
+            : $"UPDATE tavik_schema SET version = {Version}").ConfigureAwait(false);
+        await transaction.CommitAsync().ConfigureAwait(false);
+    }
 
-    private static void Execute(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql)
+    private static async Task ExecuteAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql)
     {
-        using var command = new NpgsqlCommand(sql, connection, transaction);
-        command.ExecuteNonQuery();
+        await using var command = new NpgsqlCommand(sql, connection, transaction);
+        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 }

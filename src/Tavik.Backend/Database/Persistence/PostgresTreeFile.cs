@@ -81,12 +81,12 @@ internal sealed class PostgresTreeFile(PostgresDatabase database, int commitsKep
 
     /// <summary>
     /// Waits on a connection of its own for the commits announced on <see cref="Channel"/>, calling
-    /// <paramref name="committed"/> with the last revision of each; <paramref name="listening"/>
-    /// is called once it listens, since what was announced before is not kept. Ends only by
-    /// cancellation or failure.
+    /// <paramref name="committed"/> with the last revision of each, and first, once it listens,
+    /// with the revision the database is at, since what was announced before is not kept. Ends
+    /// only by cancellation or failure.
     /// </summary>
     /// <exception cref="IOException">The connection failed; the caller listens again.</exception>
-    public async Task ListenAsync(Action<long> committed, Action listening, CancellationToken cancellationToken)
+    public async Task ListenAsync(Action<long> committed, CancellationToken cancellationToken)
     {
         try
         {
@@ -102,7 +102,10 @@ internal sealed class PostgresTreeFile(PostgresDatabase database, int commitsKep
             {
                 await listen.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
             }
-            listening();
+            await using (var head = new NpgsqlCommand("SELECT revision FROM tree_head", connection))
+            {
+                committed((long)(await head.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false))!);
+            }
             while (true)
             {
                 await connection.WaitAsync(cancellationToken).ConfigureAwait(false);

@@ -2,12 +2,19 @@ using Tavik.Backend;
 using Tavik.Backend.Database;
 using Tavik.Cloud;
 using Tavik.Server;
+using Tavik.Testing.Backends;
 
 namespace Tavik.Bench.Server;
 
-/// <summary>A tavik-server host in this process on 127.0.0.1, its store on an SQLite file in a temp folder (every write durable), with open rules and clients over the WebSocket.</summary>
+/// <summary>
+/// A tavik-server host in this process on 127.0.0.1, with open rules and clients over the
+/// WebSocket; its state (every write durable) on an SQLite file in a temp folder, or in a fresh
+/// database of the bench's PostgreSQL cluster, which forces every commit to disk.
+/// </summary>
 internal sealed class BenchServer : IAsyncDisposable
 {
+    private static readonly Lazy<PostgresCluster> Cluster = new(() => PostgresCluster.Start(durable: true));
+
     private readonly string _folder;
     private readonly List<DatabaseClient> _clients = [];
 
@@ -19,10 +26,14 @@ internal sealed class BenchServer : IAsyncDisposable
 
     public TavikHttpHost Host { get; }
 
-    public static async Task<BenchServer> StartAsync()
+    /// <summary>The cluster the PostgreSQL figures are measured on, started on first use and stopped when the bench ends.</summary>
+    public static PostgresCluster Postgres => Cluster.Value;
+
+    public static async Task<BenchServer> StartAsync(BenchStore store)
     {
         var folder = Directory.CreateTempSubdirectory("tavik-bench-server-").FullName;
-        var host = await TavikHttpHost.StartAsync(folder, new TavikBackendOptions { Database = new DatabaseStoreOptions() }, new HttpHostOptions { Limits = Unlimited });
+        var backend = new TavikBackendOptions { Database = new DatabaseStoreOptions(), Postgres = store == BenchStore.Postgres ? Postgres.NewDatabase() : null };
+        var host = await TavikHttpHost.StartAsync(folder, backend, new HttpHostOptions { Limits = Unlimited });
         return new BenchServer(folder, host);
     }
 

@@ -3,7 +3,7 @@ using Tavik.Cloud;
 
 namespace Tavik.Bench.Server;
 
-/// <summary>Time from a write to the last of N listeners, each over its own socket, having the value; beside the bare Kestrel floor.</summary>
+/// <summary>Time from a write to the last of N listeners, each over its own socket, having the value: on SQLite, on PostgreSQL, and the bare Kestrel floor.</summary>
 internal static class FanOutBench
 {
     private const int Writes = 300;
@@ -11,15 +11,19 @@ internal static class FanOutBench
     public static async Task RunAsync()
     {
         Console.WriteLine("## Write → listener latency (until the last listener has the value)");
-        Console.WriteLine("| listeners | tavik-server, durable | bare Kestrel WebSocket broadcast |");
-        Console.WriteLine("| ---: | --- | --- |");
+        Console.WriteLine("| listeners | tavik-server on SQLite, durable | tavik-server on PostgreSQL, durable | bare Kestrel WebSocket broadcast |");
+        Console.WriteLine("| ---: | --- | --- | --- |");
         foreach (var listeners in new[] { 1, 20, 50 })
         {
-            await using var server = await BenchServer.StartAsync();
-            var tavik = await MeasureAsync(server, listeners);
+            var figures = new List<string>();
+            foreach (var store in new[] { BenchStore.Sqlite, BenchStore.Postgres })
+            {
+                await using var server = await BenchServer.StartAsync(store);
+                figures.Add(Measure.Percentiles(await MeasureAsync(server, listeners)));
+            }
             await using var floor = await KestrelFloor.StartAsync();
             var bare = await floor.MeasureAsync(listeners, Writes);
-            Console.WriteLine($"| {listeners} | {Measure.Percentiles(tavik)} | {Measure.Percentiles(bare)} |");
+            Console.WriteLine($"| {listeners} | {figures[0]} | {figures[1]} | {Measure.Percentiles(bare)} |");
         }
         Console.WriteLine();
     }

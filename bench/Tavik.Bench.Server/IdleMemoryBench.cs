@@ -6,14 +6,27 @@ using Tavik.Cloud;
 namespace Tavik.Bench.Server;
 
 /// <summary>
-/// What one idle app connection costs tavik-server: the program started on its own, its resident
-/// memory read from /proc before and after that many connections, each with one listen, settle.
+/// What tavik-server holds in memory, on SQLite and on PostgreSQL: the program started on its own,
+/// its resident memory read from /proc before and after that many connections, each with one
+/// listen, settle; the difference is what one idle app connection costs.
 /// </summary>
 internal static class IdleMemoryBench
 {
     private const int Connections = 1_000;
 
     public static async Task RunAsync()
+    {
+        Console.WriteLine("## Resident memory of tavik-server as its own process, and per idle connection");
+        Console.WriteLine($"| store | started, seeded | with {Connections:N0} connections, one listen each | a connection |");
+        Console.WriteLine("| --- | ---: | ---: | ---: |");
+        foreach (var store in new[] { BenchStore.Sqlite, BenchStore.Postgres })
+        {
+            await RunAsync(store);
+        }
+        Console.WriteLine();
+    }
+
+    private static async Task RunAsync(BenchStore store)
     {
         var folder = Directory.CreateTempSubdirectory("tavik-bench-idle-").FullName;
         int port;
@@ -23,7 +36,7 @@ internal static class IdleMemoryBench
             port = ((IPEndPoint)probe.LocalEndpoint).Port;
         }
         var address = new Uri($"http://127.0.0.1:{port}/");
-        using var server = Start(folder, address);
+        using var server = Start(folder, address, store == BenchStore.Postgres ? BenchServer.Postgres.NewDatabase() : null);
         var clients = new List<DatabaseClient>();
         try
         {
@@ -41,9 +54,7 @@ internal static class IdleMemoryBench
             }
             await Task.Delay(TimeSpan.FromSeconds(5));
             var after = ResidentBytes(server.Id);
-            Console.WriteLine("## Memory per idle connection (tavik-server as its own process)");
-            Console.WriteLine($"{Connections:N0} connections: resident memory {before / 1048576.0:0.0} MiB → {after / 1048576.0:0.0} MiB, {(after - before) / (double)Connections / 1024:0.0} KiB a connection");
-            Console.WriteLine();
+            Console.WriteLine($"| {(store == BenchStore.Sqlite ? "SQLite" : "PostgreSQL")} | {before / 1048576.0:0.0} MiB | {after / 1048576.0:0.0} MiB | {(after - before) / (double)Connections / 1024:0.0} KiB |");
         }
         finally
         {
@@ -57,10 +68,12 @@ internal static class IdleMemoryBench
         }
     }
 
-    private static Process Start(string folder, Uri address)
+    private static Process Start(string folder, Uri address, string? postgres)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "tavik-server.dll"), "--data", folder, "--urls", address.AbsoluteUri.TrimEnd('/') })
+        string[] storage = postgres is null ? [] : ["--postgres", postgres];
+        string[] arguments = ["exec", Path.Combine(AppContext.BaseDirectory, "tavik-server.dll"), "--data", folder, "--urls", address.AbsoluteUri.TrimEnd('/'), .. storage];
+        foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }

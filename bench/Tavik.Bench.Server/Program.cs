@@ -1,6 +1,6 @@
 namespace Tavik.Bench.Server;
 
-/// <summary>Measures tavik-server over the app's WebSocket, beside a bare Kestrel WebSocket, and prints the figures as Markdown tables.</summary>
+/// <summary>Measures tavik-server over the app's WebSocket, on SQLite and on PostgreSQL, beside a bare Kestrel WebSocket, and prints the figures as Markdown tables.</summary>
 internal static class Program
 {
     private static async Task<int> Main()

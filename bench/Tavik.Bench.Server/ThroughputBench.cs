@@ -2,7 +2,7 @@ using Tavik.Bench.Database;
 
 namespace Tavik.Bench.Server;
 
-/// <summary>Writes per second that tavik-server acknowledges (each durable), from one and from eight clients, each over its own socket.</summary>
+/// <summary>Writes per second that tavik-server acknowledges (each durable), on SQLite and on PostgreSQL, from one and from eight clients, each over its own socket.</summary>
 internal static class ThroughputBench
 {
     private const int WritesPerClient = 2_000;
@@ -10,18 +10,21 @@ internal static class ThroughputBench
     public static async Task RunAsync()
     {
         Console.WriteLine("## Acknowledged writes per second (durable)");
-        Console.WriteLine("| clients | 1 in flight each | 32 in flight each |");
-        Console.WriteLine("| ---: | ---: | ---: |");
-        foreach (var clients in new[] { 1, 8 })
+        Console.WriteLine("| store | clients | 1 in flight each | 32 in flight each |");
+        Console.WriteLine("| --- | ---: | ---: | ---: |");
+        foreach (var store in new[] { BenchStore.Sqlite, BenchStore.Postgres })
         {
-            Console.WriteLine($"| {clients} | {await MeasureAsync(clients, 1):N0} | {await MeasureAsync(clients, 32):N0} |");
+            foreach (var clients in new[] { 1, 8 })
+            {
+                Console.WriteLine($"| {(store == BenchStore.Sqlite ? "SQLite" : "PostgreSQL")} | {clients} | {await MeasureAsync(store, clients, 1):N0} | {await MeasureAsync(store, clients, 32):N0} |");
+            }
         }
         Console.WriteLine();
     }
 
-    private static async Task<double> MeasureAsync(int clients, int inFlight)
+    private static async Task<double> MeasureAsync(BenchStore store, int clients, int inFlight)
     {
-        await using var server = await BenchServer.StartAsync();
+        await using var server = await BenchServer.StartAsync(store);
         var connected = new List<Tavik.Cloud.DatabaseClient>();
         for (var i = 0; i < clients; i++)
         {

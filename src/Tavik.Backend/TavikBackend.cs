@@ -1,5 +1,6 @@
 using Tavik.Backend.Auth;
 using Tavik.Backend.Embedded;
+using Tavik.Backend.Postgres;
 using Tavik.Backend.Services;
 using Tavik.Cloud;
 
@@ -15,10 +16,12 @@ namespace Tavik.Backend;
 public sealed class TavikBackend : IAsyncDisposable
 {
     private readonly DataFolderLock _lock;
+    private readonly PostgresDatabase? _postgres;
 
-    private TavikBackend(DataFolderLock folderLock, EmbeddedDatabase database, AuthService auth, TimeProvider time)
+    private TavikBackend(DataFolderLock folderLock, PostgresDatabase? postgres, EmbeddedDatabase database, AuthService auth, TimeProvider time)
     {
         _lock = folderLock;
+        _postgres = postgres;
         Database = database;
         Auth = auth;
         AuthTransport = new EmbeddedAuthTransport(auth);
@@ -42,46 +45,53 @@ public sealed class TavikBackend : IAsyncDisposable
 
     /// <summary>
     /// Opens (or creates) the backend in <paramref name="dataFolder"/>: the database file, the
-    /// accounts file, the token signing key and the mail outbox. A store that is empty is seeded
-    /// once with <see cref="TavikBackendOptions.SeedEmptyStore"/>. The backend holds the folder
-    /// until disposed.
+    /// accounts file, the token signing key and the mail outbox; or, with
+    /// <see cref="TavikBackendOptions.Postgres"/>, everything but the outbox in that database, whose
+    /// schema is made or brought up to date first. A store that is empty is seeded once with
+    /// <see cref="TavikBackendOptions.SeedEmptyStore"/>. The backend holds the folder until disposed.
     /// </summary>
     /// <exception cref="StoreFileException">The database file is of another format or a newer version.</exception>
+    /// <exception cref="StoreUnavailableException">The PostgreSQL database cannot be reached, or its schema is newer.</exception>
     /// <exception cref="DataFolderInUseException">Another backend, in this process or another, holds the folder.</exception>
+    /// <exception cref="InvalidDataException">The signing key setting is not base64 of at least 256 bits.</exception>
     public static async Task<TavikBackend> OpenAsync(string dataFolder, TavikBackendOptions? options = null)
     {
         options ??= new TavikBackendOptions();
         var folderLock = DataFolderLock.Acquire(dataFolder);
-        AuthService auth;
+        PostgresDatabase? postgres = null;
+        AuthService? auth = null;
+        EmbeddedDatabase? database;
         try
         {
-            auth = await Task.Run(() => AuthService.Open(dataFolder, options.Auth with { Time = options.Time, Logger = options.Logger })).ConfigureAwait(false);
-        }
-        catch
-        {
-            folderLock.Dispose();
-            throw;
-        }
-        EmbeddedDatabase database;
-        try
-        {
-            database = await EmbeddedDatabase.OpenAsync(dataFolder, options.Database with
+            if (options.Postgres is { } connectionString)
+            {
+                postgres = await PostgresDatabase.OpenAsync(connectionString).ConfigureAwait(false);
+            }
+            auth = await Task.Run(() => AuthService.Open(dataFolder, options.Auth with { Time = options.Time, Logger = options.Logger }, postgres)).ConfigureAwait(false);
+            var storeOptions = options.Database with
             {
                 Time = options.Time,
                 Logger = options.Logger,
                 AccessTokens = auth.AccessTokens,
-            }).ConfigureAwait(false);
+            };
+            database = postgres is null
+                ? await EmbeddedDatabase.OpenAsync(dataFolder, storeOptions).ConfigureAwait(false)
+                : await EmbeddedDatabase.OpenAsync(postgres, storeOptions).ConfigureAwait(false);
         }
         catch
         {
-            auth.Dispose();
+            auth?.Dispose();
+            if (postgres is not null)
+            {
+                await postgres.DisposeAsync().ConfigureAwait(false);
+            }
             folderLock.Dispose();
             throw;
         }
-        var backend = new TavikBackend(folderLock, database, auth, options.Time);
+        var backend = new TavikBackend(folderLock, postgres, database, auth, options.Time);
         try
         {
-            backend.Services = BackendServices.Open(dataFolder, database.Store, options.Functions, options.Logger, options.GameFunctions, options.Time);
+            backend.Services = BackendServices.Open(dataFolder, database.Store, options.Functions, options.Logger, options.GameFunctions, options.Time, postgres);
             await backend.SeedWhenEmptyAsync(options.SeedEmptyStore).ConfigureAwait(false);
         }
         catch
@@ -92,20 +102,24 @@ public sealed class TavikBackend : IAsyncDisposable
         return backend;
     }
 
-    /// <summary>Commits what is queued and closes the files.</summary>
+    /// <summary>Commits what is queued and closes the files and the database connections.</summary>
     public async ValueTask DisposeAsync()
     {
         await Database.DisposeAsync().ConfigureAwait(false);
         Auth.Dispose();
+        if (_postgres is not null)
+        {
+            await _postgres.DisposeAsync().ConfigureAwait(false);
+        }
         _lock.Dispose();
     }
 
-    private async Task SeedWhenEmptyAsync(Func<DatabaseStore, Task>? seed)
+    private async Task SeedWhenEmptyAsync(Func<TavikBackend, Task>? seed)
     {
         if (seed is null || Database.Store.Revision != 0 || !Database.Store.Root.IsEmpty)
         {
             return;
         }
-        await seed(Database.Store).ConfigureAwait(false);
+        await seed(this).ConfigureAwait(false);
     }
 }

@@ -17,15 +17,23 @@ public sealed record TavikBackendOptions
     /// <summary>Where the backend logs.</summary>
     public ILogger Logger { get; init; } = NullLogger.Instance;
 
+    /// <summary>
+    /// The connection string of the PostgreSQL database that keeps every piece of the backend's
+    /// state: the tree and its commits, the accounts and sessions, the counts of the throttles,
+    /// the storage bucket, the configuration values and (unless set) the signing key. Several nodes
+    /// may serve one. Null keeps it all in SQLite files in the data folder, as the embedded backend does.
+    /// </summary>
+    public string? Postgres { get; init; }
+
     /// <summary>The accounts' lifetimes, limits and mail; their clock and logger are the backend's.</summary>
     public AuthOptions Auth { get; init; } = new();
 
     /// <summary>
-    /// Fills a store that is empty when the backend opens (its first start), before any connection
+    /// Fills a backend whose store is empty when it opens (its first start), before any connection
     /// can write: the bundled playsets, rules and configuration, as <see cref="Content.ContentSeeder"/>
     /// writes them. Null leaves a new store empty.
     /// </summary>
-    public Func<DatabaseStore, Task>? SeedEmptyStore { get; init; }
+    public Func<TavikBackend, Task>? SeedEmptyStore { get; init; }
 
     /// <summary>The database's rules, revision log and limits; its clock, logger and token check are the backend's.</summary>
     public DatabaseStoreOptions Database { get; init; } = new() { Rules = new TavikRules() };

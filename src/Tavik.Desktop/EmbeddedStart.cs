@@ -59,7 +59,7 @@ internal sealed class EmbeddedStart : IAppStart
         {
             Logger = host.Log,
             // A first start fills the empty store with the bundled playsets, rules and configuration.
-            SeedEmptyStore = store => ContentSeeder.SeedAsync(store, backendFolder),
+            SeedEmptyStore = backend => ContentSeeder.SeedAsync(backend),
         }, new HttpHostOptions { Logging = host.LoggerFactory });
     }
 

@@ -5,6 +5,7 @@ using Tavik.Backend;
 using Tavik.Backend.Content;
 using Tavik.Backend.Database.Persistence;
 using Tavik.Backend.Embedded;
+using Tavik.Backend.Postgres;
 
 namespace Tavik.Server;
 
@@ -39,17 +40,19 @@ internal static class Program
                 console.TimestampFormat = "yyyy-MM-dd HH:mm:ss ";
             })
             .AddConsole(console => console.LogToStandardErrorThreshold = serving ? LogLevel.Error : LogLevel.Trace));
-        var folder = commandLine.DataFolderOrDefault;
+        var environment = new ConfigurationBuilder().AddEnvironmentVariables().Build();
         var backendOptions = new TavikBackendOptions
         {
             Logger = logging.CreateLogger("Tavik.Backend"),
-            SeedEmptyStore = FirstStartSeeding.BundledContent(folder),
+            SeedEmptyStore = FirstStartSeeding.BundledContent,
+            Postgres = ServerSettings.Postgres(commandLine, environment),
+            Auth = new() { SigningKey = ServerSettings.SigningKey(environment) },
         };
         try
         {
             if (serving)
             {
-                await ServeAsync(commandLine, backendOptions, logging);
+                await ServeAsync(commandLine, environment, backendOptions, logging);
             }
             else
             {
@@ -62,19 +65,19 @@ internal static class Program
             await Console.Error.WriteLineAsync($"tavik-server: {e.Message}");
             return 2;
         }
-        catch (Exception e) when (e is OperatorException or DataFolderInUseException or StoreFileException or ContentRefusedException or Cloud.DatabaseException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is OperatorException or DataFolderInUseException or StoreFileException or StoreUnavailableException or ContentRefusedException
+            or Cloud.DatabaseException or IOException or InvalidDataException or UnauthorizedAccessException)
         {
             await Console.Error.WriteLineAsync($"tavik-server: {e.Message}");
             return 1;
         }
     }
 
-    private static async Task ServeAsync(ServerCommandLine commandLine, TavikBackendOptions backendOptions, ILoggerFactory logging)
+    private static async Task ServeAsync(ServerCommandLine commandLine, IConfiguration environment, TavikBackendOptions backendOptions, ILoggerFactory logging)
     {
         var stop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
-        var environment = new ConfigurationBuilder().AddEnvironmentVariables().Build();
         await using var host = await TavikHttpHost.StartAsync(commandLine.DataFolderOrDefault, backendOptions with { GameFunctions = ServerSettings.Functions(environment) }, new HttpHostOptions
         {
             Urls = commandLine.Urls,

@@ -47,7 +47,7 @@ internal sealed class TestBackend : IDisposable
         _options = new TavikBackendOptions { Functions = functions ?? BackendFunctions.Standard, Auth = auth ?? new() };
         if (firstStart)
         {
-            _options = _options with { SeedEmptyStore = store => ContentSeeder.SeedAsync(store, BackendFolder) };
+            _options = _options with { SeedEmptyStore = backend => ContentSeeder.SeedAsync(backend) };
         }
 
         if (maxBytesPerUser is { } limit)

@@ -12,10 +12,10 @@ public sealed class TavikBackendTests
         var seeded = 0;
         var options = new TavikBackendOptions
         {
-            SeedEmptyStore = async store =>
+            SeedEmptyStore = async seeding =>
             {
                 seeded++;
-                await using var admin = store.CreateClient(DatabaseCaller.Admin);
+                await using var admin = seeding.Database.Store.CreateClient(DatabaseCaller.Admin);
                 await admin.GetReference("store_playsets/en_us/P").SetValueAsync(true);
             },
         };

@@ -36,7 +36,7 @@ public sealed class ContentSeederTests
         using var temp = new TempFolder();
         var data = temp.File("data");
 
-        await using var backend = await TavikBackend.OpenAsync(data, new TavikBackendOptions { SeedEmptyStore = store => ContentSeeder.SeedAsync(store, data) }).WaitAsync(Bound);
+        await using var backend = await TavikBackend.OpenAsync(data, new TavikBackendOptions { SeedEmptyStore = backend => ContentSeeder.SeedAsync(backend) }).WaitAsync(Bound);
 
         AssertHoldsTheBundledContent(backend.Database.Store.Root, data);
     }

@@ -275,7 +275,7 @@ public sealed class EveningWindowTests : IDisposable
         }
 
         private static TestServer Start(string data) =>
-            Task.Run(() => TestServer.StartAsync(data, new Backend.TavikBackendOptions { SeedEmptyStore = store => ContentSeeder.SeedAsync(store, data) })).GetAwaiter().GetResult();
+            Task.Run(() => TestServer.StartAsync(data, new Backend.TavikBackendOptions { SeedEmptyStore = backend => ContentSeeder.SeedAsync(backend) })).GetAwaiter().GetResult();
 
         /// <summary>The player's account with its user name, as signing up leaves it.</summary>
         private string AddPlayer(TestServer server) => Task.Run(async () =>

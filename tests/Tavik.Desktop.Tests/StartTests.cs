@@ -255,6 +255,6 @@ public sealed class StartTests : IDisposable
     private TestServer StartServer()
     {
         var data = _folder.File("server");
-        return Task.Run(() => TestServer.StartAsync(data, new Backend.TavikBackendOptions { SeedEmptyStore = store => ContentSeeder.SeedAsync(store, data) })).GetAwaiter().GetResult();
+        return Task.Run(() => TestServer.StartAsync(data, new Backend.TavikBackendOptions { SeedEmptyStore = backend => ContentSeeder.SeedAsync(backend) })).GetAwaiter().GetResult();
     }
 }

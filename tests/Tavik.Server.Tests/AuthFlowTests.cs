@@ -5,11 +5,11 @@ using Tavik.Server.Tests.Support;
 namespace Tavik.Server.Tests;
 
 /// <summary>Accounts through /auth: sessions, refresh, sign-out, profile, and the refusals with their statuses.</summary>
-public sealed class AuthFlowTests : IAsyncLifetime
+public abstract class AuthFlows(TestStore store) : IAsyncLifetime
 {
     private RunningServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await RunningServer.StartAsync(secondAddress: true);
+    public async Task InitializeAsync() => _server = await RunningServer.StartAsync(secondAddress: true, store: store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -150,3 +150,7 @@ public sealed class AuthFlowTests : IAsyncLifetime
         Assert.IsType<SessionIssued>(await owner.SendAsync(new SignInRequest("rita@example.org", "secret-rita")));
     }
 }
+
+public sealed class AuthFlowTests() : AuthFlows(TestStore.Sqlite);
+
+public sealed class PostgresAuthFlowTests() : AuthFlows(TestStore.Postgres);

@@ -18,11 +18,8 @@ public sealed class ContentImportCommandTests
     }
 
     /// <summary>A server whose first start seeded the bundled content, as a real deployment's does.</summary>
-    private static Task<RunningServer> StartSeededAsync(TempFolder folder)
-    {
-        var data = Path.Combine(folder.Path, "data");
-        return RunningServer.StartAsync(adminEndpoint: true, folder: folder, seed: store => ContentSeeder.SeedAsync(store, data));
-    }
+    private static Task<RunningServer> StartSeededAsync(TempFolder folder) =>
+        RunningServer.StartAsync(adminEndpoint: true, folder: folder, seed: backend => ContentSeeder.SeedAsync(backend));
 
     private static JsonArray Rules(JsonObject file) => file["tavik_rules/en_us/2019_1"]!.AsArray();
 

@@ -5,14 +5,14 @@ using Tavik.Server.Tests.Support;
 namespace Tavik.Server.Tests;
 
 /// <summary>The tree's semantics through /db: order, arrays, numbers, push keys, atomic updates, queries.</summary>
-public sealed class DatabaseOverHttpTests : IAsyncLifetime
+public abstract class DatabaseOverHttp(TestStore store) : IAsyncLifetime
 {
     private RunningServer _server = null!;
     private Account _user = null!;
 
     public async Task InitializeAsync()
     {
-        _server = await RunningServer.StartAsync();
+        _server = await RunningServer.StartAsync(store: store);
         _user = await _server.SignUpAsync("dora");
     }
 
@@ -150,3 +150,7 @@ public sealed class DatabaseOverHttpTests : IAsyncLifetime
         Assert.Equal(DatabaseErrorCode.InvalidData.ToString(), (await RunningServer.JsonAsync(slash, 400)).GetProperty("code").GetString());
     }
 }
+
+public sealed class DatabaseOverHttpTests() : DatabaseOverHttp(TestStore.Sqlite);
+
+public sealed class PostgresDatabaseOverHttpTests() : DatabaseOverHttp(TestStore.Postgres);

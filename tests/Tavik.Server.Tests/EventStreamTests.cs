@@ -4,14 +4,14 @@ using Tavik.Server.Tests.Support;
 namespace Tavik.Server.Tests;
 
 /// <summary>Server-sent events: the first put, puts and patches as the tree changes, keep-alives, and the cancel that ends a stream.</summary>
-public sealed class EventStreamTests : IAsyncLifetime
+public abstract class EventStreams(TestStore store) : IAsyncLifetime
 {
     private RunningServer _server = null!;
     private Account _user = null!;
 
     public async Task InitializeAsync()
     {
-        _server = await RunningServer.StartAsync(new ServerLimits { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        _server = await RunningServer.StartAsync(new ServerLimits { KeepAliveInterval = TimeSpan.FromSeconds(30) }, store: store);
         _user = await _server.SignUpAsync("sana");
     }
 
@@ -101,7 +101,7 @@ public sealed class EventStreamTests : IAsyncLifetime
     [Fact]
     public async Task Stopping_the_server_ends_its_open_streams()
     {
-        var server = await RunningServer.StartAsync();
+        var server = await RunningServer.StartAsync(store: store);
         var user = await server.SignUpAsync("omar");
         var response = await server.SendAsync(HttpMethod.Get, $"db/users/{user.Id}.json", token: user.IdToken, accept: "text/event-stream");
         await using var events = new EventReader(response);
@@ -115,7 +115,7 @@ public sealed class EventStreamTests : IAsyncLifetime
     public async Task A_stream_whose_reader_lets_more_bytes_wait_than_the_bound_is_cancelled_after_what_it_was_sent()
     {
         const int writes = 400;
-        await using var server = await RunningServer.StartAsync(new ServerLimits { MaxQueuedBytesPerReader = 1024 * 1024 });
+        await using var server = await RunningServer.StartAsync(new ServerLimits { MaxQueuedBytesPerReader = 1024 * 1024 }, store: store);
         var user = await server.SignUpAsync("nia");
         await using var events = await OpenStreamAsync(server, $"db/users/{user.Id}/x.json", user.IdToken);
         await events.ExpectAsync("put");
@@ -151,3 +151,7 @@ public sealed class EventStreamTests : IAsyncLifetime
         Assert.StartsWith("application/json", response.Content.Headers.ContentType?.ToString());
     }
 }
+
+public sealed class EventStreamTests() : EventStreams(TestStore.Sqlite);
+
+public sealed class PostgresEventStreamTests() : EventStreams(TestStore.Postgres);

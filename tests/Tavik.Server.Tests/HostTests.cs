@@ -33,8 +33,7 @@ public sealed class HostTests
     public async Task The_first_start_seeds_the_bundled_content_and_a_later_start_keeps_what_changed()
     {
         using var folder = new TempFolder();
-        var data = folder.File("data");
-        await using (var server = await RunningServer.StartAsync(folder: folder, seed: FirstStartSeeding.BundledContent(data)))
+        await using (var server = await RunningServer.StartAsync(folder: folder, seed: FirstStartSeeding.BundledContent))
         {
             var user = await server.SignUpAsync("seed");
             using var rules = JsonDocument.Parse(await server.ReadAsync("db/tavik_rules/en_us/2019_1.json", user.IdToken));
@@ -43,7 +42,7 @@ public sealed class HostTests
             await using var admin = server.Host.Backend.CreateAdminClient();
             await admin.GetReference("tavik_rules").RemoveValueAsync();
         }
-        await using var restarted = await RunningServer.StartAsync(folder: folder, seed: FirstStartSeeding.BundledContent(data));
+        await using var restarted = await RunningServer.StartAsync(folder: folder, seed: FirstStartSeeding.BundledContent);
         await using var check = restarted.Host.Backend.CreateAdminClient();
         Assert.False((await check.GetReference("tavik_rules").GetValueAsync()).Exists);
         Assert.True((await check.GetReference("store_playsets").GetValueAsync()).Exists);

@@ -4,7 +4,7 @@ using Tavik.Server.Tests.Support;
 namespace Tavik.Server.Tests;
 
 /// <summary>A few rows of the security rules, as statuses: who may read and write, and what a profile shows to others.</summary>
-public sealed class RulesOverHttpTests : IAsyncLifetime
+public abstract class RulesOverHttp(TestStore store) : IAsyncLifetime
 {
     private RunningServer _server = null!;
     private Account _storyteller = null!;
@@ -12,7 +12,7 @@ public sealed class RulesOverHttpTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await RunningServer.StartAsync();
+        _server = await RunningServer.StartAsync(store: store);
         _storyteller = await _server.SignUpAsync("stella");
         _stranger = await _server.SignUpAsync("xavi");
         await _server.SeedAsync($$"""
@@ -72,3 +72,7 @@ public sealed class RulesOverHttpTests : IAsyncLifetime
         Assert.Equal("null", await _server.ReadAsync($"db/users/{_storyteller.Id}/email.json", _stranger.IdToken));
     }
 }
+
+public sealed class RulesOverHttpTests() : RulesOverHttp(TestStore.Sqlite);
+
+public sealed class PostgresRulesOverHttpTests() : RulesOverHttp(TestStore.Postgres);

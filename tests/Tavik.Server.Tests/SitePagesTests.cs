@@ -15,7 +15,7 @@ public sealed partial class SitePagesTests : IAsyncLifetime
     private RunningServer _server = null!;
 
     public async Task InitializeAsync() =>
-        _server = await RunningServer.StartAsync(folder: _folder, seed: FirstStartSeeding.BundledContent(_folder.File("data")));
+        _server = await RunningServer.StartAsync(folder: _folder, seed: FirstStartSeeding.BundledContent);
 
     public async Task DisposeAsync()
     {

@@ -6,69 +6,48 @@ internal sealed partial class AccountStore
     /// Ends the session, recording it as revoked until <paramref name="revokedUntil"/> in the same
     /// transaction, so its access tokens stay refused across a restart. False when there was no such session.
     /// </summary>
-    public bool EndSession(string sessionId, DateTimeOffset now, DateTimeOffset revokedUntil) => InTransaction(() =>
+    public bool EndSession(string sessionId, DateTimeOffset now, DateTimeOffset revokedUntil) => InTransaction(use =>
     {
-        using var delete = Command("DELETE FROM sessions WHERE id = $id", ("$id", sessionId));
-        if (delete.ExecuteNonQuery() == 0)
+        if (use.Execute("DELETE FROM sessions WHERE id = @id", ("@id", sessionId)) == 0)
         {
             return false;
         }
-        Revoke([sessionId], now, revokedUntil);
+        Revoke(use, [sessionId], now, revokedUntil);
         return true;
     });
 
     /// <summary>Ends every session of the account except <paramref name="keep"/>, recording them as revoked as <see cref="EndSession"/> does; returns the ids ended.</summary>
-    public List<string> EndSessions(string accountId, string? keep, DateTimeOffset now, DateTimeOffset revokedUntil) => InTransaction(() =>
+    public List<string> EndSessions(string accountId, string? keep, DateTimeOffset now, DateTimeOffset revokedUntil) => InTransaction(use =>
     {
-        var ended = new List<string>();
-        using (var select = Command("SELECT id FROM sessions WHERE account_id = $account", ("$account", accountId)))
-        using (var reader = select.ExecuteReader())
-        {
-            while (reader.Read())
-            {
-                if (reader.GetString(0) != keep)
-                {
-                    ended.Add(reader.GetString(0));
-                }
-            }
-        }
+        var ended = use.Query("SELECT id FROM sessions WHERE account_id = @account", reader => reader.GetString(0), ("@account", accountId))
+            .Where(id => id != keep).ToList();
         foreach (var id in ended)
         {
-            using var delete = Command("DELETE FROM sessions WHERE id = $id", ("$id", id));
-            delete.ExecuteNonQuery();
+            use.Execute("DELETE FROM sessions WHERE id = @id", ("@id", id));
         }
-        Revoke(ended, now, revokedUntil);
+        Revoke(use, ended, now, revokedUntil);
         return ended;
     });
 
     /// <summary>The sessions revoked and still within <c>until</c> at <paramref name="now"/>; those past it are forgotten.</summary>
-    public Dictionary<string, DateTimeOffset> RevokedSessions(DateTimeOffset now) => InTransaction(() =>
+    public Dictionary<string, DateTimeOffset> RevokedSessions(DateTimeOffset now) => InTransaction(use =>
     {
-        ForgetRevokedBefore(now);
-        var revoked = new Dictionary<string, DateTimeOffset>(StringComparer.Ordinal);
-        using var select = Command("SELECT session_id, until FROM revoked_sessions");
-        using var reader = select.ExecuteReader();
-        while (reader.Read())
-        {
-            revoked[reader.GetString(0)] = DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1));
-        }
-        return revoked;
+        ForgetRevokedBefore(use, now);
+        return use.Query("SELECT session_id, until FROM revoked_sessions", reader => (Id: reader.GetString(0), Until: DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))))
+            .ToDictionary(row => row.Id, row => row.Until, StringComparer.Ordinal);
     });
 
     /// <summary>Records revocations inside the caller's transaction; entries whose tokens have all expired go.</summary>
-    private void Revoke(List<string> sessionIds, DateTimeOffset now, DateTimeOffset until)
+    private static void Revoke(Statements use, List<string> sessionIds, DateTimeOffset now, DateTimeOffset until)
     {
-        ForgetRevokedBefore(now);
+        ForgetRevokedBefore(use, now);
         foreach (var id in sessionIds)
         {
-            using var insert = Command("INSERT OR REPLACE INTO revoked_sessions (session_id, until) VALUES ($id, $until)", ("$id", id), ("$until", until.ToUnixTimeMilliseconds()));
-            insert.ExecuteNonQuery();
+            use.Execute("INSERT INTO revoked_sessions (session_id, until) VALUES (@id, @until) ON CONFLICT (session_id) DO UPDATE SET until = excluded.until",
+                ("@id", id), ("@until", until.ToUnixTimeMilliseconds()));
         }
     }
 
-    private void ForgetRevokedBefore(DateTimeOffset now)
-    {
-        using var delete = Command("DELETE FROM revoked_sessions WHERE until <= $now", ("$now", now.ToUnixTimeMilliseconds()));
-        delete.ExecuteNonQuery();
-    }
+    private static void ForgetRevokedBefore(Statements use, DateTimeOffset now) =>
+        use.Execute("DELETE FROM revoked_sessions WHERE until <= @now", ("@now", now.ToUnixTimeMilliseconds()));
 }

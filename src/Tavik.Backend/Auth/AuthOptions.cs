@@ -43,6 +43,12 @@ public sealed record AuthOptions
     /// <summary>The sender of the service's mails.</summary>
     public string MailFrom { get; init; } = "Tavik <no-reply@tavik.invalid>";
 
+    /// <summary>
+    /// The key that signs access tokens, as base64 of at least 256 bits, for every node of a
+    /// deployment to share; null keeps one where the backend keeps its state, made at first start.
+    /// </summary>
+    public string? SigningKey { get; init; }
+
     /// <summary>The page a reset mail links to, with the code appended as "?code=…"; null mails the code alone.</summary>
     public Uri? ResetPage { get; init; }
 }

@@ -3,6 +3,8 @@ using Microsoft.AspNetCore.Identity;
 using Microsoft.Extensions.Logging;
 using Tavik.Backend.Auth.Mail;
 using Tavik.Backend.Functions.Game;
+using Tavik.Backend.Postgres;
+using Tavik.Backend.Services;
 using Tavik.Cloud;
 
 namespace Tavik.Backend.Auth;
@@ -27,14 +29,14 @@ public sealed partial class AuthService : IDisposable
     private readonly TimeProvider _time;
     private readonly Lazy<string> _decoyHash;
 
-    private AuthService(AuthOptions options, AccountStore accounts, byte[] key, IMailSender mail)
+    private AuthService(AuthOptions options, AccountStore accounts, byte[] key, IMailSender mail, Counters counters)
     {
         _options = options;
         _accounts = accounts;
         _logger = options.Logger;
         _time = options.Time;
-        _throttle = new SignInThrottle(options.Throttle, options.Time);
-        _signUps = new CallerRateLimiter(options.SignUpsPerClient, options.Time);
+        _throttle = new SignInThrottle(options.Throttle, options.Time, counters);
+        _signUps = new CallerRateLimiter(options.SignUpsPerClient, options.Time, counters, "sign-up");
         _mails = new AccountMails(options.MailFrom, options.ResetPage);
         Mail = mail;
         AccessTokens = new AccessTokens(key, options.Time, options.AccessTokenLifetime, accounts);
@@ -54,18 +56,22 @@ public sealed partial class AuthService : IDisposable
     public IMailSender Mail { get; }
 
     /// <summary>
-    /// Opens the accounts file and the signing key in <paramref name="dataFolder"/>, making both at
-    /// first start. Without a mail server in the options, mails go to the folder "outbox" there.
+    /// Opens the accounts and the signing key: in <paramref name="dataFolder"/>, making both at
+    /// first start, or in <paramref name="database"/> when given, where the sign-in and sign-up
+    /// counts are kept too. The key of <see cref="AuthOptions.SigningKey"/> goes before either.
+    /// Without a mail server in the options, mails go to the folder "outbox" of the data folder.
     /// </summary>
-    public static AuthService Open(string dataFolder, AuthOptions? options = null)
+    /// <exception cref="InvalidDataException">The signing key is not base64 of at least 256 bits.</exception>
+    public static AuthService Open(string dataFolder, AuthOptions? options = null, PostgresDatabase? database = null)
     {
         options ??= new AuthOptions();
         PrivateFile.CreateFolder(dataFolder);
-        var key = SigningKey.LoadOrCreate(dataFolder);
+        var key = SigningKey.Resolve(options.SigningKey, dataFolder, database);
         IMailSender mail = options.Smtp is { } smtp
             ? new SmtpMailSender(smtp, options.Logger)
             : new OutboxMailSender(Path.Combine(dataFolder, OutboxFolderName), options.Time, options.Logger);
-        return new AuthService(options, AccountStore.Open(dataFolder), key, mail);
+        var accounts = database is null ? AccountStore.Open(dataFolder) : AccountStore.Open(database);
+        return new AuthService(options, accounts, key, mail, Counters.For(database));
     }
 
     /// <summary>

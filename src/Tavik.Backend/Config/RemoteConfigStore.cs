@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Npgsql;
 using Tavik.Backend.Content;
+using Tavik.Backend.Postgres;
 using Tavik.Backend.Services;
 using Tavik.Cloud;
 
@@ -8,25 +10,51 @@ namespace Tavik.Backend.Config;
 
 /// <summary>
 /// The configuration values the backend serves: one JSON object of keys to texts, booleans or
-/// numbers, in the data folder's configuration file, which first-start seeding writes and an
-/// operator's import replaces as a whole. The file is read again whenever it has changed.
+/// numbers, which first-start seeding writes and an operator's import replaces as a whole. They
+/// are kept in the data folder's configuration file, read again whenever it has changed, or in
+/// the backend's PostgreSQL database, read at every request so every node serves the same.
 /// Thread-safe; it also serves as the embedded backend's <see cref="IRemoteConfigSource"/>.
 /// </summary>
 public sealed class RemoteConfigStore : IRemoteConfigSource
 {
     private readonly Lock _lock = new();
     private readonly string _path;
+    private readonly PostgresDatabase? _database;
     private (DateTime Written, long Length, string Json)? _read;
 
-    private RemoteConfigStore(string path) => _path = path;
+    private RemoteConfigStore(string path, PostgresDatabase? database)
+    {
+        _path = path;
+        _database = database;
+    }
 
     /// <summary>The values kept in <paramref name="dataFolder"/>; none while it has no configuration file.</summary>
-    public static RemoteConfigStore Open(string dataFolder) => new(BackendDataFiles.RemoteConfigPath(dataFolder));
+    public static RemoteConfigStore Open(string dataFolder) => new(BackendDataFiles.RemoteConfigPath(dataFolder), null);
+
+    /// <summary>The values kept in the backend's PostgreSQL database; none until some are imported.</summary>
+    public static RemoteConfigStore Open(PostgresDatabase database) => new("", database ?? throw new ArgumentNullException(nameof(database)));
 
     /// <summary>The values as one compact JSON object.</summary>
-    /// <exception cref="InvalidDataException">The file holds no valid set of values.</exception>
+    /// <exception cref="InvalidDataException">The file or the database holds no valid set of values.</exception>
+    /// <exception cref="IOException">The database cannot be read.</exception>
     public string ReadJson()
     {
+        if (_database is not null)
+        {
+            var stored = Shared(connection =>
+            {
+                using var select = new NpgsqlCommand("SELECT json FROM remote_config", connection);
+                return select.ExecuteScalar() as string ?? "{}";
+            });
+            try
+            {
+                return Checked(stored);
+            }
+            catch (FormatException e)
+            {
+                throw new InvalidDataException($"The configuration in the database is not valid: {e.Message}", e);
+            }
+        }
         lock (_lock)
         {
             var file = new FileInfo(_path);
@@ -53,9 +81,20 @@ public sealed class RemoteConfigStore : IRemoteConfigSource
 
     /// <summary>Replaces every value with those of <paramref name="json"/>, kept before this returns.</summary>
     /// <exception cref="FormatException">The text is not one JSON object of texts, booleans and numbers; nothing changes.</exception>
+    /// <exception cref="IOException">The database cannot be written; nothing changes.</exception>
     public void Import(string json)
     {
         var compact = Checked(json);
+        if (_database is not null)
+        {
+            Shared(connection =>
+            {
+                using var upsert = new NpgsqlCommand("INSERT INTO remote_config (json) VALUES ($1) ON CONFLICT (id) DO UPDATE SET json = excluded.json", connection);
+                upsert.Parameters.Add(new NpgsqlParameter { Value = compact });
+                return upsert.ExecuteNonQuery();
+            });
+            return;
+        }
         lock (_lock)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
@@ -79,6 +118,19 @@ public sealed class RemoteConfigStore : IRemoteConfigSource
                 throw new RemoteConfigException("The backend's configuration cannot be read.", e);
             }
         }, cancellationToken);
+
+    private T Shared<T>(Func<NpgsqlConnection, T> body)
+    {
+        try
+        {
+            using var connection = _database!.Open();
+            return body(connection);
+        }
+        catch (NpgsqlException e)
+        {
+            throw new IOException($"The configuration in the database cannot be reached: {e.Message}", e);
+        }
+    }
 
     private static string Checked(string json)
     {

@@ -32,7 +32,12 @@ public sealed class ContentImport
     /// storage files of <paramref name="dataFolder"/>.
     /// </summary>
     /// <exception cref="ContentRefusedException">The file, or the content after it, fails a check; the exception says why.</exception>
-    public static ContentImport Check(string file, DataNode current, string dataFolder)
+    public static ContentImport Check(string file, DataNode current, string dataFolder) =>
+        Check(file, current, () => ContentSource.StorageFilesIn(Path.Combine(dataFolder, BackendDataFiles.StorageFolder)));
+
+    /// <summary>Checks <paramref name="file"/> over the content of the tree <paramref name="current"/> and the files <paramref name="storage"/> lists, read only for a tree document.</summary>
+    /// <exception cref="ContentRefusedException">The file, or the content after it, fails a check; the exception says why.</exception>
+    private static ContentImport Check(string file, DataNode current, Func<IReadOnlyList<StorageFile>> storage)
     {
         ArgumentNullException.ThrowIfNull(current);
         var name = Path.GetFileName(file);
@@ -49,8 +54,7 @@ public sealed class ContentImport
                 return problems.Count == 0 ? new ContentImport(file, [], root.ToJsonString()) : throw new ContentRefusedException(file, problems);
             }
             var document = ContentDocument.Of(name, root);
-            var storage = ContentSource.StorageFilesIn(Path.Combine(dataFolder, BackendDataFiles.StorageFolder));
-            problems.AddRange(ContentValidator.Validate(ContentSource.Of(file, [Unreplaced(DeployedContent.Read(current), document), document], storage)));
+            problems.AddRange(ContentValidator.Validate(ContentSource.Of(file, [Unreplaced(DeployedContent.Read(current), document), document], storage())));
             if (problems.Count == 0)
             {
                 return new ContentImport(file, document.Entries.Select(entry => new PathValue(entry.Path, entry.Value!.ToJsonString())).ToList(), null);
@@ -69,6 +73,38 @@ public sealed class ContentImport
         if (import.RemoteConfigJson is { } config)
         {
             await BackendDataFiles.WriteRemoteConfigAsync(dataFolder, config, cancellationToken).ConfigureAwait(false);
+        }
+        if (import.Writes.Count > 0)
+        {
+            await AdminUpdate.ApplyAsync(store, import.Writes, cancellationToken).ConfigureAwait(false);
+        }
+        return import;
+    }
+
+    /// <summary>
+    /// Checks <paramref name="file"/> against <paramref name="backend"/> and loads it, with the
+    /// backend's own rights: the configuration values through its services, wherever it keeps them.
+    /// </summary>
+    /// <exception cref="ContentRefusedException">The import was refused; nothing was written.</exception>
+    /// <exception cref="DatabaseException">The store refused the update; nothing of it was written.</exception>
+    /// <exception cref="IOException">The backend's storage or configuration cannot be reached.</exception>
+    public static async Task<ContentImport> ImportAsync(TavikBackend backend, string file, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        var store = backend.Database.Store;
+        var scratch = Directory.CreateTempSubdirectory("tavik-import-storage-");
+        ContentImport import;
+        try
+        {
+            import = await Task.Run(() => Check(file, store.Root, () => backend.Services.Storage.FilesOnDisk(scratch.FullName)), cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            scratch.Delete(recursive: true);
+        }
+        if (import.RemoteConfigJson is { } config)
+        {
+            await Task.Run(() => backend.Services.Config.Import(config), cancellationToken).ConfigureAwait(false);
         }
         if (import.Writes.Count > 0)
         {

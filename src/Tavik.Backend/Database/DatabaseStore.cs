@@ -7,25 +7,28 @@ namespace Tavik.Backend;
 
 /// <summary>
 /// The database tree of the backend: held in memory, each commit numbered by a revision, recent
-/// commits kept in a bounded log, and (when opened on a file) persisted in SQLite before any write
-/// is acknowledged. Writes from all sessions queue for one committer, which puts every write that
-/// waits into one durable transaction. Thread-safe; each session sees changes in commit order.
+/// commits kept in a bounded log, and (when opened on a file or a database) persisted in SQLite or
+/// PostgreSQL before any write is acknowledged. Writes from all sessions queue for one committer,
+/// which puts every write that waits into one durable transaction. Thread-safe; each session sees
+/// changes in commit order.
 /// </summary>
 public sealed partial class DatabaseStore : IAsyncDisposable
 {
     private readonly DatabaseStoreOptions _options;
     private readonly GuardedRules _rules;
     private readonly HoldingLimit _holdings;
-    private readonly SqliteTreeFile? _file;
+    private readonly ITreeFile? _file;
     private readonly Channel<WriteCommand> _queue = Channel.CreateUnbounded<WriteCommand>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Lock _dispatchLock = new();
     private readonly ListenIndex _listens = new();
     private readonly RevisionLog _log;
     private readonly Task _committer;
+    private readonly Task _follower;
+    private readonly CancellationTokenSource _stopFollowing = new();
     private volatile StoreState _state;
     private bool _closed;
 
-    private DatabaseStore(DatabaseStoreOptions options, SqliteTreeFile? file, DataNode root, long revision, IReadOnlyList<SentCommit> senders)
+    private DatabaseStore(DatabaseStoreOptions options, ITreeFile? file, DataNode root, long revision, IReadOnlyList<SentCommit> senders)
     {
         _options = options;
         _rules = new GuardedRules(options.Rules, options.Logger);
@@ -35,6 +38,7 @@ public sealed partial class DatabaseStore : IAsyncDisposable
         _log = new RevisionLog(options.LogCapacity, options.LogMaxAge, options.Time);
         _log.Reset(revision, senders);
         _committer = Task.Run(CommitLoopAsync);
+        _follower = file is PostgresTreeFile shared ? Task.Run(() => FollowAsync(shared)) : Task.CompletedTask;
     }
 
     /// <summary>The revision of the last commit; 0 for a new store.</summary>
@@ -49,6 +53,20 @@ public sealed partial class DatabaseStore : IAsyncDisposable
     {
         options ??= new DatabaseStoreOptions();
         var (treeFile, root, revision, senders) = SqliteTreeFile.Open(file, options.LogCapacity);
+        return new DatabaseStore(options, treeFile, root, revision, senders);
+    });
+
+    /// <summary>
+    /// Opens the store in a PostgreSQL database, whose schema <paramref name="database"/> has made,
+    /// and loads its tree. Every write is judged over the tree as of the revision it commits after,
+    /// whichever node wrote before it.
+    /// </summary>
+    /// <exception cref="Postgres.StoreUnavailableException">The database cannot be read.</exception>
+    public static Task<DatabaseStore> OpenAsync(Postgres.PostgresDatabase database, DatabaseStoreOptions? options = null) => Task.Run(() =>
+    {
+        ArgumentNullException.ThrowIfNull(database);
+        options ??= new DatabaseStoreOptions();
+        var (treeFile, root, revision, senders) = PostgresTreeFile.Open(database, options.LogCapacity);
         return new DatabaseStore(options, treeFile, root, revision, senders);
     });
 
@@ -85,7 +103,14 @@ public sealed partial class DatabaseStore : IAsyncDisposable
             _queue.Writer.Complete();
         }
         await _committer.ConfigureAwait(false);
-        _file?.Dispose();
+        await _stopFollowing.CancelAsync().ConfigureAwait(false);
+        await _follower.ConfigureAwait(false);
+        // A catch-up under way ends before the file closes; one that begins later finds the store stopping.
+        lock (_commitLock)
+        {
+            _file?.Dispose();
+        }
+        _stopFollowing.Dispose();
     }
 
     internal void Listen(StoreSession session, long requestId, DatabasePath path)

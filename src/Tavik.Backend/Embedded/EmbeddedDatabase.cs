@@ -3,7 +3,7 @@ using Tavik.Backend.Database;
 
 namespace Tavik.Backend.Embedded;
 
-/// <summary>The whole database in the backend's process, stored in the backend's data folder.</summary>
+/// <summary>The whole database in the backend's process, stored in the backend's data folder or in its PostgreSQL database.</summary>
 public sealed class EmbeddedDatabase : IAsyncDisposable
 {
     /// <summary>The name of the database file in the data folder.</summary>
@@ -23,6 +23,11 @@ public sealed class EmbeddedDatabase : IAsyncDisposable
         var store = await DatabaseStore.OpenAsync(Path.Combine(dataFolder, FileName), options).ConfigureAwait(false);
         return new EmbeddedDatabase(store);
     }
+
+    /// <summary>Opens the database kept in <paramref name="database"/>, whose schema is made.</summary>
+    /// <exception cref="Postgres.StoreUnavailableException">The database cannot be read.</exception>
+    public static async Task<EmbeddedDatabase> OpenAsync(Postgres.PostgresDatabase database, DatabaseStoreOptions? options = null) =>
+        new(await DatabaseStore.OpenAsync(database, options).ConfigureAwait(false));
 
     /// <summary>Commits what is queued and closes the file.</summary>
     public ValueTask DisposeAsync() => Store.DisposeAsync();

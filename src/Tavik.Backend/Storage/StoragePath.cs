@@ -14,6 +14,20 @@ internal static class StoragePath
     /// <exception cref="StoragePathException">The path is refused.</exception>
     public static string Resolve(string bucketFolder, string path)
     {
+        var segments = Check(path);
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(bucketFolder)) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(root, Path.Combine(segments)));
+        if (!full.StartsWith(root, StringComparison.Ordinal))
+        {
+            throw new StoragePathException("A storage path must stay inside its bucket.");
+        }
+        return full;
+    }
+
+    /// <summary>The segments of <paramref name="path"/>, once it is known to name a file inside a bucket wherever the bucket is kept.</summary>
+    /// <exception cref="StoragePathException">The path is refused.</exception>
+    public static string[] Check(string path)
+    {
         ArgumentNullException.ThrowIfNull(path);
         if (path.Length is 0 or > MaxLength)
         {
@@ -28,13 +42,7 @@ internal static class StoragePath
         {
             throw new StoragePathException("A storage path is a list of names separated by single slashes, none of them only dots or with blanks around it.");
         }
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(bucketFolder)) + Path.DirectorySeparatorChar;
-        var full = Path.GetFullPath(Path.Combine(root, Path.Combine(segments)));
-        if (!full.StartsWith(root, StringComparison.Ordinal))
-        {
-            throw new StoragePathException("A storage path must stay inside its bucket.");
-        }
-        return full;
+        return segments;
     }
 
     /// <summary>True when a folder or file on the way from <paramref name="bucketFolder"/> to <paramref name="fullPath"/> is a link, which could lead out of the bucket.</summary>

@@ -35,7 +35,7 @@ internal sealed class AdminEndpoint : IAsyncDisposable
             ? next(context)
             : throw ApiError.Unauthenticated($"The admin endpoint takes the key of {AdminKeyFile.FileName} in the {AdminKeyFile.KeyHeader} header."));
         app.UseRouting();
-        new AdminRoutes(new AdminOperations(backend, dataFolder)).Map(app);
+        new AdminRoutes(new AdminOperations(backend)).Map(app);
         await app.StartAsync().ConfigureAwait(false);
         keyFile = AdminKeyFile.Create(TavikHttpHost.BoundAddresses(app)[0]);
         keyFile.Write(dataFolder);

@@ -12,7 +12,7 @@ namespace Tavik.Server;
 /// whether it runs inside the server (through its admin endpoint) or in the command itself, on a
 /// store no server holds.
 /// </summary>
-internal sealed class AdminOperations(TavikBackend backend, string dataFolder) : IOperatorBackend
+internal sealed class AdminOperations(TavikBackend backend) : IOperatorBackend
 {
     /// <inheritdoc/>
     public async Task ImportAsync(string path, string json, CancellationToken cancellationToken)
@@ -33,7 +33,7 @@ internal sealed class AdminOperations(TavikBackend backend, string dataFolder) :
         {
             var file = Path.Combine(folder.FullName, Path.GetFileName(fileName));
             await File.WriteAllTextAsync(file, json, cancellationToken).ConfigureAwait(false);
-            await ContentImport.ImportAsync(backend.Database.Store, dataFolder, file, cancellationToken).ConfigureAwait(false);
+            await ContentImport.ImportAsync(backend, file, cancellationToken).ConfigureAwait(false);
         }
         catch (ContentRefusedException refused)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tavik.Backend;
 using Tavik.Backend.Embedded;
+using Tavik.Backend.Postgres;
 
 namespace Tavik.Server;
 
@@ -18,9 +19,17 @@ internal sealed class OperatorCommands(ServerCommandLine commandLine, TavikBacke
         {
             throw new OperatorException($"There is no data folder at {folder}; start tavik-server --data {folder} once to make it.");
         }
+        if (commandLine.Command == "migrate-to-postgres")
+        {
+            var target = backendOptions.Postgres ?? throw new UsageException("migrate-to-postgres needs --postgres \"CONNECTION STRING\" (or Tavik__Postgres in the environment).");
+            var copied = await SqliteToPostgres.CopyAsync(folder, target, cancellationToken).ConfigureAwait(false);
+            await log.WriteLineAsync($"Copied {folder} into {copied.Database}: the tree at revision {copied.Revision} ({copied.Leaves} leaves), {copied.Accounts} accounts, "
+                + $"{copied.Sessions} sessions, {copied.StorageFiles} stored files, the configuration values and the signing key. Start tavik-server with --postgres from now on.").ConfigureAwait(false);
+            return;
+        }
         if (FileImportCommands.Handles(commandLine.Command))
         {
-            await FileImportCommands.RunAsync(commandLine.Command!, commandLine.Arguments, folder, log).ConfigureAwait(false);
+            await FileImportCommands.RunAsync(commandLine.Command!, commandLine.Arguments, folder, backendOptions.Postgres, log).ConfigureAwait(false);
             return;
         }
         TavikBackend backend;
@@ -38,7 +47,7 @@ internal sealed class OperatorCommands(ServerCommandLine commandLine, TavikBacke
         }
         await using (backend.ConfigureAwait(false))
         {
-            await RunAsync(new AdminOperations(backend, folder), cancellationToken).ConfigureAwait(false);
+            await RunAsync(new AdminOperations(backend), cancellationToken).ConfigureAwait(false);
         }
     }
 

@@ -18,6 +18,8 @@ internal sealed record ServerCommandLine
                tavik-server season export SEASON_UID FILE [--data DIR]   (a season archive, to move the season to another backend)
                tavik-server season import FILE [EMAIL|USER_ID] [--data DIR]   (a new season told by that user; by default the user
                                                                  with the archive's storyteller's name)
+               tavik-server migrate-to-postgres --data DIR --postgres "CONNECTION STRING"
+                                                 (copies the SQLite deployment in DIR whole into an empty database)
 
         Options:
           --data DIR          the backend's data folder: database, accounts, signing key, outbox
@@ -26,7 +28,16 @@ internal sealed record ServerCommandLine
                               their certificate from Kestrel__Certificates__Default__Path (and
                               __Password) in the environment
           --public-url URL    the address clients use, for links in mails (default: the first URL)
+          --postgres "CONNECTION STRING"
+                              keep every piece of the server's state in this PostgreSQL database
+                              (Npgsql's form: "Host=db;Port=5432;Database=tavik;Username=tavik;
+                              Password=…"), also Tavik__Postgres in the environment; the data folder
+                              then keeps only the outbox and what one node needs to run; without
+                              it the state is in SQLite files in the data folder
           --help              show this text
+
+        The token signing key comes from Tavik__SigningKey in the environment (base64 of at least
+        32 bytes), the same for every node; without it the server keeps one where it keeps its state.
 
         Limits come from the environment as Tavik__Limits__NAME: MaxBodyBytes, MaxTreeDepth,
         MaxStreamsPerCaller, RequestsPerSecondPerUser, RequestsPerSecondPerAddress, BurstPerUser,
@@ -53,6 +64,9 @@ internal sealed record ServerCommandLine
     public IReadOnlyList<string> Urls { get; init; } = [DefaultUrl];
 
     public Uri? PublicUrl { get; init; }
+
+    /// <summary>The PostgreSQL connection string given with --postgres.</summary>
+    public string? Postgres { get; init; }
 
     public bool Help { get; init; }
 
@@ -85,6 +99,7 @@ internal sealed record ServerCommandLine
                 "--data" => result with { DataFolder = Value() },
                 "--urls" => result with { Urls = ParseUrls(Value()) },
                 "--public-url" => result with { PublicUrl = ParsePublicUrl(Value()) },
+                "--postgres" => result with { Postgres = Value() },
                 "--help" or "-h" => result with { Help = true },
                 _ => throw new UsageException($"unknown option '{arg}'."),
             };
@@ -109,6 +124,7 @@ internal sealed record ServerCommandLine
             "user list" => (0, 0),
             "season export" => (2, 2),
             "season import" => (1, 2),
+            "migrate-to-postgres" => (0, 0),
             _ => throw new UsageException($"unknown command '{string.Join(' ', words.Take(2))}'."),
         };
         if (arguments.Count < least || arguments.Count > most)

@@ -7,12 +7,24 @@ namespace Tavik.Server;
 /// The settings a deployment gives through the environment: the limits under
 /// <c>Tavik__Limits__…</c> (such as <c>Tavik__Limits__MaxBodyBytes</c>), the game functions'
 /// under <c>Tavik__Functions__…</c> (such as <c>Tavik__Functions__FriendInvites__Calls</c>) and
-/// Kestrel's own under <c>Kestrel__…</c> (certificates for https addresses).
+/// Kestrel's own under <c>Kestrel__…</c> (certificates for https addresses); and where the state
+/// is kept, <c>Tavik__Postgres</c>, with the signing key every node shares, <c>Tavik__SigningKey</c>.
 /// </summary>
 internal static class ServerSettings
 {
     public const string LimitsSection = "Tavik:Limits";
     public const string FunctionsSection = "Tavik:Functions";
+    public const string PostgresSetting = "Tavik:Postgres";
+    public const string SigningKeySetting = "Tavik:SigningKey";
+
+    /// <summary>The PostgreSQL database of --postgres, else of the environment; null for the data folder's SQLite files.</summary>
+    public static string? Postgres(ServerCommandLine commandLine, IConfiguration configuration) =>
+        commandLine.Postgres ?? NonEmpty(configuration[PostgresSetting]);
+
+    /// <summary>The shared signing key, or null to keep one where the state is.</summary>
+    public static string? SigningKey(IConfiguration configuration) => NonEmpty(configuration[SigningKeySetting]);
+
+    private static string? NonEmpty(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
 
     /// <summary>The limits, each one given replacing its default.</summary>
     /// <exception cref="UsageException">A value cannot be read as its setting.</exception>

@@ -39,7 +39,8 @@ internal sealed class StorageEndpoints(ServerContext server)
         response.Headers[HeaderNames.LastModified] = file.LastModified.ToString("R");
         if (!HttpMethods.IsHead(context.Request.Method))
         {
-            await response.SendFileAsync(file.FullPath, context.RequestAborted).ConfigureAwait(false);
+            await using var content = file.OpenRead();
+            await content.CopyToAsync(response.Body, context.RequestAborted).ConfigureAwait(false);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.Extensions.Time.Testing;
 using Tavik.Backend.Auth;
 using Tavik.Backend.Functions.Game;
+using Tavik.Backend.Postgres;
 using Tavik.Cloud;
 
 namespace Tavik.Backend.Tests.Auth;
@@ -9,9 +10,10 @@ namespace Tavik.Backend.Tests.Auth;
 /// <summary>
 /// Failed sign-ins and sign-ups counted by the network address each request came from: per client
 /// and e-mail address, and per client across addresses. The service on a real accounts file and a
-/// fake clock, asked directly with the address a transport would give it.
+/// fake clock, asked directly with the address a transport would give it; on PostgreSQL, two
+/// services (two nodes) on one database take the requests in turn, and count them as one.
 /// </summary>
-public sealed class ClientLimitsTests : IDisposable
+public abstract class ClientLimits : IDisposable
 {
     private const string Owner = "owner@example.org";
     private const string Password = "secret-owner";
@@ -21,19 +23,47 @@ public sealed class ClientLimitsTests : IDisposable
 
     private readonly TempFolder _folder = new();
     private readonly FakeTimeProvider _time = new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
-    private readonly AuthService _auth;
+    private readonly PostgresDatabase? _database;
+    private readonly AuthService[] _nodes;
+    private int _turn;
 
-    public ClientLimitsTests() => _auth = AuthService.Open(_folder.Path, new AuthOptions
+    protected ClientLimits(TestStore store)
     {
-        Time = _time,
-        Throttle = new SignInThrottleOptions { FreeFailures = 2, FreeFailuresPerClient = 4, FirstDelay = TimeSpan.FromMinutes(1) },
-        SignUpsPerClient = new RateLimit(3, TimeSpan.FromHours(1)),
-    });
+        var options = new AuthOptions
+        {
+            Time = _time,
+            Throttle = new SignInThrottleOptions { FreeFailures = 2, FreeFailuresPerClient = 4, FirstDelay = TimeSpan.FromMinutes(1) },
+            SignUpsPerClient = new RateLimit(3, TimeSpan.FromHours(1)),
+        };
+        if (store == TestStore.Sqlite)
+        {
+            _nodes = [AuthService.Open(_folder.Path, options)];
+            return;
+        }
+        _database = Task.Run(() => PostgresDatabase.OpenAsync(PostgresCluster.Shared.NewDatabase())).GetAwaiter().GetResult();
+        _nodes = [AuthService.Open(_folder.File("node1"), options, _database), AuthService.Open(_folder.File("node2"), options, _database)];
+    }
 
     public void Dispose()
     {
-        _auth.Dispose();
+        foreach (var node in _nodes)
+        {
+            node.Dispose();
+        }
+        _database?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _folder.Dispose();
+    }
+
+    [Fact]
+    public async Task A_session_started_on_one_node_is_known_and_refreshed_on_the_next()
+    {
+        var started = Assert.IsType<SessionIssued>(await HandleAsync(new SignUpRequest(Owner, Password), OwnersMachine));
+
+        var known = await HandleAsync(new RefreshSessionRequest(started.RefreshToken), OwnersMachine);
+        var recognised = _nodes[^1].CurrentUser(started.AccessToken);
+
+        Assert.Equal(started.User.UserId, Assert.IsType<SessionIssued>(known).User.UserId);
+        Assert.Equal(started.User.UserId, Assert.IsType<UserUpdated>(recognised).User.UserId);
     }
 
     [Fact]
@@ -45,7 +75,7 @@ public sealed class ClientLimitsTests : IDisposable
         {
             guesses.Add(await SignInAsync(Owner, "wrong-guess", Attacker));
         }
-        var attackerRight = await _auth.HandleAsync(new SignInRequest(Owner, Password), Attacker);
+        var attackerRight = await HandleAsync(new SignInRequest(Owner, Password), Attacker);
         var owner = await SignInAsync(Owner, Password, OwnersMachine);
 
         Assert.Equal(["InvalidCredentials", "InvalidCredentials", "InvalidCredentials"], guesses);
@@ -64,13 +94,13 @@ public sealed class ClientLimitsTests : IDisposable
         {
             sprayed.Add(await SignInAsync($"player{i}@example.org", "password1", Attacker));
         }
-        var slowed = await _auth.HandleAsync(new SignInRequest("player5@example.org", "password1"), Attacker);
+        var slowed = await HandleAsync(new SignInRequest("player5@example.org", "password1"), Attacker);
         var elsewhere = await SignInAsync("player5@example.org", "password1", OwnersMachine);
         var owner = await SignInAsync(Owner, Password, OwnersMachine);
         _time.Advance(TimeSpan.FromMinutes(1));
         var own = await SignInAsync("mallory@example.org", "secret-mallory", Attacker);
         var next = await SignInAsync("player5@example.org", "password1", Attacker);
-        var slowedLonger = await _auth.HandleAsync(new SignInRequest("player6@example.org", "password1"), Attacker);
+        var slowedLonger = await HandleAsync(new SignInRequest("player6@example.org", "password1"), Attacker);
 
         Assert.Equal(Enumerable.Repeat("InvalidCredentials", 5), sprayed);
         Assert.Equal(TimeSpan.FromMinutes(1), Assert.IsType<AuthRefused>(slowed).RetryAfter);
@@ -106,7 +136,7 @@ public sealed class ClientLimitsTests : IDisposable
         {
             outcomes.Add(await SignUpOutcomeAsync($"ana{i}@example.org", Attacker));
         }
-        var capped = await _auth.HandleAsync(new SignUpRequest("ana9@example.org", "secret-ana"), Attacker);
+        var capped = await HandleAsync(new SignUpRequest("ana9@example.org", "secret-ana"), Attacker);
         outcomes.Add(Outcome(capped));
         outcomes.Add(await SignUpOutcomeAsync("bo@example.org", OwnersMachine));
         _time.Advance(TimeSpan.FromHours(1));
@@ -116,14 +146,17 @@ public sealed class ClientLimitsTests : IDisposable
         Assert.Equal(TimeSpan.FromHours(1), Assert.IsType<AuthRefused>(capped).RetryAfter);
     }
 
+    /// <summary>The request, answered by the node whose turn it is.</summary>
+    private Task<AuthResponse> HandleAsync(AuthRequest request, IPAddress client) => _nodes[_turn++ % _nodes.Length].HandleAsync(request, client);
+
     private async Task SignUpAsync(string email, IPAddress client) =>
         Assert.Equal("in", await SignUpOutcomeAsync(email, client));
 
     private async Task<string> SignUpOutcomeAsync(string email, IPAddress client) =>
-        Outcome(await _auth.HandleAsync(new SignUpRequest(email, "secret-" + email.Split('@')[0]), client));
+        Outcome(await HandleAsync(new SignUpRequest(email, "secret-" + email.Split('@')[0]), client));
 
     private async Task<string> SignInAsync(string email, string password, IPAddress client) =>
-        Outcome(await _auth.HandleAsync(new SignInRequest(email, password), client));
+        Outcome(await HandleAsync(new SignInRequest(email, password), client));
 
     private static string Outcome(AuthResponse response) => response switch
     {
@@ -132,3 +165,7 @@ public sealed class ClientLimitsTests : IDisposable
         var other => other.ToString(),
     };
 }
+
+public sealed class ClientLimitsTests() : ClientLimits(TestStore.Sqlite);
+
+public sealed class PostgresClientLimitsTests() : ClientLimits(TestStore.Postgres);

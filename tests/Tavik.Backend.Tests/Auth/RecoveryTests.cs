@@ -7,7 +7,7 @@ using Tavik.Cloud;
 namespace Tavik.Backend.Tests.Auth;
 
 /// <summary>Password reset through the outbox mail, token refresh and its refusal, sign-in slow-down, and profile changes.</summary>
-public sealed class RecoveryTests
+public abstract class Recovery(TestStore store)
 {
     private const string Email = "ana@example.org";
     private const string Password = "secret1";
@@ -15,7 +15,7 @@ public sealed class RecoveryTests
     [Fact]
     public void A_reset_code_from_the_outbox_mail_sets_the_new_password_once_and_signs_every_device_out() => Pump.Run(async () =>
     {
-        await using var backend = await AuthBackend.StartAsync();
+        await using var backend = await AuthBackend.StartAsync(store);
         var phone = backend.Player("phone");
         await phone.Auth.CreateUserAsync(Email, Password);
         var phoneStates = new StateLog(phone.Auth);
@@ -45,7 +45,7 @@ public sealed class RecoveryTests
     [Fact]
     public void A_reset_code_that_has_expired_is_refused() => Pump.Run(async () =>
     {
-        await using var backend = await AuthBackend.StartAsync();
+        await using var backend = await AuthBackend.StartAsync(store);
         var ana = backend.Player("ana");
         await ana.Auth.CreateUserAsync(Email, Password);
         await ana.Auth.SendPasswordResetAsync(Email);
@@ -61,7 +61,7 @@ public sealed class RecoveryTests
     [Fact]
     public void Access_tokens_are_refreshed_before_they_expire_so_the_database_keeps_acting_as_the_user() => Pump.Run(async () =>
     {
-        await using var backend = await AuthBackend.StartAsync();
+        await using var backend = await AuthBackend.StartAsync(store);
         var ana = backend.Player("ana");
         var user = await ana.Auth.CreateUserAsync(Email, Password);
         var sessionFile = Path.Combine(backend.PlayerFolder("ana"), "auth-session.json");
@@ -79,11 +79,11 @@ public sealed class RecoveryTests
     [Fact]
     public void A_connection_whose_token_expired_without_a_refresh_acts_for_nobody() => Pump.Run(async () =>
     {
-        await using var backend = await AuthBackend.StartAsync();
+        await using var backend = await AuthBackend.StartAsync(store);
         var session = (SessionIssued)await backend.Backend.AuthTransport.SendAsync(new SignUpRequest(Email, Password));
         var grant = backend.Backend.Auth.AccessTokens.Validate(session.AccessToken);
-        var store = backend.Backend.Database.Store;
-        using var writer = new StoreWriter(store);
+        var database = backend.Backend.Database.Store;
+        using var writer = new StoreWriter(database);
         var authenticated = await writer.SendAsync(new AuthenticateRequest(1, session.AccessToken));
         var allowed = await writer.SendAsync(new SetRequest(2, $"users/{session.User.UserId}/fullName", "\"Ana\""));
 
@@ -103,7 +103,7 @@ public sealed class RecoveryTests
     [Fact]
     public void Changing_the_password_ends_the_other_devices_sessions_whose_refresh_is_then_refused() => Pump.Run(async () =>
     {
-        await using var backend = await AuthBackend.StartAsync();
+        await using var backend = await AuthBackend.StartAsync(store);
         var phone = backend.Player("phone");
         var tablet = backend.Player("tablet");
         await phone.Auth.CreateUserAsync(Email, Password);
@@ -126,7 +126,7 @@ public sealed class RecoveryTests
     [Fact]
     public void Repeated_failed_sign_ins_for_one_address_are_slowed_down_until_the_wait_has_passed() => Pump.Run(async () =>
     {
-        await using var backend = await AuthBackend.StartAsync();
+        await using var backend = await AuthBackend.StartAsync(store);
         await backend.Player("ana").Auth.CreateUserAsync(Email, Password);
         await backend.Player("bo").Auth.CreateUserAsync("bo@example.org", Password);
         var client = backend.Player("attacker").Auth;
@@ -170,7 +170,7 @@ public sealed class RecoveryTests
     [Fact]
     public void Profile_address_and_verification_changes_reach_the_user_and_survive_a_restart() => Pump.Run(async () =>
     {
-        await using var backend = await AuthBackend.StartAsync();
+        await using var backend = await AuthBackend.StartAsync(store);
         var ana = backend.Player("ana");
         await ana.Auth.CreateUserAsync(Email, Password);
 
@@ -192,3 +192,7 @@ public sealed class RecoveryTests
         Assert.Equal(verified, signedIn);
     });
 }
+
+public sealed class RecoveryTests() : Recovery(TestStore.Sqlite);
+
+public sealed class PostgresRecoveryTests() : Recovery(TestStore.Postgres);

@@ -3,7 +3,7 @@ using Tavik.Cloud;
 namespace Tavik.Backend.Tests.Games;
 
 /// <summary>"FRIEND_INVITE_CREATE" and "FRIEND_INVITE_RESPOND" through the function runtime, as signed-in users call them.</summary>
-public sealed class FriendInviteTests
+public abstract class FriendInvites(TestStore store)
 {
     private const string Create = "FRIEND_INVITE_CREATE";
     private const string Respond = "FRIEND_INVITE_RESPOND";
@@ -23,7 +23,7 @@ public sealed class FriendInviteTests
     [Fact]
     public void A_request_by_name_is_indexed_for_both_messaged_to_the_receiver_and_accepting_it_makes_the_friendship_both_ways() => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var ana = await table.JoinAsync("ana");
         var bo = await table.JoinAsync("bo");
 
@@ -52,7 +52,7 @@ public sealed class FriendInviteTests
     [Fact]
     public void A_declined_request_makes_no_friendship_and_a_new_request_may_follow_it() => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var ana = await table.JoinAsync("ana");
         var bo = await table.JoinAsync("bo");
         var first = (await ana.PackageAsync(Create, Request("bo", ana.UserId)))["friendRequestUID"];
@@ -76,7 +76,7 @@ public sealed class FriendInviteTests
     [InlineData("a signed-out caller")]
     public void A_request_is_refused_and_writes_nothing_for(string refused) => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var ana = await table.JoinAsync("ana");
         var bo = await table.JoinAsync("bo");
         var request = Request("bo", ana.UserId);
@@ -124,7 +124,7 @@ public sealed class FriendInviteTests
     [InlineData("its receiver, for an unknown request", "ACCEPTED")]
     public void An_answer_is_refused_and_changes_nothing_from(string answerer, string? status) => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var ana = await table.JoinAsync("ana");
         var bo = await table.JoinAsync("bo");
         var cy = await table.JoinAsync("cy");
@@ -156,3 +156,7 @@ public sealed class FriendInviteTests
         Assert.Equal(friendsBefore, (await table.ReadAsync("users_friends")).GetRawJsonValue());
     });
 }
+
+public sealed class FriendInviteTests() : FriendInvites(TestStore.Sqlite);
+
+public sealed class PostgresFriendInviteTests() : FriendInvites(TestStore.Postgres);

@@ -4,7 +4,7 @@ using Tavik.Cloud;
 namespace Tavik.Backend.Tests.Games;
 
 /// <summary>
-/// An embedded backend whose users have claimed their names and registered their devices for
+/// An embedded backend (its state in SQLite or PostgreSQL) whose users have claimed their names and registered their devices for
 /// messages, as the app does; they call the game's functions over their own connections.
 /// </summary>
 internal sealed class GameTable : IAsyncDisposable
@@ -13,9 +13,9 @@ internal sealed class GameTable : IAsyncDisposable
 
     public ServicesBackend Backend { get; }
 
-    /// <summary>A backend that limits nobody unless <paramref name="settings"/> says otherwise.</summary>
-    public static async Task<GameTable> StartAsync(GameFunctionSettings? settings = null) =>
-        new(await ServicesBackend.StartAsync(games: settings ?? Unlimited));
+    /// <summary>A backend, its state in <paramref name="store"/>, that limits nobody unless <paramref name="settings"/> says otherwise.</summary>
+    public static async Task<GameTable> StartAsync(TestStore store, GameFunctionSettings? settings = null) =>
+        new(await ServicesBackend.StartAsync(games: settings ?? Unlimited, store: store));
 
     public static GameFunctionSettings Unlimited { get; } = new()
     {

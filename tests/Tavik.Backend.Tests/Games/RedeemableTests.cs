@@ -8,7 +8,7 @@ namespace Tavik.Backend.Tests.Games;
 /// "REDEEMABLE_CREATE", "REDEEMABLE_GET" and "FRIEND_INVITE_REDEEM": codes that stand for their
 /// creator or their season, redeemed until they expire; a friend code redeemed befriends its creator.
 /// </summary>
-public sealed class RedeemableTests
+public abstract class Redeemables(TestStore store)
 {
     private const string Create = "REDEEMABLE_CREATE";
     private const string Get = "REDEEMABLE_GET";
@@ -27,7 +27,7 @@ public sealed class RedeemableTests
     [Fact]
     public void A_friend_code_is_eight_hex_digits_that_another_user_redeems_for_its_creator_until_it_expires() => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync(GameTable.Unlimited with { RedeemableLifetime = TimeSpan.FromMinutes(10) });
+        await using var table = await GameTable.StartAsync(store, GameTable.Unlimited with { RedeemableLifetime = TimeSpan.FromMinutes(10) });
         var ana = await table.JoinAsync("ana");
         var bo = await table.JoinAsync("bo");
 
@@ -53,7 +53,7 @@ public sealed class RedeemableTests
     [Fact]
     public void A_season_code_is_made_by_the_seasons_storyteller_only() => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         await table.SeasonAsync("-season", rowan);
@@ -81,7 +81,7 @@ public sealed class RedeemableTests
     [MemberData(nameof(RefusedCreations))]
     public void A_creation_is_refused_and_stores_no_code_for(string refused, Dictionary<string, object?> payload) => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var ana = await table.JoinAsync("ana");
         if (payload["ReferenceUID"] is "{me}")
         {
@@ -95,7 +95,7 @@ public sealed class RedeemableTests
     [Fact]
     public void A_friend_code_redeemed_puts_each_user_on_the_others_friends_once_and_keeps_working_for_others() => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var ana = await table.JoinAsync("ana");
         var bo = await table.JoinAsync("bo");
         var cy = await table.JoinAsync("cy");
@@ -120,7 +120,7 @@ public sealed class RedeemableTests
     [InlineData("text that is no code", "../users")]
     public void Redeeming_befriends_nobody_with(string refused, string which) => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync(GameTable.Unlimited with { RedeemableLifetime = TimeSpan.FromMinutes(10) });
+        await using var table = await GameTable.StartAsync(store, GameTable.Unlimited with { RedeemableLifetime = TimeSpan.FromMinutes(10) });
         var ana = await table.JoinAsync("ana");
         var bo = await table.JoinAsync("bo");
         await table.SeasonAsync("-season", ana);
@@ -149,7 +149,7 @@ public sealed class RedeemableTests
     [InlineData("a number", null)]
     public void A_lookup_is_refused_for(string refused, string? code) => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var ana = await table.JoinAsync("ana");
         var made = (string)(await ana.PackageAsync(Create, Redeemable("FriendInvite", ana.UserId)))["RedeemableUID"]!;
         object? asked = code switch
@@ -165,7 +165,7 @@ public sealed class RedeemableTests
     [Fact]
     public async Task Ten_thousand_codes_made_through_the_runtime_are_all_different_and_all_kept_live()
     {
-        await using var backend = await ServicesBackend.StartAsync(games: GameTable.Unlimited);
+        await using var backend = await ServicesBackend.StartAsync(games: GameTable.Unlimited, store: store);
         var caller = DatabaseCaller.User("-ana");
         var codes = new HashSet<string>(StringComparer.Ordinal);
 
@@ -200,7 +200,7 @@ public sealed class RedeemableTests
             nameof(GameFunctionSettings.Redeemables) => GameTable.Unlimited with { Redeemables = twice },
             _ => GameTable.Unlimited with { RedeemableLookups = twice },
         };
-        await using var table = await GameTable.StartAsync(settings);
+        await using var table = await GameTable.StartAsync(store, settings);
         var ana = await table.JoinAsync("ana");
         var bo = await table.JoinAsync("bo");
         await table.SeasonAsync("-season", ana);
@@ -227,3 +227,7 @@ public sealed class RedeemableTests
         Assert.DoesNotContain("Too many", later.GetValueOrDefault("error") as string ?? "");
     });
 }
+
+public sealed class RedeemableTests() : Redeemables(TestStore.Sqlite);
+
+public sealed class PostgresRedeemableTests() : Redeemables(TestStore.Postgres);

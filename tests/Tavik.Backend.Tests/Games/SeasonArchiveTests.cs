@@ -32,7 +32,7 @@ public sealed class SeasonArchiveTests
     [Fact]
     public void A_season_exported_and_imported_into_a_fresh_backend_equals_the_original_record_by_record() => Pump.Run(async () =>
     {
-        await using var home = await GameTable.StartAsync();
+        await using var home = await GameTable.StartAsync(TestStores.Default);
         var rowan = await home.JoinAsync("rowan");
         var wren = await home.JoinAsync("wren");
         await home.SeedAsync(ArchivedSeason.PlaysetRecord);
@@ -41,7 +41,7 @@ public sealed class SeasonArchiveTests
         var archive = Assert.IsType<string>(exported["archive"]);
         Assert.Equal(("the-long-night.tavik-season.json", "The Long Night"), (exported["fileName"], exported["Title"]));
 
-        await using var shared = await GameTable.StartAsync();
+        await using var shared = await GameTable.StartAsync(TestStores.Default);
         var storyteller = await shared.JoinAsync("rowan");
         await shared.SeedAsync(ArchivedSeason.PlaysetRecord);
         var imported = await storyteller.PackageAsync(Import, new() { ["archive"] = archive });
@@ -83,7 +83,7 @@ public sealed class SeasonArchiveTests
     [Fact]
     public void An_archive_imported_twice_makes_two_seasons_and_carries_its_format_version_and_playset() => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(TestStores.Default);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         await table.SeedAsync(ArchivedSeason.PlaysetRecord);
@@ -128,7 +128,7 @@ public sealed class SeasonArchiveTests
     [MemberData(nameof(Refusals))]
     public void A_refused_archive_says_why_and_writes_nothing(string refused, string message) => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(TestStores.Default);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         await table.SeedAsync(ArchivedSeason.PlaysetRecord);
@@ -153,7 +153,7 @@ public sealed class SeasonArchiveTests
     [InlineData("a season that does not exist", "rowan")]
     public void Only_the_storyteller_exports_a_season(string caller, string name) => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(TestStores.Default);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         var exporter = name switch { "rowan" => rowan, "wren" => wren, _ => await table.JoinAsync(name) };

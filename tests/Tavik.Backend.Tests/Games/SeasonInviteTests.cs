@@ -5,7 +5,7 @@ using Tavik.Cloud;
 namespace Tavik.Backend.Tests.Games;
 
 /// <summary>"SEASON_INVITE_CREATE" and "SEASON_INVITE_RESPOND" through the function runtime, as signed-in users call them.</summary>
-public sealed class SeasonInviteTests
+public abstract class SeasonInvites(TestStore store)
 {
     private const string Create = "SEASON_INVITE_CREATE";
     private const string Respond = "SEASON_INVITE_RESPOND";
@@ -36,7 +36,7 @@ public sealed class SeasonInviteTests
     [Fact]
     public void An_invitation_with_cards_is_indexed_for_both_and_messaged_and_the_accepting_player_joins_the_season() => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         await table.SeasonAsync(Season, rowan);
@@ -66,7 +66,7 @@ public sealed class SeasonInviteTests
     [Fact]
     public void An_invitation_without_cards_stores_none_and_its_storyteller_may_withdraw_it() => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         await table.SeasonAsync(Season, rowan);
@@ -86,7 +86,7 @@ public sealed class SeasonInviteTests
     [InlineData("the player, who plays in the season by another right, declines", true)]
     public void A_declined_invitation_takes_the_characters_its_player_linked_out_of_the_season_unless_they_play_in_it(string answer, bool kept) => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         await table.SeasonAsync(Season, rowan);
@@ -129,7 +129,7 @@ public sealed class SeasonInviteTests
     [InlineData("an invitation in someone else's name")]
     public void An_invitation_is_refused_and_writes_nothing_for(string refused) => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         await table.SeasonAsync(Season, rowan);
@@ -183,7 +183,7 @@ public sealed class SeasonInviteTests
     [InlineData("the player, for an unknown invitation", "ACCEPTED")]
     public void An_answer_is_refused_and_changes_nothing_from(string answerer, string status) => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(store);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         var cy = await table.JoinAsync("cy");
@@ -226,7 +226,7 @@ public sealed class SeasonInviteTests
     [Fact]
     public void An_invitation_naming_a_local_character_hands_it_to_the_player_who_accepts_and_changes_nothing_else() => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(TestStores.Default);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         await SeedCharactersAsync(table, rowan, wren);
@@ -261,7 +261,7 @@ public sealed class SeasonInviteTests
     [InlineData("accepted after the storyteller gave the character to another", true)]
     public void A_named_character_stays_where_it_is_when_the_invitation_is_declined_or_the_character_moved_meanwhile(string answer, bool moved) => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(TestStores.Default);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         await SeedCharactersAsync(table, rowan, wren);
@@ -286,7 +286,7 @@ public sealed class SeasonInviteTests
     [MemberData(nameof(CharacterRefusals))]
     public void An_invitation_naming_a_character_is_refused_and_writes_nothing_for(string refused, string character) => Pump.Run(async () =>
     {
-        await using var table = await GameTable.StartAsync();
+        await using var table = await GameTable.StartAsync(TestStores.Default);
         var rowan = await table.JoinAsync("rowan");
         var wren = await table.JoinAsync("wren");
         var cy = await table.JoinAsync("cy");
@@ -331,3 +331,7 @@ public sealed class SeasonInviteTests
         });
     }
 }
+
+public sealed class SeasonInviteTests() : SeasonInvites(TestStore.Sqlite);
+
+public sealed class PostgresSeasonInviteTests() : SeasonInvites(TestStore.Postgres);

@@ -4,12 +4,12 @@ using Tavik.Cloud;
 namespace Tavik.Backend.Tests.Rules;
 
 /// <summary>Listeners that lose their read right with a commit get one error and nothing more; those that keep it go on.</summary>
-public sealed class RevocationTests
+public abstract class Revocations(TestStore store)
 {
     [Fact]
     public void A_declined_invitation_cancels_the_invited_users_season_listeners_with_one_error_each_though_they_linked_a_character() => Pump.Run(async () =>
     {
-        await using var backend = await SeasonFixture.StartAsync();
+        await using var backend = await SeasonFixture.StartAsync(store);
         var invited = backend.Connect(DatabaseCaller.User(SeasonFixture.Invited));
         var storyteller = backend.Connect(DatabaseCaller.User(SeasonFixture.Storyteller));
         var season = EventLog.Value(invited.GetReference("seasons/S"));
@@ -35,7 +35,7 @@ public sealed class RevocationTests
     [Fact]
     public void Of_fifty_concurrent_claims_of_one_user_name_exactly_one_wins() => Pump.Run(async () =>
     {
-        await using var backend = await SeasonFixture.StartAsync();
+        await using var backend = await SeasonFixture.StartAsync(store);
         var claimers = Enumerable.Range(0, 50).Select(i => $"claimer{i}").ToList();
         var claims = claimers.Select(user => Claim(backend.Connect(DatabaseCaller.User(user)), user)).ToList();
 
@@ -62,3 +62,7 @@ public sealed class RevocationTests
         }
     }
 }
+
+public sealed class RevocationTests() : Revocations(TestStore.Sqlite);
+
+public sealed class PostgresRevocationTests() : Revocations(TestStore.Postgres);

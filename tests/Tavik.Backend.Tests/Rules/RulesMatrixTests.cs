@@ -10,7 +10,7 @@ namespace Tavik.Backend.Tests.Rules;
 /// user whose invitation was withdrawn (W), a stranger (X) and a signed-out caller (O), against
 /// the season of <see cref="SeasonFixture"/>. "{me}" in a write stands for the writer's user id.
 /// </summary>
-public sealed class RulesMatrixTests
+public abstract class RulesMatrix(TestStore store)
 {
     private static readonly (char Role, DatabaseCaller Caller)[] Roles =
     [
@@ -123,9 +123,11 @@ public sealed class RulesMatrixTests
     public void Each_role_reads_listens_and_writes_as_the_rules_say(string kind, string path, string readers, string write, string writers) => Pump.Run(async () =>
     {
         var mismatches = new List<string>();
-        foreach (var (role, caller) in Roles)
+        // Each role on a backend of its own, all at once: the pump runs their continuations one at a time.
+        await Task.WhenAll(Roles.Select(async pair =>
         {
-            await using var backend = await SeasonFixture.StartAsync();
+            var (role, caller) = pair;
+            await using var backend = await SeasonFixture.StartAsync(store);
             var client = backend.Connect(caller);
             var reference = path.Length == 0 ? client.RootReference : client.GetReference(path);
             var expectRead = readers.Contains(role);
@@ -139,14 +141,14 @@ public sealed class RulesMatrixTests
             Compare(mismatches, role, "read", expectRead, read);
             Compare(mismatches, role, "listen", expectRead, listened);
             Compare(mismatches, role, "write", expectWrite, wrote);
-        }
-        Assert.True(mismatches.Count == 0, $"{kind}: {string.Join("; ", mismatches)}");
+        }));
+        Assert.True(mismatches.Count == 0, $"{kind}: {string.Join("; ", mismatches.Order(StringComparer.Ordinal))}");
     });
 
     [Fact]
     public void Other_users_read_a_profile_without_its_email_and_its_owner_with_it() => Pump.Run(async () =>
     {
-        await using var backend = await SeasonFixture.StartAsync();
+        await using var backend = await SeasonFixture.StartAsync(store);
         var owner = backend.Connect(DatabaseCaller.User(SeasonFixture.Player));
         var other = backend.Connect(DatabaseCaller.User(SeasonFixture.Stranger));
         var otherLog = EventLog.Value(other.GetReference("users/uPlayer"));
@@ -184,3 +186,7 @@ public sealed class RulesMatrixTests
         return args.DatabaseError is null;
     }
 }
+
+public sealed class RulesMatrixTests() : RulesMatrix(TestStore.Sqlite);
+
+public sealed class PostgresRulesMatrixTests() : RulesMatrix(TestStore.Postgres);

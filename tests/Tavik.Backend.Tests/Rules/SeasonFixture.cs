@@ -70,10 +70,10 @@ internal static class SeasonFixture
         }
         """;
 
-    /// <summary>A backend on a temp folder with Tavik's rules, holding the season.</summary>
-    public static async Task<TempDatabase> StartAsync()
+    /// <summary>A backend on a temp folder, or in PostgreSQL, with Tavik's rules, holding the season.</summary>
+    public static async Task<TempDatabase> StartAsync(TestStore store)
     {
-        var backend = await TempDatabase.OpenAsync(new DatabaseStoreOptions { Rules = new TavikRules() });
+        var backend = await TempDatabase.OpenAsync(new DatabaseStoreOptions { Rules = new TavikRules() }, store);
         var seed = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(Tree)!;
         await backend.Connect(DatabaseCaller.Admin).RootReference.UpdateChildrenAsync(seed);
         return backend;

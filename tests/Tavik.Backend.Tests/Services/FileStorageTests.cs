@@ -1,10 +1,14 @@
+using Tavik.Backend.Postgres;
 using Tavik.Backend.Storage;
 
 namespace Tavik.Backend.Tests.Services;
 
-/// <summary>The bucket's paths on the backend: what resolves, what is refused before the disk is touched, and what a file is served as.</summary>
+/// <summary>The bucket's paths on the backend: what resolves, what is refused before the disk or the database is touched, and what a file is served as.</summary>
 public sealed class FileStorageTests
 {
+    /// <summary>A bucket in PostgreSQL for the cases that write nothing to it.</summary>
+    private static readonly Lazy<PostgresDatabase> Untouched = new(() => Task.Run(() => PostgresDatabase.OpenAsync(PostgresCluster.Shared.NewDatabase())).GetAwaiter().GetResult());
+
     public static TheoryData<string> PathsOutsideTheBucket => new()
     {
         "../secret.txt",
@@ -36,14 +40,48 @@ public sealed class FileStorageTests
 
     [Theory]
     [MemberData(nameof(PathsOutsideTheBucket))]
-    public void The_backend_refuses_paths_that_could_leave_the_bucket_before_touching_the_disk(string path)
+    public void The_backend_refuses_paths_that_could_leave_the_bucket_before_touching_the_disk_or_the_database(string path)
     {
         using var folder = new TempFolder();
-        var storage = FileStorage.Open(folder.File("backend"));
         File.WriteAllText(folder.File("secret.txt"), "not yours");
 
-        Assert.Throws<StoragePathException>(() => storage.Find(path));
-        Assert.Throws<StoragePathException>(() => storage.Import(path, folder.File("secret.txt")));
+        foreach (var storage in new[] { FileStorage.Open(folder.File("backend")), FileStorage.Open(Untouched.Value) })
+        {
+            Assert.Throws<StoragePathException>(() => storage.Find(path));
+            Assert.Throws<StoragePathException>(() => storage.Import(path, folder.File("secret.txt")));
+        }
+        Assert.Empty(FileStorage.Open(Untouched.Value).FilesOnDisk(folder.File("scratch")));
+    }
+
+    [Fact]
+    public async Task In_PostgreSQL_a_file_is_found_under_its_path_replaced_whole_and_copied_out_for_the_content_checks()
+    {
+        using var folder = new TempFolder();
+        await using var database = await PostgresDatabase.OpenAsync(PostgresCluster.Shared.NewDatabase());
+        var storage = FileStorage.Open(database);
+        var other = FileStorage.Open(database);
+        File.WriteAllBytes(folder.File("first.png"), [1, 2, 3]);
+        File.WriteAllBytes(folder.File("second.png"), [4, 5]);
+
+        var imported = storage.Import("covers/lantern road.png", folder.File("first.png"));
+        var seenElsewhere = other.Find("covers/lantern road.png");
+        storage.Import("covers/lantern road.png", folder.File("second.png"));
+        var replaced = other.Find("covers/lantern road.png");
+        var copies = other.FilesOnDisk(folder.File("scratch"));
+
+        Assert.Equal(imported, seenElsewhere);
+        Assert.Null(storage.Folder);
+        Assert.Equal(("image/png", 3L), (seenElsewhere!.ContentType, seenElsewhere.Length));
+        using (var content = replaced!.OpenRead())
+        {
+            Assert.Equal([4, 5], ReadAll(content));
+        }
+        Assert.Null(other.Find("covers/missing.png"));
+        Assert.Null(other.Find("covers"));
+        var copy = Assert.Single(copies);
+        Assert.Equal("covers/lantern road.png", copy.StoragePath);
+        Assert.Equal([4, 5], File.ReadAllBytes(copy.LocalFile));
+        Assert.StartsWith(folder.File("scratch") + Path.DirectorySeparatorChar, copy.LocalFile);
     }
 
     [Fact]
@@ -54,15 +92,18 @@ public sealed class FileStorageTests
         File.WriteAllBytes(folder.File("cover.png"), [1, 2, 3]);
         File.WriteAllText(folder.File("secret.txt"), "not yours");
         var imported = storage.Import("covers/lantern road.png", folder.File("cover.png"));
-        File.CreateSymbolicLink(Path.Combine(storage.Folder, "leak.txt"), folder.File("secret.txt"));
-        Directory.CreateSymbolicLink(Path.Combine(storage.Folder, "outside"), folder.Path);
+        File.CreateSymbolicLink(Path.Combine(storage.Folder!, "leak.txt"), folder.File("secret.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(storage.Folder!, "outside"), folder.Path);
 
         var found = storage.Find("covers/lantern road.png");
 
         Assert.Equal(imported, found);
         Assert.Equal(("image/png", 3L), (found!.ContentType, found.Length));
-        Assert.Equal([1, 2, 3], File.ReadAllBytes(found.FullPath));
-        Assert.StartsWith(storage.Folder + Path.DirectorySeparatorChar, found.FullPath);
+        using (var content = found.OpenRead())
+        {
+            Assert.Equal([1, 2, 3], ReadAll(content));
+        }
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(storage.Folder!, "covers", "lantern road.png")));
         Assert.Null(storage.Find("covers/missing.png"));
         Assert.Null(storage.Find("covers"));
         Assert.Null(storage.Find("leak.txt"));
@@ -84,4 +125,11 @@ public sealed class FileStorageTests
     [InlineData("no-extension", "application/octet-stream")]
     public void Files_are_served_as_the_kind_their_extension_names_and_active_kinds_as_plain_bytes(string path, string contentType) =>
         Assert.Equal(contentType, ContentTypes.Of(path));
+
+    private static byte[] ReadAll(Stream content)
+    {
+        using var copy = new MemoryStream();
+        content.CopyTo(copy);
+        return copy.ToArray();
+    }
 }

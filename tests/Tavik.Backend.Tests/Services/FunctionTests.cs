@@ -6,7 +6,7 @@ using Tavik.Cloud;
 namespace Tavik.Backend.Tests.Services;
 
 /// <summary>Function calls over each connection: answers, refusals, failures, and who the caller is.</summary>
-public abstract class FunctionTests(bool overServer)
+public abstract class FunctionTests(bool overServer, TestStore store = TestStore.Sqlite)
 {
     private const string Failing = "FAILING";
 
@@ -133,9 +133,11 @@ public abstract class FunctionTests(bool overServer)
         await Assert.ThrowsAsync<FunctionException>(() => functions.CallAsync(FunctionNames.Echo));
     });
 
-    private Task<ServicesBackend> StartAsync(IReadOnlyDictionary<string, CallableFunction>? functions = null) => ServicesBackend.StartAsync(functions, overServer: overServer);
+    private Task<ServicesBackend> StartAsync(IReadOnlyDictionary<string, CallableFunction>? functions = null) => ServicesBackend.StartAsync(functions, overServer: overServer, store: store);
 }
 
 public sealed class EmbeddedFunctionTests() : FunctionTests(overServer: false);
 
 public sealed class ServerFunctionTests() : FunctionTests(overServer: true);
+
+public sealed class PostgresServerFunctionTests() : FunctionTests(overServer: true, TestStore.Postgres);

@@ -49,14 +49,17 @@ public sealed class FaultTests
         Assert.True(relay.Dropped >= Drops, $"only {relay.Dropped} sockets were dropped");
     }
 
-    [Fact]
-    public async Task Killing_the_server_in_a_burst_of_multi_path_writes_loses_no_acknowledged_write_shows_no_half_update_and_listeners_converge()
+    [Theory]
+    [InlineData(TestStore.Sqlite)]
+    [InlineData(TestStore.Postgres)]
+    public async Task Killing_the_server_in_a_burst_of_multi_path_writes_loses_no_acknowledged_write_shows_no_half_update_and_listeners_converge(TestStore kept)
     {
         const int writesEach = 300;
         using var folder = new TempFolder();
         var dataFolder = Path.Combine(folder.Path, "server");
         var address = FreeAddress.Next();
-        var server = await ServerProcess.StartAsync(dataFolder, address);
+        var postgres = kept == TestStore.Postgres ? PostgresCluster.Shared.NewDatabase() : null;
+        var server = await ServerProcess.StartAsync(dataFolder, address, postgres);
         await using var devices = new Devices(address, folder.Path);
         var writers = await Task.WhenAll(Enumerable.Range(0, 3).Select(i => devices.SignedInAsync($"writer{i}")));
         var observer = await devices.SignedInAsync("observer");
@@ -88,13 +91,11 @@ public sealed class FaultTests
         var acknowledged = tasks.Where(pair => pair.Value.IsCompletedSuccessfully).Select(pair => pair.Key).ToList();
         await server.KillAsync();
 
-        await using (var store = await DatabaseStore.OpenAsync(Path.Combine(dataFolder, EmbeddedDatabase.FileName)))
-        {
-            var lost = acknowledged.Where(write => store.Root.GetNode(DatabasePath.Parse($"users/{writers.Single(w => w.Name == write.Writer).UserId}/burst/{write.Index}")).IsEmpty).ToList();
-            Assert.True(lost.Count == 0, $"acknowledged but lost: {string.Join(", ", lost)}");
-            Assert.All(writers, writer => Assert.True(Whole(store.Root.GetNode(DatabasePath.Parse($"users/{writer.UserId}"))), $"{writer.Name} is half written"));
-        }
-        await using var restarted = await ServerProcess.StartAsync(dataFolder, address);
+        var left = await StoredTreeAsync(dataFolder, postgres);
+        var lost = acknowledged.Where(write => left.GetNode(DatabasePath.Parse($"users/{writers.Single(w => w.Name == write.Writer).UserId}/burst/{write.Index}")).IsEmpty).ToList();
+        Assert.True(lost.Count == 0, $"acknowledged but lost: {string.Join(", ", lost)}");
+        Assert.All(writers, writer => Assert.True(Whole(left.GetNode(DatabasePath.Parse($"users/{writer.UserId}"))), $"{writer.Name} is half written"));
+        await using var restarted = await ServerProcess.StartAsync(dataFolder, address, postgres);
         await Task.WhenAll(bursts).WaitAsync(TimeSpan.FromSeconds(60));
         await Task.WhenAll(tasks.Values).WaitAsync(TimeSpan.FromSeconds(60));
 
@@ -109,6 +110,18 @@ public sealed class FaultTests
             }
         }
         Assert.Empty(halfSeen);
+    }
+
+    /// <summary>The tree the killed server left, read from its data folder's file or its PostgreSQL database.</summary>
+    private static async Task<DataNode> StoredTreeAsync(string dataFolder, string? postgres)
+    {
+        if (postgres is null)
+        {
+            await using var file = await DatabaseStore.OpenAsync(Path.Combine(dataFolder, EmbeddedDatabase.FileName));
+            return file.Root;
+        }
+        await using var backend = await TavikBackend.OpenAsync(dataFolder, new TavikBackendOptions { Postgres = postgres });
+        return backend.Database.Store.Root;
     }
 
     /// <summary>One write of the burst: an entry and its index line, in one update or not at all.</summary>

@@ -116,7 +116,15 @@ internal sealed class LoopbackServer : IAsyncDisposable
             response.StatusCode = 404;
             return;
         }
-        await WriteAsync(response, 200, file.ContentType, await File.ReadAllBytesAsync(file.FullPath), context.Request.HttpMethod);
+        await WriteAsync(response, 200, file.ContentType, await ReadAllAsync(file), context.Request.HttpMethod);
+    }
+
+    private static async Task<byte[]> ReadAllAsync(StoredFile file)
+    {
+        await using var content = file.OpenRead();
+        using var copy = new MemoryStream();
+        await content.CopyToAsync(copy);
+        return copy.ToArray();
     }
 
     public static async Task WriteAsync(HttpListenerResponse response, int status, string contentType, byte[] body, string method = "GET")

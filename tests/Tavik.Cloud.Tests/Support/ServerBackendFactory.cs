@@ -3,23 +3,26 @@ using Tavik.Backend.Database;
 
 namespace Tavik.Cloud.Tests.Support;
 
-/// <summary>A tavik-server on 127.0.0.1 at a port the system picks, over a temp folder; clients over the WebSocket connection.</summary>
-public sealed class ServerBackendFactory : IBackendFactory
+/// <summary>A tavik-server on 127.0.0.1 at a port the system picks, over a temp folder, its state kept there; clients over the WebSocket connection.</summary>
+public class ServerBackendFactory : IBackendFactory
 {
+    /// <summary>Where the server keeps its state.</summary>
+    protected virtual TestStore Store => TestStore.Sqlite;
+
     public async Task<ITestBackend> StartAsync(DatabaseStoreOptions? options = null)
     {
         var folder = new TempFolder();
-        return new ServerTestBackend(folder, await StartServerAsync(folder, options), options);
+        return new ServerTestBackend(folder, await StartServerAsync(folder, options, Store), options, Store);
     }
 
-    private static Task<TestServer> StartServerAsync(TempFolder folder, DatabaseStoreOptions? options) =>
+    private static Task<TestServer> StartServerAsync(TempFolder folder, DatabaseStoreOptions? options, TestStore store) =>
         TestServer.StartAsync(folder.Path, new TavikBackendOptions
         {
             Time = options?.Time ?? TimeProvider.System,
             Database = options ?? new DatabaseStoreOptions(),
-        });
+        }, store: store);
 
-    private sealed class ServerTestBackend(TempFolder folder, TestServer server, DatabaseStoreOptions? options) : ITestBackend
+    private sealed class ServerTestBackend(TempFolder folder, TestServer server, DatabaseStoreOptions? options, TestStore store) : ITestBackend
     {
         private readonly List<DatabaseClient> _clients = [];
 
@@ -38,7 +41,7 @@ public sealed class ServerBackendFactory : IBackendFactory
         public async Task RestartAsync()
         {
             await CloseAsync();
-            server = await StartServerAsync(folder, options);
+            server = await StartServerAsync(folder, options, store);
         }
 
         public async ValueTask DisposeAsync()

@@ -1,14 +1,15 @@
+using Npgsql;
 using Tavik.Cloud;
 using Tavik.Server.Tests.Support;
 
 namespace Tavik.Server.Tests.Services;
 
 /// <summary>The configuration values through GET /config, and the app's configuration client fetching them from the server.</summary>
-public sealed class ConfigRouteTests : IAsyncLifetime
+public abstract class ConfigRoutes(TestStore store) : IAsyncLifetime
 {
     private RunningServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await RunningServer.StartAsync();
+    public async Task InitializeAsync() => _server = await RunningServer.StartAsync(store: store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -35,7 +36,19 @@ public sealed class ConfigRouteTests : IAsyncLifetime
     [Fact]
     public async Task A_broken_configuration_file_is_a_503_and_a_client_keeps_its_values()
     {
-        await File.WriteAllTextAsync(Path.Combine(_server.DataFolder, Backend.Content.BackendDataFiles.RemoteConfigFile), """{"guide_no_games": {"nested": 1}}""");
+        const string broken = """{"guide_no_games": {"nested": 1}}""";
+        if (_server.Postgres is { } postgres)
+        {
+            // Changed by hand in the database, past the checks of an import.
+            await using var database = new NpgsqlConnection(postgres);
+            await database.OpenAsync();
+            await using var write = new NpgsqlCommand("INSERT INTO remote_config (json) VALUES ($1) ON CONFLICT (id) DO UPDATE SET json = excluded.json", database) { Parameters = { new() { Value = broken } } };
+            await write.ExecuteNonQueryAsync();
+        }
+        else
+        {
+            await File.WriteAllTextAsync(Path.Combine(_server.DataFolder, Backend.Content.BackendDataFiles.RemoteConfigFile), broken);
+        }
         using var folder = new TempFolder();
         var config = new RemoteConfigClient(new HttpRemoteConfigSource(_server.Http, _server.Host.PublicAddress), folder.Path, _server.Time);
 
@@ -46,3 +59,7 @@ public sealed class ConfigRouteTests : IAsyncLifetime
         Assert.Empty(config.ActivatedValues);
     }
 }
+
+public sealed class ConfigRouteTests() : ConfigRoutes(TestStore.Sqlite);
+
+public sealed class PostgresConfigRouteTests() : ConfigRoutes(TestStore.Postgres);

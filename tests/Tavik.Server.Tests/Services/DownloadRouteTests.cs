@@ -34,7 +34,7 @@ public sealed class DownloadRouteTests : IAsyncLifetime
 
         var address = await storage.GetDownloadAddressAsync("tavik://images/covers/lantern road.png");
         var downloaded = await client.GetAsync(address);
-        File.Delete(Path.Combine(_server.Host.Backend.Services.Storage.Folder, "covers", "lantern road.png"));
+        File.Delete(Path.Combine(_server.Host.Backend.Services.Storage.Folder!, "covers", "lantern road.png"));
         // The file is gone from the server: only the cache can answer now.
         var cached = await client.GetAsync(address);
         client.Cache.Forget(address);

@@ -2,13 +2,13 @@ using Tavik.Server.Tests.Support;
 
 namespace Tavik.Server.Tests.Services;
 
-/// <summary>The operator's import-file and import-config commands: a running server serves what they put in at once, and refused input changes nothing.</summary>
-public sealed class FileImportCommandTests : IAsyncLifetime
+/// <summary>The operator's import-file and import-config commands: a running server serves what they put in at once, from its data folder or its PostgreSQL database, and refused input changes nothing.</summary>
+public abstract class FileImportCommands(TestStore store) : IAsyncLifetime
 {
     private readonly TempFolder _files = new();
     private RunningServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await RunningServer.StartAsync(adminEndpoint: true);
+    public async Task InitializeAsync() => _server = await RunningServer.StartAsync(adminEndpoint: true, store: store);
 
     public async Task DisposeAsync()
     {
@@ -24,7 +24,7 @@ public sealed class FileImportCommandTests : IAsyncLifetime
         var file = _files.File("cover.png");
         await File.WriteAllBytesAsync(file, [1, 2, 3, 4]);
 
-        var (_, log) = await Operator.RunAsync(_server.DataFolder, "", "import-file", storagePath, file);
+        var (_, log) = await Operator.RunAsync(_server, "", "import-file", storagePath, file);
         using var download = await _server.SendAsync(HttpMethod.Get, "storage/images/covers/ninth-bridge.png");
 
         Assert.Contains("tavik://images/covers/ninth-bridge.png (image/png, 4 bytes)", log);
@@ -42,7 +42,7 @@ public sealed class FileImportCommandTests : IAsyncLifetime
         await File.WriteAllBytesAsync(file, [1, 2, 3, 4]);
         var before = Directory.GetFiles(Path.GetDirectoryName(Path.GetFullPath(_server.DataFolder))!, "*", SearchOption.AllDirectories).Length;
 
-        await Assert.ThrowsAsync<OperatorException>(() => Operator.RunAsync(_server.DataFolder, "", "import-file", storagePath, file));
+        await Assert.ThrowsAsync<OperatorException>(() => Operator.RunAsync(_server, "", "import-file", storagePath, file));
 
         Assert.Equal(before, Directory.GetFiles(Path.GetDirectoryName(Path.GetFullPath(_server.DataFolder))!, "*", SearchOption.AllDirectories).Length);
     }
@@ -55,8 +55,8 @@ public sealed class FileImportCommandTests : IAsyncLifetime
         await File.WriteAllTextAsync(good, """{"guide_no_games": "Imported", "purchase_display_alert": false}""");
         await File.WriteAllTextAsync(bad, """{"guide_no_games": ["not", "a", "text"]}""");
 
-        await Operator.RunAsync(_server.DataFolder, "", "import-config", good);
-        var refusal = await Assert.ThrowsAsync<OperatorException>(() => Operator.RunAsync(_server.DataFolder, "", "import-config", bad));
+        await Operator.RunAsync(_server, "", "import-config", good);
+        var refusal = await Assert.ThrowsAsync<OperatorException>(() => Operator.RunAsync(_server, "", "import-config", bad));
         using var response = await _server.SendAsync(HttpMethod.Get, "config");
 
         Assert.Contains("guide_no_games", refusal.Message);
@@ -69,11 +69,16 @@ public sealed class FileImportCommandTests : IAsyncLifetime
         var file = _files.File("cover.png");
         await File.WriteAllBytesAsync(file, [9]);
 
-        var (imported, output) = await Operator.RunProgramAsync("import-file", "covers/x.png", file, "--data", _server.DataFolder);
-        var (missingArgument, _) = await Operator.RunProgramAsync("import-file", "covers/x.png", "--data", _server.DataFolder);
+        string[] deployment = _server.Postgres is { } postgres ? ["--data", _server.DataFolder, "--postgres", postgres] : ["--data", _server.DataFolder];
+        var (imported, output) = await Operator.RunProgramAsync(["import-file", "covers/x.png", file, .. deployment]);
+        var (missingArgument, _) = await Operator.RunProgramAsync(["import-file", "covers/x.png", .. deployment]);
 
         Assert.True(imported == 0, output);
         Assert.Equal(2, missingArgument);
         Assert.NotNull(_server.Host.Backend.Services.Storage.Find("covers/x.png"));
     }
 }
+
+public sealed class FileImportCommandTests() : FileImportCommands(TestStore.Sqlite);
+
+public sealed class PostgresFileImportCommandTests() : FileImportCommands(TestStore.Postgres);

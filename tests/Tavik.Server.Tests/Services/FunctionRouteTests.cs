@@ -4,11 +4,11 @@ using Tavik.Server.Tests.Support;
 namespace Tavik.Server.Tests.Services;
 
 /// <summary>Function calls through POST /functions/{NAME}: the caller from the bearer token, errors as answers, and bodies refused with 4xx.</summary>
-public sealed class FunctionRouteTests : IAsyncLifetime
+public abstract class FunctionRoutes(TestStore store) : IAsyncLifetime
 {
     private RunningServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await RunningServer.StartAsync();
+    public async Task InitializeAsync() => _server = await RunningServer.StartAsync(store: store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -70,3 +70,7 @@ public sealed class FunctionRouteTests : IAsyncLifetime
         Assert.Equal(405, (int)response.StatusCode);
     }
 }
+
+public sealed class FunctionRouteTests() : FunctionRoutes(TestStore.Sqlite);
+
+public sealed class PostgresFunctionRouteTests() : FunctionRoutes(TestStore.Postgres);

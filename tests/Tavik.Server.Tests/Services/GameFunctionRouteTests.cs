@@ -4,7 +4,7 @@ using Tavik.Server.Tests.Support;
 namespace Tavik.Server.Tests.Services;
 
 /// <summary>The game's functions on a running server, called over POST /functions/{NAME} by two users and checked by what each may read afterwards.</summary>
-public sealed class GameFunctionRouteTests : IAsyncLifetime
+public abstract class GameFunctionRoutes(TestStore store) : IAsyncLifetime
 {
     private RunningServer _server = null!;
     private Account _ana = null!;
@@ -12,7 +12,7 @@ public sealed class GameFunctionRouteTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await RunningServer.StartAsync();
+        _server = await RunningServer.StartAsync(store: store);
         _ana = await _server.SignUpAsync("ana");
         _bo = await _server.SignUpAsync("bo");
         await _server.SeedAsync($$"""
@@ -90,3 +90,7 @@ public sealed class GameFunctionRouteTests : IAsyncLifetime
         Assert.Equal(403, (int)read.StatusCode);
     }
 }
+
+public sealed class GameFunctionRouteTests() : GameFunctionRoutes(TestStore.Sqlite);
+
+public sealed class PostgresGameFunctionRouteTests() : GameFunctionRoutes(TestStore.Postgres);

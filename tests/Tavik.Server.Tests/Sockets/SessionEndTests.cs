@@ -1,5 +1,7 @@
+using System.Data.Common;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 using Tavik.Backend.Auth;
 using Tavik.Backend.Auth.Mail;
 using Tavik.Cloud;
@@ -11,7 +13,7 @@ namespace Tavik.Server.Tests.Sockets;
 /// A session ended by any of its ways reaches what its tokens hold open at once, and stays ended
 /// across a restart of the server on its data folder.
 /// </summary>
-public sealed class SessionEndTests
+public abstract class SessionEnds(TestStore store)
 {
     /// <summary>The ways the session of an account's tokens ends, as a user or the operator would end it.</summary>
     private static readonly Dictionary<string, Func<RunningServer, Account, Task>> Endings = new()
@@ -31,7 +33,7 @@ public sealed class SessionEndTests
     public async Task Ending_a_session_closes_its_sockets_with_the_session_reason_and_ends_its_streams_at_once(string name)
     {
         var end = Endings[name];
-        await using var server = await RunningServer.StartAsync(adminEndpoint: true);
+        await using var server = await RunningServer.StartAsync(adminEndpoint: true, store: store);
         var ann = await server.SignUpAsync("ann");
         var bo = await server.SignUpAsync("bo");
         using var annSocket = await AuthenticatedSocketAsync(server, ann);
@@ -67,14 +69,14 @@ public sealed class SessionEndTests
         using var folder = new TempFolder();
         Account ann;
         string annWithinItsLife;
-        await using (var server = await RunningServer.StartAsync(adminEndpoint: true, folder: folder))
+        await using (var server = await RunningServer.StartAsync(adminEndpoint: true, folder: folder, store: store))
         {
             ann = await server.SignUpAsync("ann");
             await end(server, ann);
             annWithinItsLife = ann.IdToken;
         }
 
-        await using var restarted = await RunningServer.StartAsync(folder: folder);
+        await using var restarted = await RunningServer.StartAsync(folder: folder, store: store);
         using var me = await restarted.SendAsync(HttpMethod.Get, "auth/me", token: annWithinItsLife);
         using var read = await restarted.SendAsync(HttpMethod.Get, $"db/users/{ann.Id}.json", token: annWithinItsLife);
         using var refresh = await restarted.SendAsync(HttpMethod.Post, "auth/token", $$"""{"refreshToken":"{{ann.RefreshToken}}"}""");
@@ -130,12 +132,21 @@ public sealed class SessionEndTests
     /// </summary>
     private static Task DisableBehindTheSessionAsync(RunningServer server, Account account)
     {
-        using var accounts = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(server.DataFolder, "accounts.sqlite"), Pooling = false }.ToString());
+        using DbConnection accounts = server.Postgres is { } postgres
+            ? new NpgsqlConnection(postgres)
+            : new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(server.DataFolder, "accounts.sqlite"), Pooling = false }.ToString());
         accounts.Open();
         using var disable = accounts.CreateCommand();
-        disable.CommandText = "INSERT INTO disabled_accounts (account_id, disabled_at) VALUES ($id, 0)";
-        disable.Parameters.AddWithValue("$id", account.Id);
+        disable.CommandText = "INSERT INTO disabled_accounts (account_id, disabled_at) VALUES (@id, 0)";
+        var id = disable.CreateParameter();
+        id.ParameterName = "@id";
+        id.Value = account.Id;
+        disable.Parameters.Add(id);
         disable.ExecuteNonQuery();
         return Task.CompletedTask;
     }
 }
+
+public sealed class SessionEndTests() : SessionEnds(TestStore.Sqlite);
+
+public sealed class PostgresSessionEndTests() : SessionEnds(TestStore.Postgres);

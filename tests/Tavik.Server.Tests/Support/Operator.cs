@@ -12,9 +12,13 @@ internal static class Operator
         var output = new StringWriter();
         var log = new StringWriter();
         var commandLine = ServerCommandLine.Parse([.. command, "--data", dataFolder]);
-        await new OperatorCommands(commandLine, new TavikBackendOptions(), new StringReader(input), output, log).RunAsync(CancellationToken.None);
+        await new OperatorCommands(commandLine, new TavikBackendOptions { Postgres = commandLine.Postgres }, new StringReader(input), output, log).RunAsync(CancellationToken.None);
         return (output.ToString(), log.ToString());
     }
+
+    /// <summary>As <see cref="RunAsync(string, string, string[])"/>, on the deployment of <paramref name="server"/>: its data folder, and its PostgreSQL database when it has one.</summary>
+    public static Task<(string Output, string Log)> RunAsync(RunningServer server, string input, params string[] command) =>
+        RunAsync(server.DataFolder, input, server.Postgres is { } postgres ? [.. command, "--postgres", postgres] : command);
 
     /// <summary>The exit code and standard output of tavik-server run as its own process, stopped after a bounded wait.</summary>
     public static async Task<(int ExitCode, string Output)> RunProgramAsync(params string[] arguments)

@@ -18,12 +18,13 @@ internal sealed class RunningServer : IAsyncDisposable
     private readonly bool _ownsFolder;
     private readonly TestServer _server;
 
-    private RunningServer(TempFolder folder, bool ownsFolder, TestServer server, FakeTimeProvider time)
+    private RunningServer(TempFolder folder, bool ownsFolder, TestServer server, FakeTimeProvider time, TestStore store)
     {
         _folder = folder;
         _ownsFolder = ownsFolder;
         _server = server;
         Time = time;
+        Postgres = store == TestStore.Postgres ? PostgresCluster.Shared.DatabaseFor(Path.GetFullPath(server.DataFolder)) : null;
         Http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromSeconds(30) };
     }
 
@@ -35,11 +36,15 @@ internal sealed class RunningServer : IAsyncDisposable
 
     public string DataFolder => _server.DataFolder;
 
+    /// <summary>The PostgreSQL database the server keeps its state in; null when it keeps it in the data folder.</summary>
+    public string? Postgres { get; }
+
     /// <summary>
     /// Starts a server on <paramref name="folder"/> (which the caller keeps), or on a temp folder of
     /// its own; with <paramref name="secondAddress"/> it listens on ::1 as well, for a second client machine.
+    /// Its state is kept in <paramref name="store"/>, by default the support's.
     /// </summary>
-    public static async Task<RunningServer> StartAsync(ServerLimits? limits = null, bool adminEndpoint = false, TempFolder? folder = null, Func<DatabaseStore, Task>? seed = null, bool secondAddress = false)
+    public static async Task<RunningServer> StartAsync(ServerLimits? limits = null, bool adminEndpoint = false, TempFolder? folder = null, Func<TavikBackend, Task>? seed = null, bool secondAddress = false, TestStore? store = null)
     {
         var ownsFolder = folder is null;
         folder ??= new TempFolder();
@@ -57,8 +62,8 @@ internal sealed class RunningServer : IAsyncDisposable
             Urls = secondAddress ? ["http://127.0.0.1:0", "http://[::1]:0"] : ["http://127.0.0.1:0"],
             Limits = limits ?? new ServerLimits(),
             AdminEndpoint = adminEndpoint,
-        });
-        return new RunningServer(folder, ownsFolder, server, time);
+        }, store);
+        return new RunningServer(folder, ownsFolder, server, time, store ?? TestStores.Default);
     }
 
     /// <summary>A client that reaches the server from ::1, another address than <see cref="Http"/>'s; needs a server started with a second address.</summary>

@@ -16,10 +16,9 @@ public sealed class AuthBackend : IAsyncDisposable
 
     private readonly TempFolder _folder = new();
     private readonly List<PlayerClients> _players = [];
+    private readonly TestStore _store;
 
-    private AuthBackend()
-    {
-    }
+    private AuthBackend(TestStore store) => _store = store;
 
     public FakeTimeProvider Time { get; } = new(new DateTimeOffset(2030, 1, 1, 12, 0, 0, TimeSpan.Zero));
 
@@ -29,9 +28,10 @@ public sealed class AuthBackend : IAsyncDisposable
 
     public string Outbox => Path.Combine(DataFolder, AuthService.OutboxFolderName);
 
-    public static async Task<AuthBackend> StartAsync()
+    /// <summary>The backend, with its state in <paramref name="store"/>.</summary>
+    public static async Task<AuthBackend> StartAsync(TestStore store = TestStore.Sqlite)
     {
-        var backend = new AuthBackend();
+        var backend = new AuthBackend(store);
         await backend.OpenAsync();
         return backend;
     }
@@ -72,7 +72,7 @@ public sealed class AuthBackend : IAsyncDisposable
             RecentSignIn = TimeSpan.FromMinutes(5),
             Throttle = new SignInThrottleOptions { FreeFailures = 2, FirstDelay = TimeSpan.FromMinutes(1), MaxDelay = TimeSpan.FromMinutes(4) },
         },
-    });
+    }.On(_store, DataFolder));
 
     private async Task CloseAsync()
     {

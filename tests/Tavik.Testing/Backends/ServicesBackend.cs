@@ -36,7 +36,8 @@ public sealed class ServicesBackend : IAsyncDisposable
 
     public string DataFolder => Path.Combine(_folder.Path, "backend");
 
-    public static async Task<ServicesBackend> StartAsync(IReadOnlyDictionary<string, CallableFunction>? functions = null, GameFunctionSettings? games = null, bool overServer = false)
+    /// <summary>The backend, with its state in <paramref name="store"/>; over a server, by default the store every server of the support takes.</summary>
+    public static async Task<ServicesBackend> StartAsync(IReadOnlyDictionary<string, CallableFunction>? functions = null, GameFunctionSettings? games = null, bool overServer = false, TestStore? store = null)
     {
         var backend = new ServicesBackend();
         var options = new TavikBackendOptions
@@ -48,10 +49,10 @@ public sealed class ServicesBackend : IAsyncDisposable
         };
         if (!overServer)
         {
-            backend.Backend = await TavikBackend.OpenAsync(backend.DataFolder, options);
+            backend.Backend = await TavikBackend.OpenAsync(backend.DataFolder, options.On(store ?? TestStore.Sqlite, backend.DataFolder));
             return backend;
         }
-        backend._server = await TestServer.StartAsync(backend.DataFolder, options);
+        backend._server = await TestServer.StartAsync(backend.DataFolder, options, store: store);
         backend.Backend = backend._server.Backend;
         return backend;
     }

@@ -7,7 +7,8 @@ namespace Tavik.Testing.Backends;
 
 /// <summary>
 /// A tavik-server in the test's own process, on 127.0.0.1 at a port the system picks unless the
-/// options name the addresses, over a data folder the test gives or a temp folder of its own; and
+/// options name the addresses, over a data folder the test gives or a temp folder of its own, its
+/// state in that folder or in PostgreSQL (<see cref="TestStores"/>); and
 /// players' clients that reach it as the app does with --server: accounts over HTTP, the database,
 /// functions and messages over its WebSocket.
 /// </summary>
@@ -33,14 +34,18 @@ public sealed class TestServer : IAsyncDisposable
 
     public string DataFolder { get; }
 
-    /// <summary>Starts the server on <paramref name="dataFolder"/> (which the caller keeps), or on a temp folder of its own that goes with it.</summary>
-    public static async Task<TestServer> StartAsync(string? dataFolder = null, TavikBackendOptions? backend = null, HttpHostOptions? options = null)
+    /// <summary>
+    /// Starts the server on <paramref name="dataFolder"/> (which the caller keeps), or on a temp
+    /// folder of its own that goes with it; its state in <paramref name="store"/>, by default
+    /// <see cref="TestStores.Default"/>, and on PostgreSQL in the database of the folder.
+    /// </summary>
+    public static async Task<TestServer> StartAsync(string? dataFolder = null, TavikBackendOptions? backend = null, HttpHostOptions? options = null, TestStore? store = null)
     {
         var ownFolder = dataFolder is null ? new TempFolder() : null;
         var folder = dataFolder ?? ownFolder!.Path;
         try
         {
-            return new TestServer(await TavikHttpHost.StartAsync(folder, backend, options), folder, ownFolder);
+            return new TestServer(await TavikHttpHost.StartAsync(folder, (backend ?? new TavikBackendOptions()).On(store ?? TestStores.Default, folder), options), folder, ownFolder);
         }
         catch
         {

@@ -11,7 +11,7 @@ namespace Tavik.Backend.Database.Persistence;
 /// committed transaction survives a crash. A write touches the rows of its own subtree and at most
 /// one ancestor, whatever the size of the tree. Used by one thread at a time.
 /// </summary>
-internal sealed class SqliteTreeFile : IDisposable
+internal sealed class SqliteTreeFile : ITreeFile
 {
     /// <summary>Marks the file as ours in SQLite's header ("TVKD").</summary>
     private const int ApplicationId = 0x54564B44;
@@ -93,8 +93,8 @@ internal sealed class SqliteTreeFile : IDisposable
         }
     }
 
-    /// <summary>Writes the commits in one transaction; when this returns they are durable.</summary>
-    public void Write(IReadOnlyList<(CommittedWrite Write, DataNode Before)> commits)
+    /// <summary>Writes the commits in one transaction; when this returns they are durable. The file has no other writer, so it is never behind.</summary>
+    public TreeCatchUp? Write(long after, IReadOnlyList<(CommittedWrite Write, DataNode Before)> commits, DataNode tree)
     {
         using var transaction = _connection.BeginTransaction();
         foreach (var command in Commands)
@@ -118,6 +118,7 @@ internal sealed class SqliteTreeFile : IDisposable
         _forgetSenders.Parameters[0].Value = last.Revision - _sendersKept;
         _forgetSenders.ExecuteNonQuery();
         transaction.Commit();
+        return null;
     }
 
     public void Dispose()
@@ -242,57 +243,27 @@ internal sealed class SqliteTreeFile : IDisposable
         {
             _deleteLeaf.Parameters[0].Value = path;
             _deleteLeaf.ExecuteNonQuery();
-            // Keys cannot hold "/", and "0" follows it: the range is exactly the paths below.
             _deleteBelow.Parameters[0].Value = path + "/";
-            _deleteBelow.Parameters[1].Value = path + "0";
+            _deleteBelow.Parameters[1].Value = TreeLeaves.EndOfBelow(path);
             _deleteBelow.ExecuteNonQuery();
         }
         if (change.Value.IsEmpty)
         {
             return;
         }
-        if (LeafAbove(before, change.Path) is { } ancestor)
+        if (TreeLeaves.LeafAbove(before, change.Path) is { } ancestor)
         {
             _deleteLeaf.Parameters[0].Value = ancestor.ToString();
             _deleteLeaf.ExecuteNonQuery();
         }
-        InsertLeaves(path, change.Value);
+        TreeLeaves.Collect(path, change.Value, InsertLeaf);
     }
 
-    /// <summary>The ancestor of <paramref name="path"/> that is a leaf in <paramref name="tree"/>: the value replaces it.</summary>
-    private static DatabasePath? LeafAbove(DataNode tree, DatabasePath path)
+    private void InsertLeaf(string path, string value)
     {
-        var node = tree;
-        var at = DatabasePath.Root;
-        foreach (var key in path.Keys)
-        {
-            if (node.IsLeaf)
-            {
-                return at;
-            }
-            node = node.GetChild(key);
-            if (node.IsEmpty)
-            {
-                return null;
-            }
-            at = at.Child(key);
-        }
-        return null;
-    }
-
-    private void InsertLeaves(string path, DataNode node)
-    {
-        if (node.IsLeaf)
-        {
-            _insertLeaf.Parameters[0].Value = path;
-            _insertLeaf.Parameters[1].Value = JsonCodec.Encode(node);
-            _insertLeaf.ExecuteNonQuery();
-            return;
-        }
-        foreach (var (key, child) in node.Children)
-        {
-            InsertLeaves(path.Length == 0 ? key : path + "/" + key, child);
-        }
+        _insertLeaf.Parameters[0].Value = path;
+        _insertLeaf.Parameters[1].Value = value;
+        _insertLeaf.ExecuteNonQuery();
     }
 
     private SqliteCommand Prepare(string sql, params string[] parameters)

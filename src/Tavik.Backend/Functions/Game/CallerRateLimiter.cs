@@ -1,13 +1,14 @@
+using System.Globalization;
+using Tavik.Backend.Services;
+
 namespace Tavik.Backend.Functions.Game;
 
-/// <summary>Counts one kind of call per caller over a sliding window. Thread-safe.</summary>
-internal sealed class CallerRateLimiter(RateLimit limit, TimeProvider time)
+/// <summary>
+/// Counts one kind of call per caller over a sliding window, in <see cref="Counters"/> under
+/// <paramref name="kind"/>: in memory, or shared by every node on one database. Thread-safe.
+/// </summary>
+internal sealed class CallerRateLimiter(RateLimit limit, TimeProvider time, Counters counters, string kind)
 {
-    private const int PruneAbove = 10_000;
-
-    private readonly Lock _lock = new();
-    private readonly Dictionary<string, Queue<DateTimeOffset>> _calls = new(StringComparer.Ordinal);
-
     /// <summary>
     /// Counts a call by <paramref name="caller"/>; false when the caller has used up the window, and
     /// then the call is not counted and <paramref name="retryAfter"/> says when the next one would be.
@@ -20,38 +21,29 @@ internal sealed class CallerRateLimiter(RateLimit limit, TimeProvider time)
             return true;
         }
         var now = time.GetUtcNow();
-        lock (_lock)
+        // A caller whose calls have all left the window holds nothing a new caller would not.
+        var (taken, wait) = counters.Change(kind, caller, null, now, now - limit.Window, state =>
         {
-            if (!_calls.TryGetValue(caller, out var calls))
-            {
-                Prune(now);
-                calls = new Queue<DateTimeOffset>();
-                _calls[caller] = calls;
-            }
+            var calls = new Queue<DateTimeOffset>(Parse(state));
             while (calls.Count > 0 && calls.Peek() <= now - limit.Window)
             {
                 calls.Dequeue();
             }
             if (calls.Count >= limit.Calls)
             {
-                retryAfter = calls.Count > 0 ? calls.Peek() + limit.Window - now : limit.Window;
-                return false;
+                return (Format(calls), (false, calls.Count > 0 ? calls.Peek() + limit.Window - now : limit.Window));
             }
             calls.Enqueue(now);
-            return true;
-        }
+            return (Format(calls), (true, TimeSpan.Zero));
+        });
+        retryAfter = wait;
+        return taken;
     }
 
-    /// <summary>Forgets callers whose calls have all left the window: they hold nothing a new caller would not.</summary>
-    private void Prune(DateTimeOffset now)
-    {
-        if (_calls.Count < PruneAbove)
-        {
-            return;
-        }
-        foreach (var idle in _calls.Where(pair => pair.Value.Count == 0 || pair.Value.Last() <= now - limit.Window).Select(pair => pair.Key).ToList())
-        {
-            _calls.Remove(idle);
-        }
-    }
+    private static IEnumerable<DateTimeOffset> Parse(string? state) => string.IsNullOrEmpty(state)
+        ? []
+        : state.Split(' ').Select(at => new DateTimeOffset(long.Parse(at, CultureInfo.InvariantCulture), TimeSpan.Zero));
+
+    private static string? Format(Queue<DateTimeOffset> calls) =>
+        calls.Count == 0 ? null : string.Join(' ', calls.Select(at => at.UtcTicks.ToString(CultureInfo.InvariantCulture)));
 }

@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Logging;
+using Tavik.Backend.Postgres;
 using Tavik.Backend.Push;
+using Tavik.Backend.Services;
 using Tavik.Cloud;
 
 namespace Tavik.Backend.Functions.Game;
@@ -7,8 +9,12 @@ namespace Tavik.Backend.Functions.Game;
 /// <summary>The game's functions: friend requests, season invitations, redeemable codes and season archives, run with the backend's rights for the caller.</summary>
 public static class GameFunctions
 {
-    /// <summary>The nine functions by name, deciding on <paramref name="store"/> one write at a time and telling users through <paramref name="push"/>.</summary>
-    public static IReadOnlyDictionary<string, CallableFunction> Create(DatabaseStore store, PushService push, GameFunctionSettings settings, TimeProvider time, ILogger logger)
+    /// <summary>
+    /// The nine functions by name, deciding on <paramref name="store"/> one write at a time and
+    /// telling users through <paramref name="push"/>; their rate limits count in
+    /// <paramref name="database"/>, shared by every node on it, or else in memory.
+    /// </summary>
+    public static IReadOnlyDictionary<string, CallableFunction> Create(DatabaseStore store, PushService push, GameFunctionSettings settings, TimeProvider time, ILogger logger, PostgresDatabase? database = null)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(push);
@@ -16,10 +22,12 @@ public static class GameFunctions
         ArgumentNullException.ThrowIfNull(time);
         var game = new GameStore(store, push, logger);
         var keys = new PushKeyGenerator(time);
-        var friends = new FriendInviteFunctions(game, keys, new CallerRateLimiter(settings.FriendInvites, time));
-        var seasons = new SeasonInviteFunctions(game, keys, new CallerRateLimiter(settings.SeasonInvites, time));
-        var archives = new SeasonArchiveFunctions(game, keys, time, new CallerRateLimiter(settings.SeasonArchives, time));
-        var codes = new RedeemableFunctions(game, settings, time, new CallerRateLimiter(settings.Redeemables, time), new CallerRateLimiter(settings.RedeemableLookups, time));
+        var counters = Counters.For(database);
+        var friends = new FriendInviteFunctions(game, keys, new CallerRateLimiter(settings.FriendInvites, time, counters, "friend-invites"));
+        var seasons = new SeasonInviteFunctions(game, keys, new CallerRateLimiter(settings.SeasonInvites, time, counters, "season-invites"));
+        var archives = new SeasonArchiveFunctions(game, keys, time, new CallerRateLimiter(settings.SeasonArchives, time, counters, "season-archives"));
+        var codes = new RedeemableFunctions(game, settings, time, new CallerRateLimiter(settings.Redeemables, time, counters, "redeemables"),
+            new CallerRateLimiter(settings.RedeemableLookups, time, counters, "redeemable-lookups"));
         return new Dictionary<string, CallableFunction>(StringComparer.Ordinal)
         {
             [FunctionNames.FriendInviteCreate] = friends.CreateAsync,

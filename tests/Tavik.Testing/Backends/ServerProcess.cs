@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace Tavik.Cloud.Tests.Support;
+namespace Tavik.Testing.Backends;
 
-/// <summary>The real tavik-server program as a child process on a data folder and an address, which the test may kill.</summary>
-internal sealed class ServerProcess : IAsyncDisposable
+/// <summary>The real tavik-server program as a child process on a data folder and an address, its state there or in a PostgreSQL database, which the test may kill.</summary>
+public sealed class ServerProcess : IAsyncDisposable
 {
     private static readonly TimeSpan StartBound = TimeSpan.FromSeconds(60);
 
@@ -16,11 +16,13 @@ internal sealed class ServerProcess : IAsyncDisposable
         _draining = draining;
     }
 
-    /// <summary>Starts the server and returns once it serves.</summary>
-    public static async Task<ServerProcess> StartAsync(string dataFolder, Uri address)
+    /// <summary>Starts the server, with <c>--postgres</c> when <paramref name="postgres"/> is given, and returns once it serves.</summary>
+    public static async Task<ServerProcess> StartAsync(string dataFolder, Uri address, string? postgres = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "tavik-server.dll"), "--data", dataFolder, "--urls", address.AbsoluteUri.TrimEnd('/') })
+        string[] storage = postgres is null ? [] : ["--postgres", postgres];
+        string[] arguments = ["exec", Path.Combine(AppContext.BaseDirectory, "tavik-server.dll"), "--data", dataFolder, "--urls", address.AbsoluteUri.TrimEnd('/'), .. storage];
+        foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }

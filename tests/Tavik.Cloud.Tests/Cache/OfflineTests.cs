@@ -139,8 +139,11 @@ public sealed class OfflineTests
         await server.StartAgainAsync();
         await server.LetDevicesTryAgainAsync(restarted);
         await bos.WaitForCount(3);
-        await Pump.Until(() => Task.FromResult(restarted.Database.UnsentWriteCount == 0));
+        // Sent is not yet answered: Ana's write went out after Bo's refused one, so it is the one to wait for.
         await using var admin = server.Backend.CreateAdminClient();
+        var anasOnServer = EventLog.Value(admin.GetReference($"users/{ana}/catchphrase"));
+        await anasOnServer.WaitUntil(() => anasOnServer.Lines.Contains($"value: \"{Catchphrase}\""));
+        var unsentAtTheEnd = restarted.Database.UnsentWriteCount;
         var stored = await admin.GetReference("users").GetValueAsync();
 
         Assert.Empty(anaOnPhone.Lines);
@@ -148,6 +151,7 @@ public sealed class OfflineTests
         Assert.Equal([$"value: \"{Catchphrase}\""], anasOffline);
         Assert.Equal(["added catchphrase: \"Not yours.\"", "added fullName after catchphrase: \"Bo\"", "removed catchphrase: \"Not yours.\""], bos.Lines);
         Assert.Equal([$"value: \"{Catchphrase}\""], anas.Lines);
+        Assert.Equal(0, unsentAtTheEnd);
         Assert.False(stored.Child($"{bo}/catchphrase").Exists);
         Assert.Equal(Catchphrase, stored.Child($"{ana}/catchphrase").Value);
     });

@@ -68,14 +68,24 @@ public sealed class RestartTests
 
         var second = new DroppableConnection(store);
         await using var authAgain = new AuthClient(backend.Backend.AuthTransport, backend.PlayerFolder("phone"), backend.Time);
-        await using var databaseAgain = new DatabaseClient(second, backend.Time, authAgain, cache);
-        var unsentAtStart = databaseAgain.UnsentWriteCount;
-        await Pump.Until(() => Task.FromResult(databaseAgain.UnsentWriteCount == 0));
+        // Whether the write is still unsent once the client is made depends on how soon the session's token comes: the cache's log says it was taken back.
+        var log = new RecordingLog();
+        await using var databaseAgain = new DatabaseClient(second, backend.Time, authAgain, cache with { Log = log });
+        // Sent is not yet answered: the store's revision says something only once the backend has taken the write again.
+        await Pump.Until(() => Task.FromResult(AnyAcknowledged(second)));
 
-        Assert.Equal(1, unsentAtStart);
+        Assert.Contains(log.Messages, message => message.StartsWith("1 writes not yet sent were taken back", StringComparison.Ordinal));
         Assert.Equal(sentFirst, second.Sent.OfType<SetRequest>().Single());
         Assert.Equal(committedAt, store.Revision);
     });
+
+    private static bool AnyAcknowledged(DroppableConnection connection)
+    {
+        lock (connection.Acknowledged)
+        {
+            return connection.Acknowledged.Count > 0;
+        }
+    }
 
     /// <summary>Runs the offline writer as a child process until it says it has written, then kills it; returns what it printed.</summary>
     private static async Task<List<string>> WriteOfflineUntilKilledAsync(Uri server, string folder, string userId)

@@ -7,7 +7,7 @@ namespace Tavik.Cloud.Tests.Support;
 /// <summary>
 /// An embedded connection that the test can drop and restore, as a network connection drops;
 /// it also records the requests the client sent, can hold them on the way as a slow network does,
-/// and can lose acknowledgements on the way back.
+/// and can lose acknowledgements on the way back; it records those that reach the client.
 /// </summary>
 internal sealed class DroppableConnection(DatabaseStore store) : IDatabaseConnection, IConnectionReceiver
 {
@@ -17,6 +17,9 @@ internal sealed class DroppableConnection(DatabaseStore store) : IDatabaseConnec
     private bool _holding;
 
     public List<ClientMessage> Sent { get; } = [];
+
+    /// <summary>The request ids of the write acknowledgements that reached the client.</summary>
+    public List<long> Acknowledged { get; } = [];
 
     /// <summary>While true, the backend's acknowledgements do not reach the client, as when the connection drops just before them.</summary>
     public bool LoseAcknowledgements { get; set; }
@@ -81,10 +84,18 @@ internal sealed class DroppableConnection(DatabaseStore store) : IDatabaseConnec
 
     void IConnectionReceiver.OnMessage(ServerMessage message)
     {
-        if (!(LoseAcknowledgements && message is WriteAck))
+        if (message is WriteAck ack)
         {
-            _client!.OnMessage(message);
+            if (LoseAcknowledgements)
+            {
+                return;
+            }
+            lock (Acknowledged)
+            {
+                Acknowledged.Add(ack.RequestId);
+            }
         }
+        _client!.OnMessage(message);
     }
 
     void IConnectionReceiver.OnDisconnected() => _client!.OnDisconnected();

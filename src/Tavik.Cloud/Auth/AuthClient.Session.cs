@@ -8,6 +8,10 @@ public sealed partial class AuthClient
     private readonly Lock _lock = new();
     private Session? _session;
     private Task? _refreshing;
+
+    // A connection asked for a token while a refresh was under way: should that refresh find the
+    // service away, the connection's opening says it is likely back, so the next try is at once.
+    private bool _neededDuringRefresh;
     private ITimer? _timer;
     private readonly RetryDelay _retry = new(FirstRetry, LastRetry);
     private bool _disposed;
@@ -62,6 +66,7 @@ public sealed partial class AuthClient
             {
                 return;
             }
+            _neededDuringRefresh = _refreshing is not null;
         }
         // The service is likely back with the connection: a try now beats the next of the waits.
         _ = RefreshAsync();
@@ -191,6 +196,7 @@ public sealed partial class AuthClient
             response = new AuthRefused(AuthErrorCode.Unavailable, e.Message);
         }
         bool current;
+        var neededMeanwhile = false;
         lock (_lock)
         {
             // A sign-in or sign-out since the refresh began has replaced what it would change.
@@ -198,6 +204,8 @@ public sealed partial class AuthClient
             if (current)
             {
                 _refreshing = null;
+                neededMeanwhile = _neededDuringRefresh;
+                _neededDuringRefresh = false;
             }
         }
         if (!current)
@@ -226,6 +234,9 @@ public sealed partial class AuthClient
                         _file.Write(new StoredSession(issued.User, issued.RefreshToken));
                     }
                 }
+                break;
+            case AuthRefused { Code: AuthErrorCode.Unavailable } when neededMeanwhile:
+                _ = RefreshAsync();
                 break;
             case AuthRefused { Code: AuthErrorCode.Unavailable }:
                 lock (_lock)

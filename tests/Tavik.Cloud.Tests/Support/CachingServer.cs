@@ -90,19 +90,10 @@ internal sealed class CachingServer : IAsyncDisposable
     public async Task<(PlayerClients Device, string UserId)> SignedInAsync(string device, string user)
     {
         var clients = Device(device);
-        var email = $"{user}@example.org";
-        AuthUser signedIn;
-        try
-        {
-            signedIn = await clients.Auth.CreateUserAsync(email, Password);
-        }
-        catch (AuthException e) when (e.Code == AuthErrorCode.EmailInUse)
-        {
-            signedIn = await clients.Auth.SignInAsync(new EmailPasswordCredential(email, Password));
-        }
+        var userId = await clients.SignUpOrInAsync($"{user}@example.org", Password);
         // Answered once the connection acts for the user.
-        await clients.Database.GetReference($"users/{signedIn.UserId}/email").GetValueAsync();
-        return (clients, signedIn.UserId);
+        await clients.Database.GetReference($"users/{userId}/email").GetValueAsync();
+        return (clients, userId);
     }
 
     /// <summary>Closes a device as the app does when its window closes; the session and cache stay for the next run.</summary>

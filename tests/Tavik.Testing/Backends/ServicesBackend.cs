@@ -71,17 +71,8 @@ public sealed class ServicesBackend : IAsyncDisposable
     public async Task<(PlayerClients Device, string UserId)> SignedInAsync(string device, string user)
     {
         var clients = Device(device);
-        var email = $"{user}@example.org";
-        AuthUser signedIn;
-        try
-        {
-            signedIn = await clients.Auth.CreateUserAsync(email, Password);
-        }
-        catch (AuthException e) when (e.Code == AuthErrorCode.EmailInUse)
-        {
-            signedIn = await clients.Auth.SignInAsync(new EmailPasswordCredential(email, Password));
-        }
-        return (clients, signedIn.UserId);
+        var userId = await clients.SignUpOrInAsync($"{user}@example.org", Password);
+        return (clients, userId);
     }
 
     public async ValueTask DisposeAsync()

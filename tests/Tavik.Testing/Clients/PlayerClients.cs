@@ -18,6 +18,19 @@ public sealed class PlayerClients : IAsyncDisposable
     /// <summary>The player's database client, authenticated as whoever is signed in to <see cref="Auth"/>.</summary>
     public DatabaseClient Database { get; }
 
+    /// <summary>Creates the account of <paramref name="email"/>, or signs in to it when it exists; its user id.</summary>
+    public async Task<string> SignUpOrInAsync(string email, string password)
+    {
+        try
+        {
+            return (await Auth.CreateUserAsync(email, password).ConfigureAwait(false)).UserId;
+        }
+        catch (AuthException e) when (e.Code == AuthErrorCode.EmailInUse)
+        {
+            return (await Auth.SignInAsync(new EmailPasswordCredential(email, password)).ConfigureAwait(false)).UserId;
+        }
+    }
+
     /// <summary>Closes both; the stored session stays for the next run.</summary>
     public async ValueTask DisposeAsync()
     {
